@@ -1,0 +1,105 @@
+using HexMerge.Engine.Timing;
+
+namespace HexMerge.Engine.Scene;
+
+/// <summary>A part of a scene object. Plain components carry data; behaviours get the frame hooks.</summary>
+public abstract class Component
+{
+    private GameObject? _gameObject;
+
+    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
+
+    public Transform Transform => GameObject.Transform;
+
+    public World World => GameObject.World;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True when the component is live: not destroyed.</summary>
+    public bool IsAlive => !IsDestroyed && _gameObject is not null && !_gameObject.IsDestroyed;
+
+    internal void Attach(GameObject owner) => _gameObject = owner;
+
+    public T? GetComponent<T>()
+        where T : class => GameObject.GetComponent<T>();
+
+    public T AddComponent<T>()
+        where T : Component, new() => GameObject.AddComponent<T>();
+
+    public static implicit operator bool(Component? component) => component is not null && component.IsAlive;
+}
+
+/// <summary>
+/// A component with lifecycle hooks: <see cref="Awake"/> when it first comes to life in an active object,
+/// <see cref="OnEnable"/>/<see cref="OnDisable"/>, <see cref="Start"/> before its first update,
+/// <see cref="Update"/> every tick, <see cref="FixedUpdate"/> every fixed step and <see cref="OnDestroy"/>.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool EnabledCalled { get; set; }
+
+    internal long CreationOrder { get; set; }
+
+    /// <summary>Whether this behaviour takes part in updates.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            if (GameObject.ActiveInHierarchy && !IsDestroyed)
+            {
+                World.SetEnabledState(this, value);
+            }
+        }
+    }
+
+    /// <summary>Enabled and in an active object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>Starts a timed sequence hosted by this behaviour; it runs up to its first wait now.</summary>
+    public Sequence StartSequence(IEnumerator<Wait?> routine) => World.Sequences.Start(this, routine);
+
+    /// <summary>Stops every sequence hosted by this behaviour.</summary>
+    public void StopAllSequences() => World.Sequences.StopAll(this);
+}

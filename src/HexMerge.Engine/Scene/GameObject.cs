@@ -1,0 +1,182 @@
+namespace HexMerge.Engine.Scene;
+
+/// <summary>A node of the scene tree: a name, a transform, an active flag and components.</summary>
+public sealed class GameObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    /// <summary>Creates a root object in the current world.</summary>
+    public GameObject(string name)
+        : this(World.Current, name, null)
+    {
+    }
+
+    /// <summary>Creates an object under <paramref name="parent"/>, in the parent's world.</summary>
+    public GameObject(string name, Transform parent)
+        : this(parent.GameObject.World, name, parent)
+    {
+    }
+
+    /// <summary>Creates an object in <paramref name="world"/>, under <paramref name="parent"/> when given.</summary>
+    public GameObject(World world, string name, Transform? parent = null)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+        if (parent is null)
+        {
+            world.AddRoot(this);
+        }
+        else
+        {
+            Transform.SetParent(parent);
+        }
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>Survives <see cref="World.LoadScene"/> (only meaningful on roots).</summary>
+    public bool Persistent { get; set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending { get; set; }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+
+        var was = ActiveInHierarchy;
+        _activeSelf = active;
+        OnHierarchyActiveMaybeChanged(was);
+    }
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        AddComponent(component);
+        return component;
+    }
+
+    /// <summary>Attaches an already constructed component.</summary>
+    public T AddComponent<T>(T component)
+        where T : Component
+    {
+        if (IsDestroyed)
+        {
+            throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
+        }
+
+        component.Attach(this);
+        _components.Add(component);
+        if (component is Behaviour behaviour)
+        {
+            World.RegisterBehaviour(behaviour);
+        }
+
+        return component;
+    }
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> GetComponents<T>()
+        where T : class => _components.Where(c => !c.IsDestroyed).OfType<T>();
+
+    /// <summary>The first component of type T on this object or a descendant, depth first.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var go in SelfAndDescendants())
+        {
+            if (!includeInactive && !go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var c = go.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var go in SelfAndDescendants())
+        {
+            if (!includeInactive && !go.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in go.GetComponents<T>())
+            {
+                yield return c;
+            }
+        }
+    }
+
+    /// <summary>This object and every descendant, depth first in sibling order.</summary>
+    public IEnumerable<GameObject> SelfAndDescendants()
+    {
+        var stack = new Stack<GameObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            yield return go;
+            var children = go.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i].GameObject);
+            }
+        }
+    }
+
+    /// <summary>Destroys this object and its descendants at the end of the current tick.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    internal void OnHierarchyActiveMaybeChanged(bool wasActive)
+    {
+        var now = ActiveInHierarchy;
+        if (now != wasActive)
+        {
+            World.PropagateActive(this, now);
+        }
+    }
+
+    public override string ToString() => Name;
+}

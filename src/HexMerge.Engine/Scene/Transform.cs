@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace HexMerge.Engine.Scene;
+
+/// <summary>
+/// Position, scale and rotation of a scene object relative to its parent. Canvas units, origin at the
+/// centre, y up; rotation in degrees, positive counter-clockwise.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = new();
+
+    internal Transform(GameObject owner) => GameObject = owner;
+
+    public GameObject GameObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    public int ChildCount => _children.Count;
+
+    public Vector2 LocalPosition { get; set; }
+
+    public Vector2 LocalScale { get; set; } = Vector2.One;
+
+    /// <summary>Rotation about the screen axis in degrees (positive: counter-clockwise).</summary>
+    public float LocalRotation { get; set; }
+
+    /// <summary>Position in canvas space.</summary>
+    public Vector2 Position
+    {
+        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    /// <summary>Rotation in canvas space, degrees.</summary>
+    public float Rotation
+    {
+        get => Parent is null ? LocalRotation : Parent.Rotation + LocalRotation;
+        set => LocalRotation = Parent is null ? value : value - Parent.Rotation;
+    }
+
+    /// <summary>Scale in canvas space (the product of the chain; rotation is not taken into account).</summary>
+    public Vector2 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+
+    public int SiblingIndex => Parent?._children.IndexOf(this) ?? GameObject.World.RootIndexOf(GameObject);
+
+    /// <summary>Maps a point of this transform's local space into canvas space.</summary>
+    public Vector2 TransformPoint(Vector2 local)
+    {
+        var p = local * LocalScale;
+        if (LocalRotation != 0)
+        {
+            var r = LocalRotation * (MathF.PI / 180f);
+            var (s, c) = MathF.SinCos(r);
+            p = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
+        }
+
+        p += LocalPosition;
+        return Parent is null ? p : Parent.TransformPoint(p);
+    }
+
+    /// <summary>Maps a canvas-space point into this transform's local space.</summary>
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        var p = Parent is null ? world : Parent.InverseTransformPoint(world);
+        p -= LocalPosition;
+        if (LocalRotation != 0)
+        {
+            var r = -LocalRotation * (MathF.PI / 180f);
+            var (s, c) = MathF.SinCos(r);
+            p = new Vector2(p.X * c - p.Y * s, p.X * s + p.Y * c);
+        }
+
+        return new Vector2(LocalScale.X == 0 ? 0 : p.X / LocalScale.X, LocalScale.Y == 0 ? 0 : p.Y / LocalScale.Y);
+    }
+
+    /// <summary>Re-parents this transform. With <paramref name="keepWorldPosition"/> the canvas position stays.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new InvalidOperationException("a transform cannot become its own descendant");
+            }
+        }
+
+        var world = Position;
+        var wasActive = GameObject.ActiveInHierarchy;
+        if (Parent is null)
+        {
+            GameObject.World.RemoveRoot(GameObject);
+        }
+        else
+        {
+            Parent._children.Remove(this);
+        }
+
+        Parent = parent;
+        if (parent is null)
+        {
+            GameObject.World.AddRoot(GameObject);
+        }
+        else
+        {
+            parent._children.Add(this);
+        }
+
+        if (keepWorldPosition)
+        {
+            Position = world;
+        }
+
+        GameObject.OnHierarchyActiveMaybeChanged(wasActive);
+    }
+
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent is null)
+        {
+            return;
+        }
+
+        Parent._children.Remove(this);
+        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public Transform GetChild(int index) => _children[index];
+
+    /// <summary>Finds a descendant by a slash-separated path of names ("bg/title").</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = current._children.FirstOrDefault(c => c.GameObject.Name == name && !c.GameObject.IsDestroyed);
+            if (current is null)
+            {
+                return null;
+            }
+        }
+
+        return current;
+    }
+}

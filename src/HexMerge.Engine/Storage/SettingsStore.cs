@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HexMerge.Engine.Logging;
+
+namespace HexMerge.Engine.Storage;
+
+/// <summary>
+/// Key-value store of ints, floats and strings. Reading a key with another type than it was written
+/// with answers the default. Changes are written at the end of the tick that made them (and on
+/// <see cref="Save"/>), atomically: a temporary file is flushed to disk and renamed over the old one.
+/// A file that cannot be read is kept aside and replaced by an empty store, with an error logged.
+/// </summary>
+public sealed class SettingsStore
+{
+    private enum Kind
+    {
+        Int,
+        Float,
+        String,
+    }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
+    private readonly object _lock = new();
+    private readonly Logger _log;
+
+    /// <summary>An in-memory store (nothing is written).</summary>
+    public SettingsStore(Logger log)
+        : this(null, log)
+    {
+    }
+
+    /// <summary>A store kept in the file at <paramref name="filePath"/> (null: in memory only).</summary>
+    public SettingsStore(string? filePath, Logger log)
+    {
+        FilePath = filePath;
+        _log = log;
+        if (filePath is not null)
+        {
+            Load(filePath);
+        }
+    }
+
+    public string? FilePath { get; }
+
+    /// <summary>True while changes wait to be written.</summary>
+    public bool IsDirty { get; private set; }
+
+    public bool HasKey(string key)
+    {
+        lock (_lock)
+        {
+            return _entries.ContainsKey(key);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        }
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        }
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_lock)
+        {
+            return _entries.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text ?? defaultValue : defaultValue;
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
+
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
+
+    public void DeleteKey(string key)
+    {
+        lock (_lock)
+        {
+            if (_entries.Remove(key))
+            {
+                IsDirty = true;
+            }
+        }
+    }
+
+    public void DeleteAll()
+    {
+        lock (_lock)
+        {
+            _entries.Clear();
+            IsDirty = true;
+        }
+    }
+
+    /// <summary>Writes pending changes now.</summary>
+    public void Save()
+    {
+        string? json;
+        lock (_lock)
+        {
+            if (!IsDirty || FilePath is null)
+            {
+                IsDirty = false;
+                return;
+            }
+
+            json = Serialize();
+            IsDirty = false;
+        }
+
+        try
+        {
+            WriteAtomically(FilePath, json);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lock (_lock)
+            {
+                IsDirty = true;
+            }
+
+            _log.Error($"settings: could not write {Path.GetFileName(FilePath)}: {e.Message}");
+        }
+    }
+
+    private void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_lock)
+        {
+            _entries[key] = entry;
+            IsDirty = true;
+        }
+    }
+
+    private string Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = e.Kind switch
+            {
+                Kind.Int => new JsonObject { ["i"] = e.Int },
+                Kind.Float => new JsonObject { ["f"] = e.Float },
+                _ => new JsonObject { ["s"] = e.Text },
+            };
+        }
+
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the root is not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject value || value.Count != 1)
+                {
+                    throw new JsonException($"entry '{key}' is malformed");
+                }
+
+                var (kind, item) = value.First();
+                _entries[key] = kind switch
+                {
+                    "i" => new Entry(Kind.Int, item!.GetValue<int>(), 0, null),
+                    "f" => new Entry(Kind.Float, 0, item!.GetValue<float>(), null),
+                    "s" => new Entry(Kind.String, 0, 0, item!.GetValue<string>()),
+                    _ => throw new JsonException($"entry '{key}' has an unknown type"),
+                };
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        {
+            _entries.Clear();
+            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(path, aside, overwrite: true);
+            }
+            catch (IOException)
+            {
+                // Keeping the bad file aside is a courtesy; starting empty is what matters.
+            }
+
+            _log.Error($"settings: {Path.GetFileName(path)} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting empty");
+        }
+    }
+
+    private static void WriteAtomically(string path, string content)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = path + ".tmp";
+        using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(content);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+
+        File.Move(tmp, path, overwrite: true);
+    }
+}

@@ -1,0 +1,479 @@
+using HexMerge.Engine.Audio;
+using HexMerge.Engine.Input;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Resources;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.Storage;
+using HexMerge.Engine.Threading;
+using HexMerge.Engine.Timing;
+using HexMerge.Engine.Tweens;
+
+namespace HexMerge.Engine;
+
+/// <summary>Everything one running game owns. Tests make one each; the desktop host makes one.</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; init; }
+
+    /// <summary>Folder for the settings store and local files; null keeps everything in memory.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Assets folder; defaults to the one next to the binaries.</summary>
+    public string? AssetsRoot { get; init; }
+
+    /// <summary>Wall clock (Unix time, local dates); the system clock by default.</summary>
+    public TimeProvider? Clock { get; init; }
+
+    public Logger? Logger { get; init; }
+
+    public IAudioBackend? Audio { get; init; }
+}
+
+/// <summary>
+/// One game world: the scene tree, the frame and fixed-step clocks, the seeded random streams, the
+/// settings store, resources, the single-instance registry, the main-thread queue, sequences, tweens,
+/// pointer input and audio. <see cref="Tick"/> runs one frame: input, queued main-thread work, fixed
+/// steps, updates, sequences, tweens, then the deferred destroys and the settings write.
+/// </summary>
+public sealed class World : IDisposable
+{
+    /// <summary>Length of one frame of the fixed 60 Hz loop.</summary>
+    public const float FrameDelta = 1f / 60f;
+
+    private static readonly AsyncLocal<World?> s_current = new();
+    private static World? s_fallback;
+
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Behaviour?> _behaviours = new();
+    private readonly List<Behaviour> _toStart = new();
+    private readonly List<GameObject> _toDestroy = new();
+    private readonly List<Component> _componentsToDestroy = new();
+    private long _creationCounter;
+    private double _fixedAccumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Logger = options.Logger ?? new Logger();
+        Seed = options.Seed;
+        DataDir = options.DataDir;
+        Clock = options.Clock ?? TimeProvider.System;
+        Time = new FrameClock();
+        Random = new RandomStreams(options.Seed);
+        Settings = new SettingsStore(options.DataDir is null ? null : Path.Combine(options.DataDir, "settings.json"), Logger);
+        Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultRoot);
+        Dispatcher = new MainThreadQueue(Logger);
+        Sequences = new SequenceRunner(Time, Logger);
+        Tweens = new TweenRunner(this);
+        Pointer = new PointerInput(this);
+        Audio = new AudioPlayerPool(options.Audio ?? new NullAudioBackend(), Logger);
+        Templates = new TemplateRegistry(this);
+    }
+
+    /// <summary>The world of the running code (flows with async calls). Throws when there is none.</summary>
+    public static World Current => CurrentOrNull ?? throw new InvalidOperationException("no world is current");
+
+    /// <summary>The world of the running code, or null.</summary>
+    public static World? CurrentOrNull => s_current.Value ?? s_fallback;
+
+    public int Seed { get; }
+
+    public string? DataDir { get; }
+
+    public Logger Logger { get; }
+
+    public TimeProvider Clock { get; }
+
+    public FrameClock Time { get; }
+
+    public RandomStreams Random { get; }
+
+    public SettingsStore Settings { get; }
+
+    public ResourceStore Resources { get; }
+
+    public MainThreadQueue Dispatcher { get; }
+
+    public SequenceRunner Sequences { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public PointerInput Pointer { get; }
+
+    public AudioPlayerPool Audio { get; }
+
+    public TemplateRegistry Templates { get; }
+
+    /// <summary>Single-instance managers by type (one per class per world).</summary>
+    public Dictionary<Type, object> Singletons { get; } = new();
+
+    /// <summary>Free-form per-world state for static facades of the game (keyed by their type).</summary>
+    public Dictionary<Type, object> Statics { get; } = new();
+
+    /// <summary>Frame rate the host aims for (the game asks for 60).</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>Set when the game asked to quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
+    public IDisposable MakeCurrent()
+    {
+        var previous = s_current.Value;
+        s_current.Value = this;
+        return new Restore(previous);
+    }
+
+    /// <summary>
+    /// Makes this world the fallback for threads that have no current world (the desktop host's single world).
+    /// </summary>
+    public void MakeProcessDefault() => s_fallback = this;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (the fixed 60 Hz step by default).</summary>
+    public void Tick(float deltaSeconds = FrameDelta)
+    {
+        using var scope = s_current.Value == this ? null : MakeCurrent();
+        Time.Advance(deltaSeconds);
+        Pointer.BeginFrame();
+        Dispatcher.Drain();
+
+        _fixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (_fixedAccumulator >= FrameClock.FixedDeltaTime - 1e-7 && steps < 10)
+        {
+            _fixedAccumulator -= FrameClock.FixedDeltaTime;
+            steps++;
+            ForEachActive(static b => b.FixedUpdate());
+        }
+
+        RunStarts();
+        ForEachActive(static b => b.Update());
+        Sequences.Step();
+        Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
+        FlushDestroys();
+        CompactBehaviours();
+        Settings.Save();
+    }
+
+    /// <summary>Runs ticks until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(double seconds, float deltaSeconds = FrameDelta)
+    {
+        var end = Time.Time + seconds - 1e-9;
+        while (Time.Time < end)
+        {
+            Tick(deltaSeconds);
+        }
+    }
+
+    /// <summary>The root object with this name, or null.</summary>
+    public GameObject? Find(string name) => _roots.FirstOrDefault(r => r.Name == name && !r.IsDestroyed);
+
+    /// <summary>The first live component of type T in the scene (active objects unless asked).</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        foreach (var root in _roots)
+        {
+            var found = root.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class => _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
+
+    /// <summary>Destroys every root that is not persistent (a scene change).</summary>
+    public void LoadScene()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.Persistent)
+            {
+                Destroy(root);
+            }
+        }
+
+        FlushDestroys();
+    }
+
+    /// <summary>Destroys an object (and its descendants) at the end of the current tick.</summary>
+    public void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyPending)
+        {
+            return;
+        }
+
+        obj.DestroyPending = true;
+        _toDestroy.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the current tick; its object stays.</summary>
+    public void Destroy(Component component)
+    {
+        if (!component.IsDestroyed && !_componentsToDestroy.Contains(component))
+        {
+            _componentsToDestroy.Add(component);
+        }
+    }
+
+    /// <summary>Destroys an object now (used for rejected copies and at shutdown).</summary>
+    public void DestroyImmediate(GameObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var wasActive = obj.ActiveInHierarchy;
+        var all = obj.SelfAndDescendants().ToList();
+        if (wasActive)
+        {
+            foreach (var go in all)
+            {
+                foreach (var b in go.GetComponents<Behaviour>().ToList())
+                {
+                    CallDisable(b);
+                }
+            }
+        }
+
+        foreach (var go in all)
+        {
+            foreach (var c in go.Components.ToList())
+            {
+                DestroyComponentCore(c, callDisable: false);
+            }
+
+            go.IsDestroyed = true;
+        }
+
+        if (obj.Transform.Parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.Transform.SetParent(null);
+            _roots.Remove(obj);
+        }
+
+        obj.IsDestroyed = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            DestroyImmediate(root);
+        }
+
+        Settings.Save();
+        if (s_fallback == this)
+        {
+            s_fallback = null;
+        }
+    }
+
+    internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go))
+        {
+            _roots.Add(go);
+        }
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal void RegisterBehaviour(Behaviour b)
+    {
+        b.CreationOrder = _creationCounter++;
+        _behaviours.Add(b);
+        if (b.GameObject.ActiveInHierarchy)
+        {
+            WakeAndEnable(b);
+        }
+    }
+
+    internal void SetEnabledState(Behaviour b, bool enabled)
+    {
+        if (enabled)
+        {
+            WakeAndEnable(b);
+        }
+        else
+        {
+            CallDisable(b);
+        }
+    }
+
+    internal void PropagateActive(GameObject go, bool active)
+    {
+        foreach (var node in go.SelfAndDescendants().ToList())
+        {
+            if (!node.ActiveSelf && node != go)
+            {
+                continue;
+            }
+
+            foreach (var b in node.GetComponents<Behaviour>().ToList())
+            {
+                if (active && node.ActiveInHierarchy)
+                {
+                    WakeAndEnable(b);
+                }
+                else if (!active)
+                {
+                    CallDisable(b);
+                }
+            }
+        }
+    }
+
+    private void WakeAndEnable(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Guard(b, static x => x.Awake(), "Awake");
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+        }
+
+        if (b.Enabled && !b.EnabledCalled && !b.IsDestroyed)
+        {
+            b.EnabledCalled = true;
+            Guard(b, static x => x.OnEnable(), "OnEnable");
+            if (!b.Started)
+            {
+                _toStart.Add(b);
+            }
+        }
+    }
+
+    private void CallDisable(Behaviour b)
+    {
+        if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            Guard(b, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    private void RunStarts()
+    {
+        while (_toStart.Count > 0)
+        {
+            var batch = _toStart.ToArray();
+            _toStart.Clear();
+            foreach (var b in batch)
+            {
+                if (!b.Started && b.IsActiveAndEnabled)
+                {
+                    b.Started = true;
+                    Guard(b, static x => x.Start(), "Start");
+                }
+            }
+        }
+    }
+
+    private void ForEachActive(Action<Behaviour> hook)
+    {
+        var count = _behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = _behaviours[i];
+            if (b is null || !b.Started || !b.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            Guard(b, hook, "update");
+        }
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour> hook, string what)
+    {
+        try
+        {
+            hook(b);
+        }
+        catch (Exception e)
+        {
+            // A hook that throws is logged and never stops the frame.
+            Logger.Exception(e, $"{b.GetType().Name}.{what} on '{b.GameObject.Name}'");
+        }
+    }
+
+    private void FlushDestroys()
+    {
+        while (_componentsToDestroy.Count > 0 || _toDestroy.Count > 0)
+        {
+            var components = _componentsToDestroy.ToArray();
+            _componentsToDestroy.Clear();
+            foreach (var c in components)
+            {
+                DestroyComponentCore(c, callDisable: true);
+            }
+
+            var objects = _toDestroy.ToArray();
+            _toDestroy.Clear();
+            foreach (var go in objects)
+            {
+                DestroyImmediate(go);
+            }
+        }
+    }
+
+    private void DestroyComponentCore(Component c, bool callDisable)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c is Behaviour b)
+        {
+            if (callDisable)
+            {
+                CallDisable(b);
+            }
+
+            if (b.Awoken)
+            {
+                Guard(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+
+            Sequences.StopAll(b);
+            var index = _behaviours.IndexOf(b);
+            if (index >= 0)
+            {
+                _behaviours[index] = null;
+            }
+        }
+
+        c.IsDestroyed = true;
+        Tweens.KillTarget(c);
+        c.GameObject.RemoveComponent(c);
+    }
+
+    private void CompactBehaviours() => _behaviours.RemoveAll(static b => b is null);
+
+    private sealed class Restore(World? previous) : IDisposable
+    {
+        public void Dispose() => s_current.Value = previous;
+    }
+}
