@@ -12,7 +12,7 @@ namespace HexMerge.Desktop.Hosting;
 /// draws its UI letterboxed into the window, feeds the mouse and typed text to the world, and takes the
 /// screenshot and frame figures the command line asks for.
 /// </summary>
-public sealed class DesktopHost : Game
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 {
     private static readonly Microsoft.Xna.Framework.Color s_barColor = new(12, 14, 24);
     private static readonly Microsoft.Xna.Framework.Color s_canvasClear = new(28, 32, 48);
@@ -35,6 +35,8 @@ public sealed class DesktopHost : Game
     private bool _tickedThisFrame;
     private bool _resizing;
     private bool _firstFramePresented;
+    private char? _pendingHighSurrogate;
+    private GlSync? _sync;
 
     public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
     {
@@ -95,6 +97,8 @@ public sealed class DesktopHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // A frame whose draw was skipped (the very first update runs before any draw) still counts.
+        RecordFrame();
         _frameWatch.Restart();
         _tickedThisFrame = false;
         var now = _realClock.Elapsed.TotalSeconds;
@@ -154,9 +158,9 @@ public sealed class DesktopHost : Game
             _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight);
             GraphicsDevice.SetRenderTarget(null);
 
-            // Software GL renders lazily; reading a pixel back makes the frame time include the real work.
-            var probe = new Microsoft.Xna.Framework.Color[1];
-            _canvas.GetData(0, new Rectangle(0, 0, 1, 1), probe, 0, 1);
+            // Software GL renders lazily; waiting here makes the frame time include the real work.
+            _sync ??= GlSync.Create();
+            _sync.Finish();
         }
         else
         {
@@ -298,7 +302,25 @@ public sealed class DesktopHost : Game
         }
     }
 
-    private void OnTextInput(object? sender, TextInputEventArgs e) => InputBridge.Text(_world, e.Character, e.Key);
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Characters outside the basic plane come as two halves; hand them over whole.
+        if (char.IsHighSurrogate(e.Character))
+        {
+            _pendingHighSurrogate = e.Character;
+            return;
+        }
+
+        if (_pendingHighSurrogate is { } high && char.IsLowSurrogate(e.Character))
+        {
+            _pendingHighSurrogate = null;
+            _world.Keyboard.InjectText(new string([high, e.Character]));
+            return;
+        }
+
+        _pendingHighSurrogate = null;
+        InputBridge.Text(_world, e.Character);
+    }
 
     private void OnKeyDown(object? sender, InputKeyEventArgs e) => InputBridge.Key(_world, e.Key);
 

@@ -18,8 +18,9 @@ public sealed class MaterialStyle
     private readonly float _peak;
     private readonly float _floor;
 
-    public MaterialStyle(EngineColor top, EngineColor bottom, TextureVariant variant = TextureVariant.Normal, EngineColor? light = null, float period = 0, float peak = 0, float floor = 0)
+    public MaterialStyle(EngineColor top, EngineColor bottom, TextureVariant variant = TextureVariant.Normal, EngineColor? light = null, float period = 0, float peak = 0, float floor = 0, bool replacesHue = false)
     {
+        ReplacesHue = replacesHue;
         _top = top;
         _bottom = bottom;
         Variant = variant;
@@ -36,10 +37,20 @@ public sealed class MaterialStyle
 
     public bool HasOverlay { get; }
 
+    /// <summary>When set the ramp gives the colour and the tint only its brightness (gold stays gold on any tint).</summary>
+    public bool ReplacesHue { get; }
+
     /// <summary>Premultiplied vertex colour at height <paramref name="v"/> (0 top, 1 bottom).</summary>
     public XnaColor Shade(EngineColor tint, float v, float alpha)
     {
         var ramp = EngineColor.Lerp(_top, _bottom, v);
+        if (ReplacesHue || Variant == TextureVariant.Gray)
+        {
+            // Brightness of the tint relative to white, so a white tint keeps the ramp as it is.
+            var y = (0.299f * tint.R) + (0.587f * tint.G) + (0.114f * tint.B);
+            tint = new EngineColor(y, y, y, tint.A);
+        }
+
         var a = Math.Clamp(alpha, 0f, 1f);
         return new XnaColor(Math.Clamp(tint.R * ramp.R, 0, 1) * a, Math.Clamp(tint.G * ramp.G, 0, 1) * a, Math.Clamp(tint.B * ramp.B, 0, 1) * a, a);
     }
@@ -75,8 +86,8 @@ public sealed class MaterialStyles
 {
     private static readonly Dictionary<string, MaterialStyle> s_known = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["gold"] = new(new EngineColor(1f, 0.95f, 0.62f), new EngineColor(0.86f, 0.56f, 0.14f)),
-        ["gold_shine"] = new(new EngineColor(1f, 0.95f, 0.62f), new EngineColor(0.86f, 0.56f, 0.14f), light: new EngineColor(1f, 0.97f, 0.8f), period: 2.2f, peak: 0.45f),
+        ["gold"] = new(new EngineColor(1f, 0.95f, 0.62f), new EngineColor(0.86f, 0.56f, 0.14f), replacesHue: true),
+        ["gold_shine"] = new(new EngineColor(1f, 0.95f, 0.62f), new EngineColor(0.86f, 0.56f, 0.14f), light: new EngineColor(1f, 0.97f, 0.8f), period: 2.2f, peak: 0.45f, replacesHue: true),
         ["shine"] = new(EngineColor.White, EngineColor.White, light: EngineColor.White, period: 2.2f, peak: 0.4f),
         ["shimmer"] = new(EngineColor.White, EngineColor.White, light: EngineColor.White, period: 1.4f, peak: 0.3f),
         ["glow"] = new(EngineColor.White, EngineColor.White, light: new EngineColor(1f, 0.9f, 0.6f), period: 1.6f, peak: 0.35f, floor: 0.12f),

@@ -358,7 +358,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _runs.Clear();
-        RichTextRuns.Fill(label.Text, label.RichText, _runs);
+        RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
         var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap, label.BestFit, label.Align);
         _text.AddOrUpdate(label, new CachedText(key, layout));
         return layout;

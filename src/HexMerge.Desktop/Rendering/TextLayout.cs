@@ -1,11 +1,9 @@
 using System.Globalization;
 using FontStashSharp;
+using HexMerge.Engine.UI;
 using EngineColor = HexMerge.Engine.UI.Color;
 
 namespace HexMerge.Desktop.Rendering;
-
-/// <summary>A styled stretch of a label's text; unset fields take the label's own style.</summary>
-public readonly record struct TextRun(string Text, EngineColor? Color = null, float? Size = null, bool? Bold = null);
 
 /// <summary>A piece of one line, drawn with one font and one colour.</summary>
 public sealed record TextPiece(string Text, DynamicSpriteFont Font, bool Bold, EngineColor? Color, float X, float Width, float FontPixels);
@@ -49,7 +47,7 @@ public sealed class TextLayout
         float boxHeight,
         bool wrap,
         bool bestFit,
-        HexMerge.Engine.UI.TextAlign align)
+        TextAlign align)
     {
         var fit = 1f;
         TextLayout layout;
@@ -72,8 +70,8 @@ public sealed class TextLayout
             line.Y += top;
             var shift = align switch
             {
-                HexMerge.Engine.UI.TextAlign.Left => 0f,
-                HexMerge.Engine.UI.TextAlign.Right => boxWidth - line.Width,
+                TextAlign.Left => 0f,
+                TextAlign.Right => boxWidth - line.Width,
                 _ => (boxWidth - line.Width) / 2f,
             };
             for (var i = 0; i < line.Pieces.Count; i++)
@@ -124,8 +122,9 @@ public sealed class TextLayout
 
         foreach (var run in runs)
         {
-            var bold = run.Bold ?? baseBold;
-            var px = QuantizePixels((run.Size ?? baseSize) * pixelsPerUnit);
+            var bold = run.Bold;
+            var px = QuantizePixels(run.Size * pixelsPerUnit);
+            EngineColor? color = run.Color == RichTextRuns.LabelColor ? null : run.Color;
             var font = fonts.For(bold).GetFont(px);
             foreach (var unit in BreakUnits(run.Text))
             {
@@ -155,13 +154,13 @@ public sealed class TextLayout
                             EndLine();
                         }
 
-                        Append(line, piece, font, bold, run.Color, ref x, font.MeasureString(piece).X, px);
+                        Append(line, piece, font, bold, color, ref x, font.MeasureString(piece).X, px);
                     }
 
                     continue;
                 }
 
-                Append(line, unit, font, bold, run.Color, ref x, w, px);
+                Append(line, unit, font, bold, color, ref x, w, px);
             }
         }
 
