@@ -69,6 +69,16 @@ public static class DemoScene
         Image(root, "shine", RoundedRect(96, 96, 36, 0), new Vector2(300, 110), new Vector2(-300, -520), Color.FromHex("#39B54A"), material: "shine").Type = ImageType.Sliced;
         Image(root, "gray", RoundedRect(96, 96, 36, 0), new Vector2(300, 110), new Vector2(100, -520), Color.FromHex("#39B54A"), material: "gray").Type = ImageType.Sliced;
 
+        // A strip of small numbered tiles, like a board row: many sprites and labels interleaved.
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 12; col++)
+            {
+                var small = Image(root, $"cell{row}_{col}", hex, new Vector2(78, 78), new Vector2(-467 + (col * 85) + (row % 2 * 42), -780 - (row * 62)), Color.FromHex(col % 3 == 0 ? "#7B5CFA" : col % 3 == 1 ? "#FF5D8F" : "#2EC4B6"));
+                Text(small.GameObject, "n", (1 << (col + 1)).ToString(System.Globalization.CultureInfo.InvariantCulture), 26, Vector2.Zero, new Vector2(74, 40), Color.White).Bold = true;
+            }
+        }
+
         var fit = Text(root, "bestFit", "Best fit shrinks this long line to its box", 60, new Vector2(0, -660), new Vector2(520, 60), Color.White);
         fit.BestFit = true;
 

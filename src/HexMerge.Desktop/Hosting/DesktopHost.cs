@@ -196,6 +196,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Window.ClientSizeChanged -= OnClientSizeChanged;
+        if (_renderer is not null && _options.Stats)
+        {
+            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements in {_renderer.LastDrawCalls} draw calls in the last frame");
+        }
+
         base.OnExiting(sender, args);
     }
 

@@ -32,6 +32,7 @@ public sealed class SceneRenderer : IDisposable
         _device = device;
         _batch = new QuadBatch(device);
         _textures = new TextureCache(device);
+        _batch.PlainTexture = _textures.White;
         _fonts = fonts;
         _materials = new MaterialStyles(log);
     }
@@ -79,6 +80,8 @@ public sealed class SceneRenderer : IDisposable
                     drawn++;
                     break;
             }
+
+            _batch.EndItem();
         }
 
         _batch.End();
