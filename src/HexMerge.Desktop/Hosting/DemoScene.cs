@@ -66,8 +66,11 @@ public static class DemoScene
         radial.Type = ImageType.FilledRadial;
         radial.FillAmount = 0.65f;
 
-        Image(root, "shine", RoundedRect(96, 96, 36, 0), new Vector2(300, 110), new Vector2(-300, -520), Color.FromHex("#39B54A"), material: "shine").Type = ImageType.Sliced;
-        Image(root, "gray", RoundedRect(96, 96, 36, 0), new Vector2(300, 110), new Vector2(100, -520), Color.FromHex("#39B54A"), material: "gray").Type = ImageType.Sliced;
+        var button = RoundedRect(96, 96, 36, 0);
+        Image(root, "shine", button, new Vector2(220, 110), new Vector2(-390, -520), Color.FromHex("#39B54A"), material: "shine").Type = ImageType.Sliced;
+        Image(root, "gray", button, new Vector2(220, 110), new Vector2(-130, -520), Color.FromHex("#39B54A"), material: "gray").Type = ImageType.Sliced;
+        Image(root, "rainbow", button, new Vector2(220, 110), new Vector2(130, -520), Color.White, material: "rainbow").Type = ImageType.Sliced;
+        Image(root, "crown", hex, new Vector2(120, 120), new Vector2(390, -520), Color.White, material: "crown");
 
         // A strip of small numbered tiles, like a board row: many sprites and labels interleaved.
         for (var row = 0; row < 3; row++)

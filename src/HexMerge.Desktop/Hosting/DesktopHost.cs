@@ -155,7 +155,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _canvas ??= NewCanvasTarget();
             GraphicsDevice.SetRenderTarget(_canvas);
             GraphicsDevice.Clear(s_canvasClear);
-            _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight);
+            _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f);
             GraphicsDevice.SetRenderTarget(null);
 
             // Software GL renders lazily; waiting here makes the frame time include the real work.
@@ -171,9 +171,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             GraphicsDevice.Clear(s_barColor);
 
             // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
+            // A clear ignores the viewport, so the canvas background is painted by the renderer.
             GraphicsDevice.Viewport = new Viewport((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
-            GraphicsDevice.Clear(s_canvasClear);
-            _renderer.Draw(_world, box.PixelWidth, box.PixelHeight, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight);
+            _renderer.Draw(_world, box.PixelWidth, box.PixelHeight, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear);
             GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         }
 
@@ -267,7 +267,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 temporary = true;
                 GraphicsDevice.SetRenderTarget(target);
                 GraphicsDevice.Clear(s_canvasClear);
-                _renderer!.Draw(_world, target.Width, target.Height, 1f, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight);
+                _renderer!.Draw(_world, target.Width, target.Height, 1f);
                 GraphicsDevice.SetRenderTarget(null);
             }
 

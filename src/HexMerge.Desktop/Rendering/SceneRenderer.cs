@@ -46,16 +46,26 @@ public sealed class SceneRenderer : IDisposable
     /// Draws the world into a target of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>
     /// pixels where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle.
     /// </summary>
-    public void Draw(World world, int targetWidth, int targetHeight, float scale, float canvasWidth, float canvasHeight)
+    public void Draw(World world, int targetWidth, int targetHeight, float scale, XnaColor? background = null)
     {
         using var current = world.MakeCurrent();
         DrawOrder.Collect(world, _elements);
-        var canvasToTarget = new Affine(scale, 0, 0, -scale, (targetWidth / 2f) - 0, targetHeight / 2f);
-        _ = canvasWidth;
-        _ = canvasHeight;
+        var canvasToTarget = new Affine(scale, 0, 0, -scale, targetWidth / 2f, targetHeight / 2f);
         var time = (float)world.Time.UnscaledTime;
 
         _batch.Begin(targetWidth, targetHeight);
+        if (background is { } bg)
+        {
+            var white = _textures.White;
+            _batch.Quad(
+                white,
+                new VertexPositionColorTexture(new XnaVector3(0, 0, 0), bg, XnaVector2.Zero),
+                new VertexPositionColorTexture(new XnaVector3(targetWidth, 0, 0), bg, XnaVector2.UnitX),
+                new VertexPositionColorTexture(new XnaVector3(0, targetHeight, 0), bg, XnaVector2.UnitY),
+                new VertexPositionColorTexture(new XnaVector3(targetWidth, targetHeight, 0), bg, XnaVector2.One));
+            _batch.EndItem();
+        }
+
         var drawn = 0;
         foreach (var element in _elements)
         {
@@ -128,14 +138,14 @@ public sealed class SceneRenderer : IDisposable
         var tint = image.Color with { A = 1f };
         var shape = new Shape(toTarget, texture, x, y, w, h);
         var fill = Math.Clamp(image.FillAmount, 0f, 1f);
-        EmitShape(image, shape, fill, new Shade(style, tint, alpha, Overlay: false));
+        EmitShape(image, shape, fill, new Shade(style, tint, alpha, time, Overlay: false));
 
         if (style.HasOverlay)
         {
             var strength = style.OverlayStrength(time);
             if (strength > 0.003f)
             {
-                EmitShape(image, shape, fill, new Shade(style, tint, strength * alpha, Overlay: true));
+                EmitShape(image, shape, fill, new Shade(style, tint, strength * alpha, time, Overlay: true));
             }
         }
     }
@@ -165,6 +175,33 @@ public sealed class SceneRenderer : IDisposable
 
     // A local rectangle (left, bottom, width, height) textured with the region u0..u1, v0..v1 (v down from the top).
     private void EmitRect(Shape s, float x, float y, float w, float h, float u0, float v0, float u1, float v1, in Shade colorAtV)
+    {
+        var strips = colorAtV.Strips;
+        if (strips > 1 && h > 0)
+        {
+            // A ramp of many colours needs vertices along the height to show them; cut into bands
+            // at even heights of the whole shape, so neighbouring slices of a nine-slice agree.
+            var bottomEdge = y;
+            var topEdge = y + h;
+            for (var k = 1; k < strips; k++)
+            {
+                var cut = s.Y + (s.H * k / strips);
+                if (cut > bottomEdge && cut < topEdge)
+                {
+                    var vCut = v1 + ((v0 - v1) * ((cut - y) / h));
+                    EmitBand(s, x, bottomEdge, w, cut - bottomEdge, u0, vCut, u1, v1 + ((v0 - v1) * ((bottomEdge - y) / h)), colorAtV);
+                    bottomEdge = cut;
+                }
+            }
+
+            EmitBand(s, x, bottomEdge, w, topEdge - bottomEdge, u0, v0, u1, v1 + ((v0 - v1) * ((bottomEdge - y) / h)), colorAtV);
+            return;
+        }
+
+        EmitBand(s, x, y, w, h, u0, v0, u1, v1, colorAtV);
+    }
+
+    private void EmitBand(Shape s, float x, float y, float w, float h, float u0, float v0, float u1, float v1, in Shade colorAtV)
     {
         var top = Vertex(s, x, y + h, u0, v0, colorAtV);
         var topRight = Vertex(s, x + w, y + h, u1, v0, colorAtV);
@@ -368,9 +405,11 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Vertex colour of an image at a height in its rectangle (0 top, 1 bottom).</summary>
-    private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, bool Overlay)
+    private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, float Time, bool Overlay)
     {
-        public XnaColor At(float v) => Overlay ? Style.Overlay(v, Alpha) : Style.Shade(Tint, v, Alpha);
+        public int Strips => Overlay ? 1 : Style.Strips;
+
+        public XnaColor At(float v) => Overlay ? Style.Overlay(v, Alpha) : Style.Shade(Tint, v, Alpha, Time);
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
