@@ -259,6 +259,7 @@ public sealed class World : IDisposable
             }
 
             go.IsDestroyed = true;
+            Tweens.KillTarget(go.Transform);
         }
 
         if (obj.Transform.Parent is null)
