@@ -116,7 +116,7 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
         var player = _idle.Count > 0 ? _idle.Pop() : NewPlayer();
         player.active = true;
         player.clip = clip;
-        player.voice = World.Audio.Backend.Play(clip, loop, 1f);
+        player.voice = World.Audio.Play(clip, loop);
 
         // Looped or not, a player goes back to the pool shortly after one length of its clip.
         player.returnAt = World.Time.Time + clip.LengthSeconds + 0.1;
@@ -147,7 +147,7 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
     {
         public bool active;
         public AudioClip? clip;
-        public IAudioVoice? voice;
+        public AudioHandle? voice;
         public double returnAt;
     }
 }
