@@ -8,7 +8,16 @@ public sealed class NewTileTouch : Behaviour, IPointerDownHandler, IPointerUpHan
 {
     public void OnPointerDown(PointerEventData eventData) => MoveManager.Instance.F_PressNewTileDown();
 
-    public void OnPointerUp(PointerEventData eventData) => MoveManager.Instance.F_PressNewTileUp();
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        var move = MoveManager.Instance;
+        var draggedPiece = move.isPress;
+        move.F_PressNewTileUp();
+
+        // Whether this was a tap is the piece's call (0.2 s or 30 units), not the pointer's finer threshold:
+        // a press that wobbled a few units still turns the piece, a dropped piece never does.
+        eventData.EligibleForClick = !draggedPiece;
+    }
 
     public void OnPointerClick(PointerEventData eventData) => MoveManager.Instance.rotateBirth();
 }
