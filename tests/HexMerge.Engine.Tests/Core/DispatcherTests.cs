@@ -60,4 +60,22 @@ public sealed class DispatcherTests
         Assert.Equal(4000, ran);
         Assert.Equal([main], threads);
     }
+
+    [Fact]
+    public void AnActionThatDrainsAgainDoesNotRunTheSnapshotTwice()
+    {
+        using var t = TestWorld.Create();
+        var log = new List<int>();
+        t.World.Dispatcher.Enqueue(() =>
+        {
+            log.Add(1);
+            t.World.Dispatcher.Drain();
+        });
+        t.World.Dispatcher.Enqueue(() => log.Add(2));
+
+        t.Tick(2);
+
+        Assert.Equal([1, 2], log);
+        Assert.Empty(t.Log.Errors);
+    }
 }
