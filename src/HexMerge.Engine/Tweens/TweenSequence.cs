@@ -137,7 +137,10 @@ public sealed class TweenSequence : Tween
     {
         if (item.Kind == Kind.Callback)
         {
-            var crossed = forward ? item.Start <= to : item.Start >= to && item.Start < _length;
+            // A callback on a turning point of a yoyo runs once per turn, not once for each round that meets there.
+            var crossed = forward
+                ? item.Start <= to && !(item.Start <= 0 && LoopType == LoopType.Yoyo && _round > 0)
+                : item.Start >= to && item.Start < _length;
             if (fire && crossed && !item.Fired)
             {
                 item.Fired = true;
@@ -217,6 +220,12 @@ public sealed class TweenSequence : Tween
         }
 
         tween.Sequence = this;
+        if (!IsActive)
+        {
+            // Nothing will ever play it: a tween added to an ended sequence ends too instead of lingering.
+            tween.MarkKilled();
+        }
+
         return tween;
     }
 

@@ -453,4 +453,39 @@ public sealed class TweenTests
         Assert.False(fade.IsActive);
         Assert.True(starter.Made!.IsActive);
     }
+
+    [Theory]
+    [InlineData(LoopType.Restart, "start,end,start,end,start,end,start,end")]
+    [InlineData(LoopType.Yoyo, "start,end,start,end,start")]
+    public void SequenceCallbacksRunOncePerPassOverThem(LoopType type, string expected)
+    {
+        using var t = TestWorld.Create();
+        var calls = new List<string>();
+        t.World.Tweens.Sequence()
+            .AppendCallback(() => calls.Add("start"))
+            .AppendInterval(0.25f)
+            .AppendCallback(() => calls.Add("end"))
+            .SetLoops(4, type);
+
+        t.RunFor(2);
+
+        Assert.Equal(expected, string.Join(",", calls));
+    }
+
+    [Fact]
+    public void ATweenAddedToAnEndedSequenceEndsToo()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "late");
+        var seq = t.World.Tweens.Sequence().AppendInterval(0.1f);
+        t.RunFor(0.2);
+
+        var late = go.Transform.MoveTo(new Vector2(5, 5), 0.1f);
+        seq.Append(late);
+        t.RunFor(0.2);
+
+        Assert.False(late.IsActive);
+        Assert.Equal(Vector2.Zero, go.Transform.Position);
+        Assert.Equal(0, t.World.Tweens.Count);
+    }
 }
