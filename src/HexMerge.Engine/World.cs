@@ -139,7 +139,7 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (the fixed 60 Hz step by default).</summary>
     public void Tick(float deltaSeconds = FrameDelta)
     {
-        using var scope = s_current.Value == this ? null : MakeCurrent();
+        using var scope = CurrentOrNull == this ? null : MakeCurrent();
         Time.Advance(deltaSeconds);
         Pointer.BeginFrame();
         Keyboard.BeginFrame();

@@ -24,6 +24,9 @@ public class WorldTickBenchmark
     public void Setup()
     {
         _world = new World(new WorldOptions { Seed = 1, Logger = new Logger { Sink = null } });
+
+        // As in the desktop host: the one world is the process default, so a tick needs no switch of the current world.
+        _world.MakeProcessDefault();
         var root = new GameObject(_world, "board");
         var objects = new List<GameObject>();
         for (var i = 0; i < 300; i++)
