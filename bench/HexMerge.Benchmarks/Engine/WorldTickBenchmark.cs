@@ -81,8 +81,21 @@ public class WorldTickBenchmark
     [GlobalCleanup]
     public void Cleanup() => _world.Dispose();
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public void Tick() => _world.Tick();
+
+    /// <summary>A tick on which ten short tweens start and finish: the cost of making tweens.</summary>
+    [Benchmark]
+    public void TickWithTenNewTweens()
+    {
+        var t = _world.Roots[0].Transform;
+        for (var i = 0; i < 10; i++)
+        {
+            t.ScaleTo(1f, 0f);
+        }
+
+        _world.Tick();
+    }
 
     private sealed class Spinner : Behaviour
     {

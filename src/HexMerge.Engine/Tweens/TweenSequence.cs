@@ -183,7 +183,19 @@ public sealed class TweenSequence : Tween
         }
 
         item.Shown = local;
-        var done = tween.Goto(local, inSequence: true);
+        bool done;
+        try
+        {
+            done = tween.Goto(local, inSequence: true);
+        }
+        catch (Exception e)
+        {
+            // A part whose setter throws drops out; the rest of the sequence plays on.
+            Runner.World.Logger.Exception(e, $"tween in sequence ({tween.GetType().Name})");
+            tween.MarkKilled();
+            return;
+        }
+
         if (done && forward && fire && !tween.CompleteFired && tween.IsActive)
         {
             tween.CompleteFired = true;

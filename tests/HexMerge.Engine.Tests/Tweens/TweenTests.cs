@@ -358,6 +358,15 @@ public sealed class TweenTests
         Assert.False(bad.IsActive);
         Assert.Equal(1f, good);
         Assert.Single(t.Log.Errors);
+
+        var after = 0f;
+        var inner = t.World.Tweens.Value(0, 1, 0.1f, _ => throw new InvalidOperationException("inner setter"));
+        var seq = t.World.Tweens.Sequence().Append(inner).Append(t.World.Tweens.Value(0, 1, 0.1f, v => after = v));
+        t.RunFor(0.5);
+        Assert.False(inner.IsActive);
+        Assert.Equal(1f, after);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(2, t.Log.Errors.Count);
     }
 
     [Fact]
