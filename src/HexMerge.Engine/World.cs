@@ -66,6 +66,7 @@ public sealed class World : IDisposable
         Sequences = new SequenceRunner(Time, Logger);
         Tweens = new TweenRunner(this);
         Pointer = new PointerInput(this);
+        Keyboard = new KeyboardInput(this);
         Audio = new AudioPlayerPool(options.Audio ?? new NullAudioBackend(), Logger);
         Templates = new TemplateRegistry(this);
     }
@@ -99,6 +100,8 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
 
     public PointerInput Pointer { get; }
+
+    public KeyboardInput Keyboard { get; }
 
     public AudioPlayerPool Audio { get; }
 
@@ -139,6 +142,7 @@ public sealed class World : IDisposable
         using var scope = s_current.Value == this ? null : MakeCurrent();
         Time.Advance(deltaSeconds);
         Pointer.BeginFrame();
+        Keyboard.BeginFrame();
         Dispatcher.Drain();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -255,6 +259,7 @@ public sealed class World : IDisposable
             }
 
             go.IsDestroyed = true;
+            Tweens.KillTarget(go.Transform);
         }
 
         if (obj.Transform.Parent is null)
