@@ -109,3 +109,17 @@ public sealed class FaultyWindow : WindowBase
 
     public override void OnClose() => throw new InvalidOperationException("close failed");
 }
+
+/// <summary>Stands in for the reward economy's main page, which leaves the offerwall icon alone.</summary>
+public sealed class Abroad2AutoWindow : WindowBase;
+
+internal sealed class IconRecorder(bool configured) : IOfferwallIcon
+{
+    public List<string> Calls { get; } = new();
+
+    public bool IsConfigured => configured;
+
+    public void HideIcon() => Calls.Add("hide");
+
+    public void LoadIcon() => Calls.Add("load");
+}

@@ -296,4 +296,37 @@ public sealed class WindowManagerTests
         Assert.True(window.mPanelRoot!.IsDestroyed);
         Assert.Equal(0, TamsuBroadcastEvent.TMLoginEvent.HandlerCount);
     }
+
+    [Theory]
+    [InlineData(true, "hide,load")]
+    [InlineData(false, "")]
+    public void OtherWindowsHideAndReloadTheOfferwallIconWhenItIsConfigured(bool configured, string expected)
+    {
+        using var f = new WindowFixture();
+        f.Register<LowWindow>();
+        f.Register<Abroad2AutoWindow>();
+        var icon = new IconRecorder(configured);
+        f.Manager.OfferwallIcon = icon;
+
+        f.Manager.OpenUI<Abroad2AutoWindow>();
+        f.Manager.OpenUI<LowWindow>();
+        f.Manager.CloseUI<LowWindow>();
+        f.Manager.CloseUI<Abroad2AutoWindow>();
+
+        Assert.Equal(expected, string.Join(",", icon.Calls));
+        Assert.Equal(configured, f.Log.Contains("隐藏icon") && f.Log.Contains("加载icon"));
+    }
+
+    [Fact]
+    public void AWindowCanBeOpenedByItsClassName()
+    {
+        using var f = new WindowFixture();
+        f.Register<LowWindow>();
+
+        var type = GameUIManager.FindWindowType("LowWindow");
+
+        Assert.Equal(typeof(LowWindow), type);
+        Assert.Same(f.Manager.OpenUI(type!), f.Manager.GetUI<LowWindow>());
+        Assert.Null(GameUIManager.FindWindowType("NoSuchWindow"));
+    }
 }

@@ -29,13 +29,17 @@ public static class TamsuBroadcastEvent
     /// <summary>The named events of <paramref name="world"/>.</summary>
     public static Events For(World world)
     {
-        if (!world.Statics.TryGetValue(typeof(TamsuBroadcastEvent), out var found))
+        // The per-world table is shared with families that may be read off the main thread.
+        lock (world.Statics)
         {
-            found = new Events();
-            world.Statics[typeof(TamsuBroadcastEvent)] = found;
-        }
+            if (!world.Statics.TryGetValue(typeof(TamsuBroadcastEvent), out var found))
+            {
+                found = new Events();
+                world.Statics[typeof(TamsuBroadcastEvent)] = found;
+            }
 
-        return (Events)found;
+            return (Events)found;
+        }
     }
 
     /// <summary>One world's set of named events.</summary>

@@ -13,6 +13,9 @@ namespace HexMerge.Game.UI.Windows;
 /// </summary>
 public sealed class GameUIManager : MonoSingleton<GameUIManager>
 {
+    /// <summary>The reward economy's main page, over which the offerwall icon stays when it opens or closes.</summary>
+    private const string AutoWindowName = "Abroad2AutoWindow";
+
     private List<Action<WindowBase>>? _openActions;
     private List<Action<WindowBase>>? _closeActionList;
     private List<Action>? _closeActions;
@@ -38,36 +41,37 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
     public List<AutoOpenWindow> autoWindowDic { get; } = new();
 
     /// <summary>
+    /// The offerwall entry icon, when the offerwall is part of the game; windows opening and closing hide
+    /// and reload it.
+    /// </summary>
+    public IOfferwallIcon? OfferwallIcon { get; set; }
+
+    /// <summary>
     /// Opens window class W, or re-enables it when it is already open. Answers null when its template does
     /// not exist; such a window is not recorded, so a later call can still open it.
     /// </summary>
     public W? OpenUI<W>(UIOpenWindowParameterBase? param = null)
-        where W : WindowBase, new()
-    {
-        mUIOpenOrder++;
-        if (mTypeScreens.TryGetValue(typeof(W), out var open))
-        {
-            if (open.mCtrlBase?.ctrlCanvas is { Enabled: false } canvas)
+        where W : WindowBase, new() => (W?)OpenUI(typeof(W), param, static () => new W());
+
+    /// <summary>Opens a window by its class (which needs a public parameterless constructor); see <see cref="OpenUI{W}"/>.</summary>
+    public WindowBase? OpenUI(Type windowType, UIOpenWindowParameterBase? param = null) =>
+        OpenUI(windowType, param, () => (WindowBase)Activator.CreateInstance(windowType)!);
+
+    /// <summary>The window class with this simple name in the loaded assemblies, or null (for opening by name at start).</summary>
+    public static Type? FindWindowType(string className) =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(a =>
             {
-                canvas.Enabled = true;
-            }
-
-            return (W)open;
-        }
-
-        var window = new W();
-        window.StartLoad(window.mStrUIName, param ?? window.mOpenParam);
-        if (window.mPanelRoot is null)
-        {
-            Log.Error($"[GameUIManager] no template for window {window.mStrUIName} (looked for {ResourcesMgr.GetInstance().DescribeSearch(window.mStrUIName)}); it is not opened");
-            return null;
-        }
-
-        mTypeScreens[typeof(W)] = window;
-        window.SetOpenOrder(mUIOpenOrder);
-        CallNewestFirst(_openActions, window, "open hook");
-        return window;
-    }
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (System.Reflection.ReflectionTypeLoadException e)
+                {
+                    return e.Types.OfType<Type>().ToArray();
+                }
+            })
+            .FirstOrDefault(t => t.Name == className && !t.IsAbstract && typeof(WindowBase).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
 
     /// <summary>The open window of class W, or null.</summary>
     public W? GetUI<W>()
@@ -83,6 +87,12 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
         if (!mTypeScreens.TryGetValue(windowType, out var window))
         {
             return false;
+        }
+
+        if (windowType.Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
+        {
+            Log.Info("加载icon");
+            Guarded(icon.LoadIcon, "offerwall icon");
         }
 
         try
@@ -262,6 +272,61 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
         poolRoot.AddComponent<Canvas>().Enabled = false;
     }
 
+    private WindowBase? OpenUI(Type windowType, UIOpenWindowParameterBase? param, Func<WindowBase> create)
+    {
+        mUIOpenOrder++;
+        if (mTypeScreens.TryGetValue(windowType, out var open))
+        {
+            if (open.mCtrlBase?.ctrlCanvas is { Enabled: false } canvas)
+            {
+                canvas.Enabled = true;
+            }
+
+            return open;
+        }
+
+        WindowBase window;
+        try
+        {
+            window = create();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[GameUIManager] creating {windowType.Name}");
+            return null;
+        }
+
+        window.StartLoad(window.mStrUIName, param ?? window.mOpenParam);
+        if (window.mPanelRoot is null)
+        {
+            Log.Error($"[GameUIManager] no template for window {window.mStrUIName} (looked for {ResourcesMgr.GetInstance().DescribeSearch(window.mStrUIName)}); it is not opened");
+            return null;
+        }
+
+        if (windowType.Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
+        {
+            Log.Info("隐藏icon");
+            Guarded(icon.HideIcon, "offerwall icon");
+        }
+
+        mTypeScreens[windowType] = window;
+        window.SetOpenOrder(mUIOpenOrder);
+        CallNewestFirst(_openActions, window, "open hook");
+        return window;
+    }
+
+    private static void Guarded(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[GameUIManager] {what}");
+        }
+    }
+
     private static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal);
 
     private static void AddOnce<TDelegate>(List<TDelegate> list, TDelegate? cb)
@@ -323,6 +388,18 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
             }
         }
     }
+}
+
+/// <summary>The offerwall entry icon as the window manager drives it.</summary>
+public interface IOfferwallIcon
+{
+    /// <summary>True when the offerwall is set up (its key is not empty); otherwise windows leave the icon alone.</summary>
+    bool IsConfigured { get; }
+
+    void HideIcon();
+
+    /// <summary>Reloads the icon, which shows it again once loaded.</summary>
+    void LoadIcon();
 }
 
 /// <summary>An entry of the queue of windows that open one after another.</summary>

@@ -22,13 +22,16 @@ public sealed class MaskScreenManager
     public static MaskScreenManager GetInstance()
     {
         var world = World.Current;
-        if (!world.Statics.TryGetValue(typeof(MaskScreenManager), out var found))
+        lock (world.Statics)
         {
-            found = new MaskScreenManager(world);
-            world.Statics[typeof(MaskScreenManager)] = found;
-        }
+            if (!world.Statics.TryGetValue(typeof(MaskScreenManager), out var found))
+            {
+                found = new MaskScreenManager(world);
+                world.Statics[typeof(MaskScreenManager)] = found;
+            }
 
-        return (MaskScreenManager)found;
+            return (MaskScreenManager)found;
+        }
     }
 
     public void Show(WindowBase window, float alpha)
