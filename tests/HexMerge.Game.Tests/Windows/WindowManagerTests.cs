@@ -281,12 +281,15 @@ public sealed class WindowManagerTests
 
         var window = f.Manager.OpenUI<SampleWindow>()!;
         var ctrl = (SampleWindowCtrl)window.mCtrlBase!;
+        var frames = 0;
+        ctrl.AddUpdateAction(() => frames++);
         Assert.Equal("Sample", ctrl.title!.Text);
         Assert.False(ctrl.closeBtn!.GameObject.ActiveSelf);
         f.RunFor(1.4);
         Assert.False(ctrl.closeBtn.GameObject.ActiveSelf);
         f.RunFor(0.2);
         Assert.True(ctrl.closeBtn.GameObject.ActiveSelf);
+        Assert.InRange(frames, 90, 100);
 
         TamsuBroadcastEvent.TMLoginEvent.BroadCastEvent();
         Assert.Equal(1, window.logins);
