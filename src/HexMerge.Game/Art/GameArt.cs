@@ -167,33 +167,53 @@ public sealed class GameArt
     /// <summary>The frames a new tile plays as it appears; its own tile sprite ends the animation.</summary>
     public IReadOnlyList<Sprite> TileAppear => Frames("tile_appear", EffectArt.TileAppear);
 
-    private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
-
-    private Sprite Get(string key, Func<Sprite> make)
+    /// <summary>
+    /// Paints every sprite now, spread over the machine's cores, so nothing is painted later in the middle
+    /// of play. Each sprite is painted on its own, so the pixels are the same as when painted on demand.
+    /// </summary>
+    public void Prewarm()
     {
-        lock (_lock)
+        var jobs = new List<Action>();
+        for (var id = 0; id < TileCount; id++)
         {
-            if (!_sprites.TryGetValue(key, out var sprite))
-            {
-                sprite = make();
-                _sprites[key] = sprite;
-            }
-
-            return sprite;
+            var tile = id;
+            jobs.Add(() => Tile(tile));
         }
+
+        jobs.AddRange(
+        [
+            () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
+            () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
+            () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
+            () => _ = HammerOverlay,
+        ]);
+        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
+        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));
+        Parallel.ForEach(jobs, job => job());
     }
 
-    private IReadOnlyList<Sprite> Frames(string key, Func<IReadOnlyList<Sprite>> make)
+    private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
+
+    // Painting happens outside the lock so that a prewarm paints in parallel; if two callers race for
+    // the same sprite, both paint identical pixels and the first one stored is the one everybody gets.
+    private Sprite Get(string key, Func<Sprite> make) => Cached(_sprites, key, make);
+
+    private IReadOnlyList<Sprite> Frames(string key, Func<IReadOnlyList<Sprite>> make) => Cached(_frames, key, make);
+
+    private T Cached<T>(Dictionary<string, T> cache, string key, Func<T> make)
     {
         lock (_lock)
         {
-            if (!_frames.TryGetValue(key, out var frames))
+            if (cache.TryGetValue(key, out var found))
             {
-                frames = make();
-                _frames[key] = frames;
+                return found;
             }
+        }
 
-            return frames;
+        var made = make();
+        lock (_lock)
+        {
+            return cache.TryAdd(key, made) ? made : cache[key];
         }
     }
 }

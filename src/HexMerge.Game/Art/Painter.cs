@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HexMerge.Engine.UI;
 
 namespace HexMerge.Game.Art;
@@ -83,6 +84,7 @@ internal sealed class Painter
     public void Stroke(Sdf shape, float width, Color color, Sdf? clip = null) =>
         Fill(Shapes.Annulus(shape, width / 2f), color, clip);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Sprite ToSprite(string name, (int Left, int Bottom, int Right, int Top) border = default)
     {
         var bytes = new byte[Width * Height * 4];
@@ -110,6 +112,8 @@ internal sealed class Painter
     /// its own radius plus <paramref name="reach"/> is skipped whole: distances never overstate how near a
     /// shape is, so nothing visible is lost, and small shapes on big canvases cost little.
     /// </summary>
+    // The painting loops run millions of times during start-up: compile them optimized straight away.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cover(Sdf bound, Sdf? clip, float reach, Func<float, float, float> coverage, Paint paint, float opacity)
     {
         const int block = 8;
