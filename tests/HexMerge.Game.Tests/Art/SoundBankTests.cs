@@ -7,7 +7,7 @@ public sealed class SoundBankTests
 {
     private static SoundBank NewBank() => SoundBank.For(new World(new WorldOptions { Seed = 1 }));
 
-    public static TheoryData<string> Names() => new(SoundBank.AllNames.Where(n => n.StartsWith("block_", StringComparison.Ordinal)));
+    public static TheoryData<string> Names() => new(SoundBank.AllNames);
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -39,7 +39,7 @@ public sealed class SoundBankTests
     {
         var bank = NewBank();
         Assert.Same(bank.Get("block_pick"), bank.Get("block_pick"));
-        Assert.Same(bank.Get("block_put"), bank.Get("Sounds/block_put"));
+        Assert.Same(bank.Get("clickButton"), bank.Get("Sounds/clickButton"));
     }
 
     [Fact]
