@@ -15,9 +15,21 @@ public sealed class InputPointerTests
 
         public bool Throw { get; set; }
 
-        public void OnPointerDown(PointerEventData e) => Note("down");
+        public bool CancelClickOnUp { get; set; }
 
-        public void OnPointerUp(PointerEventData e) => Note("up");
+        public PointerEventData? LastPress { get; private set; }
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            LastPress = e;
+            Note("down");
+        }
+
+        public void OnPointerUp(PointerEventData e)
+        {
+            e.EligibleForClick &= !CancelClickOnUp;
+            Note("up");
+        }
 
         public void OnPointerClick(PointerEventData e) => Note("click");
 
@@ -207,6 +219,20 @@ public sealed class InputPointerTests
         f.Tap(Vector2.Zero, releaseAt: new(60, 0));
 
         Assert.Equal(["big:down", "big:up", "big:click", "big:down", "big:begin", "big:drag", "big:end", "big:up"], f.Calls);
+    }
+
+    [Fact]
+    public void UpHandlerCanWithdrawTheClickOfALongPress()
+    {
+        var f = new Fixture();
+        var piece = f.Element("piece", Vector2.Zero, new(100, 100));
+        piece.CancelClickOnUp = true;
+
+        f.World.Tick();
+        f.Tap(Vector2.Zero);
+
+        Assert.Equal(["piece:down", "piece:up"], f.Calls);
+        Assert.Equal(2 * World.FrameDelta, piece.LastPress!.PressTime, 5);
     }
 
     [Fact]

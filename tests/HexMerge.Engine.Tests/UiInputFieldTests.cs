@@ -182,6 +182,27 @@ public sealed class UiInputFieldTests
     }
 
     [Fact]
+    public void FieldBuiltInsideAnInactiveWindowCanBeSetUpBeforeItIsShown()
+    {
+        var world = new World(new WorldOptions { Logger = new Logger { Sink = null } });
+        var window = new GameObject(world, "window");
+        window.AddComponent<Canvas>();
+        window.SetActive(false);
+        var go = new GameObject("name", window.Transform);
+        go.AddComponent<Image>().RaycastTarget = true;
+        var field = go.AddComponent<InputField>();
+
+        field.Placeholder.Text = "Name";
+        field.Text = "Ann";
+        window.SetActive(true);
+        world.Tick();
+
+        Assert.Equal("Ann", field.TextComponent.Text);
+        Assert.False(field.Placeholder.Enabled);
+        Assert.Equal(2, go.Transform.ChildCount);
+    }
+
+    [Fact]
     public void DisablingTheFocusedFieldEndsTheEdit()
     {
         var f = new Fixture();

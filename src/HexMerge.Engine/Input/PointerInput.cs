@@ -27,6 +27,15 @@ public sealed class PointerEventData
     /// <summary>True once the pointer has travelled further than the drag threshold during this press.</summary>
     public bool Dragged { get; internal set; }
 
+    /// <summary>
+    /// Whether the release may still count as a click. Cleared when a drag begins; a down, drag or up
+    /// handler may clear it too (a long press the game treats as a drag, say).
+    /// </summary>
+    public bool EligibleForClick { get; set; } = true;
+
+    /// <summary>Unscaled world time at which the press began.</summary>
+    public double PressTime { get; internal set; }
+
     /// <summary>The element hit when the press began (null when nothing was hit).</summary>
     public UIElement? PressElement { get; internal set; }
 
@@ -233,6 +242,7 @@ public sealed class PointerInput
             PressPosition = position,
             PressElement = hit,
             CurrentElement = hit,
+            PressTime = _world.Time.UnscaledTime,
         };
         _dragBegun = false;
         _upTarget = FindHandler<IPointerUpHandler>(hit);
@@ -276,6 +286,7 @@ public sealed class PointerInput
         if (!press.Dragged && Vector2.Distance(press.Position, press.PressPosition) > DragThreshold)
         {
             press.Dragged = true;
+            press.EligibleForClick = false;
             if (_dragTarget is { } begin && IsLive(begin))
             {
                 _dragBegun = true;
@@ -309,7 +320,7 @@ public sealed class PointerInput
             Call(up, static (h, e) => h.OnPointerUp(e), "OnPointerUp");
         }
 
-        if (allowClick && !press.Dragged && _clickTarget is { } click && IsLive(click)
+        if (allowClick && press.EligibleForClick && _clickTarget is { } click && IsLive(click)
             && ReferenceEquals(FindHandler<IPointerClickHandler>(hit), click))
         {
             Call(click, static (h, e) => h.OnPointerClick(e), "OnPointerClick");

@@ -39,6 +39,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
     private int _caret;
     private double _caretEpoch;
     private string? _shown;
+    private Label? _textLabel;
+    private Label? _placeholder;
 
     public InputField() => PressedScale = 1f;
 
@@ -48,11 +50,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
     /// <summary>Called with the text when editing ends (Enter, Escape or focus lost).</summary>
     public UIEvent<string> OnEndEdit { get; } = new();
 
-    /// <summary>The label that shows the text (created as a child "Text").</summary>
-    public Label TextComponent { get; private set; } = null!;
+    /// <summary>The label that shows the text (a child "Text", made on first use).</summary>
+    public Label TextComponent => _textLabel ??= MakeLabel("Text", Color.Black);
 
-    /// <summary>The label shown while the text is empty (created as a child "Placeholder"); set its Text.</summary>
-    public Label Placeholder { get; private set; } = null!;
+    /// <summary>The label shown while the text is empty (a child "Placeholder", made on first use); set its Text.</summary>
+    public Label Placeholder => _placeholder ??= MakeLabel("Placeholder", new Color(0.5f, 0.5f, 0.5f));
 
     /// <summary>Most characters (UTF-16 units) the text may hold; 0 for no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -175,13 +177,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
         }
     }
 
-    protected internal override void Awake()
-    {
-        TextComponent = MakeLabel("Text");
-        Placeholder = MakeLabel("Placeholder");
-        Placeholder.Color = new Color(0.5f, 0.5f, 0.5f);
-        Refresh();
-    }
+    protected internal override void Awake() => Refresh();
 
     protected internal override void Update() => Refresh();
 
@@ -191,12 +187,12 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
         EndEdit();
     }
 
-    private Label MakeLabel(string name)
+    private Label MakeLabel(string name, Color color)
     {
         var go = new GameObject(name, Transform);
         var label = go.AddComponent<Label>();
         label.Align = TextAlign.Left;
-        label.Color = Color.Black;
+        label.Color = color;
         return label;
     }
 
@@ -339,7 +335,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, IPointerUpHand
 
     private void Refresh()
     {
-        if (TextComponent is null || !IsAlive)
+        if (!IsAlive)
         {
             return;
         }

@@ -130,10 +130,12 @@ public static class RichText
         var tokens = new List<Token>();
         var literal = new StringBuilder();
         var i = 0;
+        var lastClose = text.LastIndexOf('>');
         while (i < text.Length)
         {
             var c = text[i];
-            if (c == '<' && TryReadTag(text, i, out var tag, out var end))
+            // Past the last '>' no tag can start, which keeps long text full of '<' linear.
+            if (c == '<' && i < lastClose && TryReadTag(text, i, out var tag, out var end))
             {
                 if (tag.IsNoParseOpen)
                 {

@@ -9,7 +9,7 @@ namespace HexMerge.Engine.UI;
 /// </summary>
 public abstract class Selectable : Behaviour
 {
-    private Vector2 _restScale;
+    private Vector2? _restScale;
     private Color _restColor;
     private Image? _tinted;
 
@@ -56,8 +56,12 @@ public abstract class Selectable : Behaviour
         }
 
         IsPressed = true;
-        _restScale = Transform.LocalScale;
-        Transform.LocalScale = _restScale * PressedScale;
+        if (PressedScale != 1f)
+        {
+            _restScale = Transform.LocalScale;
+            Transform.LocalScale = Transform.LocalScale * PressedScale;
+        }
+
         if (PressedTint is { } tint && Image is { } image)
         {
             _tinted = image;
@@ -74,7 +78,12 @@ public abstract class Selectable : Behaviour
         }
 
         IsPressed = false;
-        Transform.LocalScale = _restScale;
+        if (_restScale is { } rest)
+        {
+            Transform.LocalScale = rest;
+            _restScale = null;
+        }
+
         if (_tinted is not null)
         {
             _tinted.Color = _restColor;
