@@ -153,9 +153,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Headless)
         {
             _canvas ??= NewCanvasTarget();
-            GraphicsDevice.SetRenderTarget(_canvas);
-            GraphicsDevice.Clear(s_canvasClear);
-            _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f);
+            _renderer.Render(_world, _canvas, new Rectangle(0, 0, _canvas.Width, _canvas.Height), 1f, s_canvasClear, s_barColor);
             GraphicsDevice.SetRenderTarget(null);
 
             // Software GL renders lazily; waiting here makes the frame time include the real work.
@@ -164,17 +162,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         else
         {
+            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
             var pp = GraphicsDevice.PresentationParameters;
             var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.Clear(s_barColor);
-
-            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
-            // A clear ignores the viewport, so the canvas background is painted by the renderer.
-            GraphicsDevice.Viewport = new Viewport((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
-            _renderer.Draw(_world, box.PixelWidth, box.PixelHeight, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear);
-            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            var area = new Rectangle((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
+            _renderer.Render(_world, null, area, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear, s_barColor);
         }
 
         base.Draw(gameTime);
@@ -198,7 +190,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         Window.ClientSizeChanged -= OnClientSizeChanged;
         if (_renderer is not null && _options.Stats)
         {
-            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements in {_renderer.LastDrawCalls} draw calls in the last frame");
+            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
         }
 
         base.OnExiting(sender, args);
@@ -265,9 +257,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 target = NewCanvasTarget();
                 temporary = true;
-                GraphicsDevice.SetRenderTarget(target);
-                GraphicsDevice.Clear(s_canvasClear);
-                _renderer!.Draw(_world, target.Width, target.Height, 1f);
+                _renderer!.Render(_world, target, new Rectangle(0, 0, target.Width, target.Height), 1f, s_canvasClear, s_barColor, useLayerCache: false);
                 GraphicsDevice.SetRenderTarget(null);
             }
 

@@ -4,6 +4,7 @@ using HexMerge.Engine;
 using HexMerge.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = HexMerge.Engine.UI.Color;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
@@ -26,6 +27,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<UIElement> _elements = new();
     private readonly ConditionalWeakTable<Label, CachedText> _text = new();
     private readonly List<TextRun> _runs = new();
+    private readonly List<Prepared> _prepared = new();
+    private readonly LayerCache _layer = new();
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
     {
@@ -42,31 +45,87 @@ public sealed class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Elements of the last frame that came from the cached layer.</summary>
+    public int LastCachedCount { get; private set; }
+
     /// <summary>
-    /// Draws the world into a target of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>
-    /// pixels where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle.
+    /// Draws the world into <paramref name="area"/> of <paramref name="target"/> (the window when null),
+    /// where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle
+    /// of the area. On the window, the rest of the back buffer is filled with <paramref name="barColor"/>.
     /// </summary>
-    public void Draw(World world, int targetWidth, int targetHeight, float scale, XnaColor? background = null)
+    public void Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool useLayerCache = true)
     {
         using var current = world.MakeCurrent();
         DrawOrder.Collect(world, _elements);
-        var canvasToTarget = new Affine(scale, 0, 0, -scale, targetWidth / 2f, targetHeight / 2f);
         var time = (float)world.Time.UnscaledTime;
+        Prepare(area.Width, area.Height, scale, time);
 
-        _batch.Begin(targetWidth, targetHeight);
-        if (background is { } bg)
+        var cached = useLayerCache ? _layer.Plan(_device, _prepared, area.Width, area.Height) : 0;
+        if (_layer.NeedsBuild)
         {
-            var white = _textures.White;
-            _batch.Quad(
-                white,
-                new VertexPositionColorTexture(new XnaVector3(0, 0, 0), bg, XnaVector2.Zero),
-                new VertexPositionColorTexture(new XnaVector3(targetWidth, 0, 0), bg, XnaVector2.UnitX),
-                new VertexPositionColorTexture(new XnaVector3(0, targetHeight, 0), bg, XnaVector2.UnitY),
-                new VertexPositionColorTexture(new XnaVector3(targetWidth, targetHeight, 0), bg, XnaVector2.One));
-            _batch.EndItem();
+            // Painted before the real target is bound, so switching targets cannot discard its contents.
+            _device.SetRenderTarget(_layer.Target);
+            _device.Clear(canvasColor);
+            _batch.Begin(area.Width, area.Height);
+            Emit(0, cached, time);
+            _batch.End();
+            _layer.Built(_prepared, cached);
         }
 
-        var drawn = 0;
+        _device.SetRenderTarget(target);
+        if (target is null)
+        {
+            _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+            _device.Clear(barColor);
+            _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+        }
+        else if (cached == 0)
+        {
+            _device.Clear(canvasColor);
+        }
+
+        _batch.Begin(area.Width, area.Height);
+        if (cached > 0)
+        {
+            _batch.OpaqueCopy = true;
+            FullQuad(_layer.Target!, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+        }
+        else if (target is null)
+        {
+            // A clear ignores the viewport, so the canvas background inside the bars is painted.
+            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+        }
+
+        Emit(cached, _prepared.Count, time);
+        _batch.End();
+        _textures.EndFrame();
+        if (target is null)
+        {
+            _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        }
+
+        LastElementCount = _prepared.Count;
+        LastCachedCount = cached;
+        LastDrawCalls = _batch.DrawCalls;
+    }
+
+    private void FullQuad(Texture2D texture, XnaColor color, int w, int h)
+    {
+        _batch.Quad(
+            texture,
+            new VertexPositionColorTexture(new XnaVector3(0, 0, 0), color, XnaVector2.Zero),
+            new VertexPositionColorTexture(new XnaVector3(w, 0, 0), color, XnaVector2.UnitX),
+            new VertexPositionColorTexture(new XnaVector3(0, h, 0), color, XnaVector2.UnitY),
+            new VertexPositionColorTexture(new XnaVector3(w, h, 0), color, XnaVector2.One));
+        _batch.EndItem();
+    }
+
+    // Works out each visible element's map to target pixels, its opacity and a fingerprint of all it draws with.
+    private void Prepare(int width, int height, float scale, float time)
+    {
+        _prepared.Clear();
+        var canvasToTarget = new Affine(scale, 0, 0, -scale, width / 2f, height / 2f);
         foreach (var element in _elements)
         {
             var alpha = element.EffectiveAlpha;
@@ -79,29 +138,33 @@ public sealed class SceneRenderer : IDisposable
             var origin = t.TransformPoint(Vector2.Zero);
             var local = Affine.FromBasis(origin, t.TransformPoint(Vector2.UnitX) - origin, t.TransformPoint(Vector2.UnitY) - origin);
             var toTarget = canvasToTarget.After(local);
-            switch (element)
+            var area = MathF.Abs((toTarget.M11 * toTarget.M22) - (toTarget.M12 * toTarget.M21)) * element.Size.X * element.Size.Y;
+            _prepared.Add(new Prepared(element, toTarget, alpha, area, LayerCache.Fingerprint(element, toTarget, alpha, _materials, time)));
+        }
+    }
+
+    private void Emit(int from, int to, float time)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var p = _prepared[i];
+            switch (p.Element)
             {
                 case Image image:
-                    DrawImage(image, toTarget, alpha, time);
-                    drawn++;
+                    DrawImage(image, p.ToTarget, p.Alpha, time);
                     break;
                 case Label label:
-                    DrawLabel(label, toTarget, alpha);
-                    drawn++;
+                    DrawLabel(label, p.ToTarget, p.Alpha);
                     break;
             }
 
             _batch.EndItem();
         }
-
-        _batch.End();
-        _textures.EndFrame();
-        LastElementCount = drawn;
-        LastDrawCalls = _batch.DrawCalls;
     }
 
     public void Dispose()
     {
+        _layer.Dispose();
         _batch.Dispose();
         _textures.Dispose();
     }
