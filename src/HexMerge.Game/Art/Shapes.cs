@@ -1,0 +1,173 @@
+namespace HexMerge.Game.Art;
+
+/// <summary>Signed distance shapes and their combinations, in pixel coordinates with y down.</summary>
+internal static class Shapes
+{
+    private const float Sqrt3Half = 0.866025404f;
+
+    public static Sdf Circle(float cx, float cy, float r) =>
+        (x, y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
+
+    /// <summary>An ellipse; the distance is approximate away from the edge, exact enough for anti-aliasing.</summary>
+    public static Sdf Ellipse(float cx, float cy, float rx, float ry) =>
+        (x, y) =>
+        {
+            var nx = (x - cx) / rx;
+            var ny = (y - cy) / ry;
+            var k = MathF.Sqrt((nx * nx) + (ny * ny));
+            if (k < 1e-5f)
+            {
+                return -MathF.Min(rx, ry);
+            }
+
+            // Divide by the gradient length so the edge is one pixel wide whatever the aspect.
+            var gx = nx / rx;
+            var gy = ny / ry;
+            var g = MathF.Sqrt((gx * gx) + (gy * gy)) / k;
+            return (k - 1f) / g;
+        };
+
+    public static Sdf RoundRect(float cx, float cy, float halfW, float halfH, float radius) =>
+        (x, y) =>
+        {
+            var qx = MathF.Abs(x - cx) - halfW + radius;
+            var qy = MathF.Abs(y - cy) - halfH + radius;
+            var ox = MathF.Max(qx, 0);
+            var oy = MathF.Max(qy, 0);
+            return MathF.Sqrt((ox * ox) + (oy * oy)) + MathF.Min(MathF.Max(qx, qy), 0) - radius;
+        };
+
+    /// <summary>
+    /// A regular hexagon with rounded corners. <paramref name="apothem"/> is the centre-to-side distance
+    /// (half the flat-to-flat width); a pointy-top hexagon has its flat sides left and right.
+    /// </summary>
+    public static Sdf Hexagon(float cx, float cy, float apothem, float rounding, bool pointyTop = true)
+    {
+        var r = apothem - rounding;
+        return (x, y) =>
+        {
+            var px = MathF.Abs(pointyTop ? y - cy : x - cx);
+            var py = MathF.Abs(pointyTop ? x - cx : y - cy);
+            var dot = (-Sqrt3Half * px) + (0.5f * py);
+            if (dot < 0)
+            {
+                px -= 2 * dot * -Sqrt3Half;
+                py -= 2 * dot * 0.5f;
+            }
+
+            var lim = 0.577350269f * r;
+            px -= Math.Clamp(px, -lim, lim);
+            py -= r;
+            return (MathF.Sqrt((px * px) + (py * py)) * MathF.Sign(py)) - rounding;
+        };
+    }
+
+    /// <summary>A line segment with round caps, <paramref name="width"/> across.</summary>
+    public static Sdf Segment(float ax, float ay, float bx, float by, float width)
+    {
+        var half = width / 2f;
+        var dx = bx - ax;
+        var dy = by - ay;
+        var len2 = MathF.Max((dx * dx) + (dy * dy), 1e-6f);
+        return (x, y) =>
+        {
+            var h = Math.Clamp((((x - ax) * dx) + ((y - ay) * dy)) / len2, 0f, 1f);
+            var ex = x - ax - (dx * h);
+            var ey = y - ay - (dy * h);
+            return MathF.Sqrt((ex * ex) + (ey * ey)) - half;
+        };
+    }
+
+    /// <summary>A closed polygon given as x, y pairs (any winding, may be concave).</summary>
+    public static Sdf Polygon(params float[] xy)
+    {
+        var n = xy.Length / 2;
+        return (x, y) =>
+        {
+            var d = float.MaxValue;
+            var inside = false;
+            for (int i = 0, j = n - 1; i < n; j = i, i++)
+            {
+                var ax = xy[2 * i];
+                var ay = xy[(2 * i) + 1];
+                var bx = xy[2 * j];
+                var by = xy[(2 * j) + 1];
+                var ex = bx - ax;
+                var ey = by - ay;
+                var wx = x - ax;
+                var wy = y - ay;
+                var h = Math.Clamp(((wx * ex) + (wy * ey)) / MathF.Max((ex * ex) + (ey * ey), 1e-6f), 0f, 1f);
+                var qx = wx - (ex * h);
+                var qy = wy - (ey * h);
+                d = MathF.Min(d, (qx * qx) + (qy * qy));
+                if ((ay > y) != (by > y) && x < ((bx - ax) * (y - ay) / (by - ay)) + ax)
+                {
+                    inside = !inside;
+                }
+            }
+
+            return inside ? -MathF.Sqrt(d) : MathF.Sqrt(d);
+        };
+    }
+
+    /// <summary>A star of <paramref name="points"/> tips, the first pointing up.</summary>
+    public static Sdf Star(float cx, float cy, float outer, float inner, int points = 5, float turn = 0f)
+    {
+        var xy = new float[points * 4];
+        for (var i = 0; i < points * 2; i++)
+        {
+            var r = i % 2 == 0 ? outer : inner;
+            var a = -MathF.PI / 2 + (i * MathF.PI / points) + turn;
+            xy[2 * i] = cx + (r * MathF.Cos(a));
+            xy[(2 * i) + 1] = cy + (r * MathF.Sin(a));
+        }
+
+        return Polygon(xy);
+    }
+
+    public static Sdf Union(params Sdf[] shapes) =>
+        (x, y) =>
+        {
+            var d = float.MaxValue;
+            foreach (var s in shapes)
+            {
+                d = MathF.Min(d, s(x, y));
+            }
+
+            return d;
+        };
+
+    /// <summary>A union whose joins are filleted over <paramref name="k"/> pixels.</summary>
+    public static Sdf SmoothUnion(Sdf a, Sdf b, float k) =>
+        (x, y) =>
+        {
+            var da = a(x, y);
+            var db = b(x, y);
+            var h = Math.Clamp(0.5f + (0.5f * (db - da) / k), 0f, 1f);
+            return (db * (1 - h)) + (da * h) - (k * h * (1 - h));
+        };
+
+    public static Sdf Subtract(Sdf shape, Sdf hole) => (x, y) => MathF.Max(shape(x, y), -hole(x, y));
+
+    public static Sdf Intersect(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), b(x, y));
+
+    /// <summary>Grows (positive) or shrinks (negative) a shape by a distance.</summary>
+    public static Sdf Grow(Sdf shape, float by) => (x, y) => shape(x, y) - by;
+
+    public static Sdf Annulus(Sdf shape, float halfWidth) => (x, y) => MathF.Abs(shape(x, y)) - halfWidth;
+
+    public static Sdf Move(Sdf shape, float dx, float dy) => (x, y) => shape(x - dx, y - dy);
+
+    /// <summary>Turns a shape about a point by an angle in radians (clockwise on screen, y being down).</summary>
+    public static Sdf Rotate(Sdf shape, float cx, float cy, float angle)
+    {
+        var c = MathF.Cos(angle);
+        var s = MathF.Sin(angle);
+        return (x, y) =>
+        {
+            var dx = x - cx;
+            var dy = y - cy;
+            return shape(cx + (dx * c) + (dy * s), cy - (dx * s) + (dy * c));
+        };
+    }
+}
