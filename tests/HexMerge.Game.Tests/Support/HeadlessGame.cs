@@ -176,6 +176,20 @@ public sealed class HeadlessGame : IDisposable
         RunUntilIdle();
     }
 
+    /// <summary>Makes the piece a single cell of <paramref name="value"/> and drops it on the slot.</summary>
+    public void DropSingle(int value, string at)
+    {
+        SetPiece(value);
+        DropAt(at);
+    }
+
+    /// <summary>Makes the piece a pair (second cell in <paramref name="direction"/> from the first) and drops its first cell on the slot.</summary>
+    public void DropPair(int first, int second, int direction, string at)
+    {
+        SetPiece(first, second, direction);
+        DropAt(at);
+    }
+
     /// <summary>Steps frames until no turn, turn of the piece or press is under way.</summary>
     public void RunUntilIdle(double maxSeconds = 30) =>
         RunUntil(() => World.Sequences.Count == 0 && Grid.canTriggerBtn && (Grid.canMoveNewTile || Grid.newTile.Count == 0) && !Move.isTouch, "the board to be idle", maxSeconds);
