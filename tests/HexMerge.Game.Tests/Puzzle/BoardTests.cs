@@ -212,4 +212,20 @@ public sealed class BoardTests
         Assert.True(SoundManager.Instance.nameToSound.ContainsKey("block_pick"));
         Assert.Empty(game.T.Log.Errors);
     }
+
+    [Fact]
+    public void BrokenTablesAreLoggedAndTheBoardStillPlays()
+    {
+        using var game = HeadlessGame.Start(before: w =>
+        {
+            w.Resources.Override("num", "");
+            w.Resources.Override("level", "[");
+            w.Resources.Override("exp", "{}");
+        });
+
+        Assert.Equal(2, game.T.Log.Errors.Count);
+        Assert.Equal(2, game.Grid.newTile.Count);
+        game.DropAt("0,0,0");
+        Assert.Equal(2, game.Grid.tiles.Count);
+    }
 }
