@@ -45,8 +45,7 @@ public static class BoardScene
         boardGo.Transform.LocalPosition = BoardCentre;
         var backdrop = boardGo.AddComponent<Image>();
         backdrop.Sprite = look.Board;
-        // The backdrop is drawn a little inside the screen's width so its rim never touches the edges.
-        backdrop.Size = look.BoardSize * MathF.Min(1f, 1064f / look.BoardSize.X);
+        backdrop.Size = look.BoardSize;
         backdrop.Color = look.Board is null ? new Color(0.2f, 0.14f, 0.4f, 0.6f) : Color.White;
         var grid = boardGo.AddComponent<GridController>();
         grid.floor = new GameObject("floor", boardGo.Transform).Transform;
