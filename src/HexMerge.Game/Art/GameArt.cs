@@ -158,10 +158,13 @@ public sealed class GameArt
     /// <summary>The screen background; show it at <see cref="BackgroundDisplaySize"/>.</summary>
     public Sprite Background => Get("background", UiArt.Background);
 
-    /// <summary>The burst frames of an eat effect when a whole group goes.</summary>
+    /// <summary>
+    /// The frames of the eat effect for the last step into the merge root. Unturned, the effect runs from
+    /// right to left: the board turns it by 240 - 60·d degrees toward the eater, as its table expects.
+    /// </summary>
     public IReadOnlyList<Sprite> EatSprites1 => Frames("eat1", () => EffectArt.Burst("eat1", big: true));
 
-    /// <summary>The burst frames of an eat effect for a single cell.</summary>
+    /// <summary>The lighter frames of the eat effect for the earlier steps along a merge line.</summary>
     public IReadOnlyList<Sprite> EatSprites2 => Frames("eat2", () => EffectArt.Burst("eat2", big: false));
 
     /// <summary>The frames a new tile plays as it appears; its own tile sprite ends the animation.</summary>

@@ -129,14 +129,15 @@ public sealed class GameArtTests
     }
 
     [Fact]
-    public void GenerationIsDeterministicAndCachedPerWorld()
+    public void GenerationIsDeterministicWhetherOnDemandOrPrewarmedInParallel()
     {
         var a = NewArt();
         var b = NewArt();
+        b.Prewarm();
 
         Assert.NotSame(a, b);
         Assert.Same(a.Tile(3), a.Tile(3));
-        foreach (var (x, y) in new[] { (a.Tile(0), b.Tile(0)), (a.Tile(21), b.Tile(21)), (a.GuideHand, b.GuideHand), (a.Background, b.Background), (a.EatSprites1[2], b.EatSprites1[2]) })
+        foreach (var (x, y) in new[] { (a.Tile(0), b.Tile(0)), (a.Tile(21), b.Tile(21)), (a.GuideHand, b.GuideHand), (a.Background, b.Background), (a.EatSprites1[2], b.EatSprites1[2]), (a.Icon(IconKind.Trophy), b.Icon(IconKind.Trophy)), (a.Board, b.Board) })
         {
             Assert.Equal(x.Rgba, y.Rgba);
         }
