@@ -25,6 +25,12 @@ public enum IconKind
     Coin,
     Cash,
     Trophy,
+
+    /// <summary>The music switch when off: the note struck through.</summary>
+    MusicOff,
+
+    /// <summary>The sound switch when off: the speaker with a cross.</summary>
+    SoundOff,
 }
 
 /// <summary>
@@ -140,6 +146,9 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>The dark rounded box behind a toast text (nine-slice).</summary>
+    public Sprite Toast => Get("toast", UiArt.Toast);
+
     /// <summary>The sunken track of the level bar (nine-slice).</summary>
     public Sprite BarFrame => Get("bar_frame", UiArt.BarFrame);
 
@@ -188,7 +197,7 @@ public sealed class GameArt
             () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
             () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
-            () => _ = HammerOverlay,
+            () => _ = HammerOverlay, () => _ = Toast,
         ]);
         jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
         jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));

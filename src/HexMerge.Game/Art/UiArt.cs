@@ -53,6 +53,16 @@ internal static class UiArt
         return p.ToSprite("panel", (48, 48, 48, 48));
     }
 
+    public static Sprite Toast()
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        var box = Shapes.RoundRect(48, 48, 44, 44, 30);
+        p.Fill(box, new Color(0.12f, 0.08f, 0.22f, 0.82f));
+        p.Stroke(Shapes.Grow(box, -1.5f), 1.5f, new Color(1, 1, 1, 0.18f));
+        return p.ToSprite("toast", (34, 34, 34, 34));
+    }
+
     public static Color ButtonColor(ButtonStyle style) => style switch
     {
         ButtonStyle.Green => Hex("#5BCB47"),
