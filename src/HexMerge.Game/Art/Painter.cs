@@ -30,6 +30,9 @@ internal sealed class Painter
 
     public int Width { get; }
 
+    /// <summary>Tests every pixel, skipping nothing: the reference the block skipping is checked against.</summary>
+    internal bool Exhaustive { get; init; }
+
     public int Height { get; }
 
     /// <summary>Fills a shape; <paramref name="clip"/> restricts it to the inside of another shape.</summary>
@@ -186,12 +189,12 @@ internal sealed class Painter
                 var my = (by + ey) * 0.5f;
                 var d = bound(mx, my);
                 var dc = clip is null ? float.MinValue : clip(mx, my);
-                if (d > skip || dc > radius)
+                if (!Exhaustive && (d > skip || dc > radius))
                 {
                     continue;
                 }
 
-                var solid = solidBelow is { } below && d < below - radius && dc < -0.5f - radius;
+                var solid = !Exhaustive && solidBelow is { } below && d < below - radius && dc < -0.5f - radius;
                 for (var py = by; py < ey; py++)
                 {
                     var y = py + 0.5f;

@@ -13,23 +13,36 @@ internal static class Shapes
     public static Sdf Circle(float cx, float cy, float r) =>
         [MethodImpl(Hot)] (x, y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
 
-    /// <summary>An ellipse; the distance is approximate away from the edge, exact enough for anti-aliasing.</summary>
+    /// <summary>
+    /// An ellipse with its true distance: the nearest point is found by a few steps that walk along the
+    /// curve through its centres of curvature, which converges for any aspect ratio.
+    /// </summary>
     public static Sdf Ellipse(float cx, float cy, float rx, float ry) =>
         [MethodImpl(Hot)] (x, y) =>
         {
-            var nx = (x - cx) / rx;
-            var ny = (y - cy) / ry;
-            var k = MathF.Sqrt((nx * nx) + (ny * ny));
-            if (k < 1e-5f)
+            var px = MathF.Abs(x - cx);
+            var py = MathF.Abs(y - cy);
+            var tx = 0.70710678f;
+            var ty = 0.70710678f;
+            for (var i = 0; i < 3; i++)
             {
-                return -MathF.Min(rx, ry);
+                var ex = ((rx * rx) - (ry * ry)) * tx * tx * tx / rx;
+                var ey = ((ry * ry) - (rx * rx)) * ty * ty * ty / ry;
+                var qx = px - ex;
+                var qy = py - ey;
+                var q = MathF.Max(MathF.Sqrt((qx * qx) + (qy * qy)), 1e-6f);
+                var r = MathF.Sqrt((((rx * tx) - ex) * ((rx * tx) - ex)) + (((ry * ty) - ey) * ((ry * ty) - ey)));
+                tx = Math.Clamp(((qx * r / q) + ex) / rx, 0f, 1f);
+                ty = Math.Clamp(((qy * r / q) + ey) / ry, 0f, 1f);
+                var t = MathF.Max(MathF.Sqrt((tx * tx) + (ty * ty)), 1e-6f);
+                tx /= t;
+                ty /= t;
             }
 
-            // Divide by the gradient length so the edge is one pixel wide whatever the aspect.
-            var gx = nx / rx;
-            var gy = ny / ry;
-            var g = MathF.Sqrt((gx * gx) + (gy * gy)) / k;
-            return (k - 1f) / g;
+            var dx = px - (rx * tx);
+            var dy = py - (ry * ty);
+            var d = MathF.Sqrt((dx * dx) + (dy * dy));
+            return ((px * px / (rx * rx)) + (py * py / (ry * ry))) < 1f ? -d : d;
         };
 
     public static Sdf RoundRect(float cx, float cy, float halfW, float halfH, float radius) =>
