@@ -60,20 +60,7 @@ public sealed class TestServer : IAsyncDisposable
         var economyPath = Path.Combine(dataDir, "economy.json");
         await File.WriteAllTextAsync(economyPath, TestEconomy(economy).ToJsonString());
 
-        string? connectionString = null;
-        string? schema = null;
-        if (backend == "postgres")
-        {
-            var baseConnection = Environment.GetEnvironmentVariable(PostgresBackendAttribute.Variable)!;
-            schema = "t_" + Guid.NewGuid().ToString("N");
-            await using (var conn = new NpgsqlConnection(baseConnection))
-            {
-                await conn.OpenAsync();
-                await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", conn);
-                await cmd.ExecuteNonQueryAsync();
-            }
-            connectionString = new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString();
-        }
+        var (connectionString, schema) = backend == "postgres" ? await CreateSchemaAsync() : (null, null);
 
         var clock = new ManualClock(new DateTimeOffset(2026, 3, 2, 10, 0, 0, TimeSpan.Zero));
         var log = new ConcurrentQueue<string>();
@@ -101,7 +88,31 @@ public sealed class TestServer : IAsyncDisposable
 
     public static HttpClient SharedHttp => Http;
 
-    private async Task<DbConnection> OpenAsync()
+    /// <summary>A fresh schema in the test database, so tests running side by side never see each other's rows.</summary>
+    public static async Task<(string ConnectionString, string Schema)> CreateSchemaAsync()
+    {
+        var baseConnection = Environment.GetEnvironmentVariable(PostgresBackendAttribute.Variable)!;
+        var schema = "t_" + Guid.NewGuid().ToString("N");
+        await using (var conn = new NpgsqlConnection(baseConnection))
+        {
+            await conn.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {schema}", conn);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return (new NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema }.ToString(), schema);
+    }
+
+    public static async Task DropSchemaAsync(string schema)
+    {
+        await using var conn = new NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresBackendAttribute.Variable));
+        await conn.OpenAsync();
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private Task<DbConnection> OpenAsync() => OpenAsync(dataDir, connectionString);
+
+    public static async Task<DbConnection> OpenAsync(string dataDir, string? connectionString)
     {
         DbConnection conn = connectionString is null
             ? new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "hexmerge-server.db"), Pooling = false }.ToString())
@@ -110,9 +121,11 @@ public sealed class TestServer : IAsyncDisposable
         return conn;
     }
 
-    public async Task<long> ScalarAsync(string sql, params (string Name, object Value)[] ps)
+    public Task<long> ScalarAsync(string sql, params (string Name, object Value)[] ps) => ScalarAsync(dataDir, connectionString, sql, ps);
+
+    public static async Task<long> ScalarAsync(string dataDir, string? connectionString, string sql, params (string Name, object Value)[] ps)
     {
-        await using var conn = await OpenAsync();
+        await using var conn = await OpenAsync(dataDir, connectionString);
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in ps)
@@ -142,10 +155,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Accounts whose cached money or gold differs from the sum of their ledger rows.</summary>
-    public Task<long> InconsistentBalancesAsync() => ScalarAsync(
+    public Task<long> InconsistentBalancesAsync() => ScalarAsync(dataDir, connectionString, InconsistentBalances);
+
+    public const string InconsistentBalances =
         "SELECT COUNT(*) FROM accounts a WHERE " +
         "a.money <> (SELECT COALESCE(SUM(l.amount), 0) FROM ledger l WHERE l.account_id = a.id AND l.kind = 1) OR " +
-        "a.gold <> (SELECT COALESCE(SUM(l.amount), 0) FROM ledger l WHERE l.account_id = a.id AND l.kind = 2)");
+        "a.gold <> (SELECT COALESCE(SUM(l.amount), 0) FROM ledger l WHERE l.account_id = a.id AND l.kind = 2)";
 
     public async ValueTask DisposeAsync()
     {
@@ -153,12 +168,7 @@ public sealed class TestServer : IAsyncDisposable
         await handle.DisposeAsync();
         SqliteConnection.ClearAllPools();
         if (schema is not null)
-        {
-            await using var conn = new NpgsqlConnection(Environment.GetEnvironmentVariable(PostgresBackendAttribute.Variable));
-            await conn.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
-            await cmd.ExecuteNonQueryAsync();
-        }
+            await DropSchemaAsync(schema);
         try
         {
             Directory.Delete(dataDir, recursive: true);
