@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -47,15 +48,20 @@ internal abstract class Database : IAsyncDisposable
 
 /// <summary>
 /// SQLite in WAL mode. The server is the only writer of its file, so writes are serialised in-process on one
-/// connection instead of letting SQLite's busy handler make concurrent writers sleep and retry.
+/// connection instead of letting SQLite's busy handler make concurrent writers sleep and retry. Writes that
+/// queue up meanwhile share one commit: each runs inside its own savepoint, so a refused or failed one is
+/// undone alone, and no caller hears of its result before the commit that holds it has succeeded.
 /// </summary>
 internal sealed class SqliteDatabase : Database
 {
+    private const int MaxBatch = 64;
+
     private readonly string connectionString;
     private readonly bool durableCommits;
-    private readonly SemaphoreSlim writeLock = new(1, 1);
+    private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? writer;
     private Session? writerSession;
+    private Task? writerLoop;
 
     public SqliteDatabase(string path, bool durableCommits)
     {
@@ -80,40 +86,111 @@ internal sealed class SqliteDatabase : Database
             // WAL keeps committed transactions across a killed process with NORMAL sync; FULL also survives
             // a power cut at the price of one flush per commit.
             pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + (durableCommits ? "FULL" : "NORMAL") +
-                                 "; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=OFF;";
+                                 "; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=OFF; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY;";
             await pragma.ExecuteNonQueryAsync(ct);
         }
         writerSession = new Session(writer, cacheCommands: true);
+        writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         await WriteAsync(async s => { await MigrateAsync(s, postgres: false, ct); return 0; }, ct);
     }
 
-    public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    private abstract class WriteItem
     {
-        var session = writerSession ?? throw new InvalidOperationException("database not initialised");
-        await writeLock.WaitAsync(ct);
-        try
+        public abstract Task RunAsync(Session s);
+
+        public abstract void Finish(Exception? batchFailure);
+    }
+
+    private sealed class WriteItem<T>(Func<Session, Task<T>> work) : WriteItem
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private Exception? error;
+
+        public Task<T> Task => done.Task;
+
+        public override async Task RunAsync(Session s)
         {
-            using var tx = writer!.BeginTransaction(deferred: false);
+            try
+            {
+                result = await work(s);
+            }
+            catch (Exception e)
+            {
+                error = e;
+                throw;
+            }
+        }
+
+        public override void Finish(Exception? batchFailure)
+        {
+            if (batchFailure is not null)
+                done.TrySetException(batchFailure);
+            else if (error is not null)
+                done.TrySetException(error);
+            else
+                done.TrySetResult(result!);
+        }
+    }
+
+    public override Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    {
+        if (writerSession is null)
+            throw new InvalidOperationException("database not initialised");
+        var item = new WriteItem<T>(work);
+        if (!queue.Writer.TryWrite(item))
+            throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return item.Task;
+    }
+
+    private async Task WriterLoopAsync()
+    {
+        var session = writerSession!;
+        var batch = new List<WriteItem>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+                batch.Add(item);
+            Exception? batchFailure = null;
+            var tx = writer!.BeginTransaction(deferred: false);
             session.Transaction = tx;
             try
             {
-                var result = await work(session);
+                foreach (var item in batch)
+                {
+                    await session.ExecAsync("SAVEPOINT w");
+                    try
+                    {
+                        await item.RunAsync(session);
+                    }
+                    catch
+                    {
+                        await session.ExecAsync("ROLLBACK TO w");
+                    }
+                    await session.ExecAsync("RELEASE w");
+                }
                 tx.Commit();
-                return result;
             }
-            catch
+            catch (Exception e)
             {
-                tx.Rollback();
-                throw;
+                batchFailure = e;
+                try
+                {
+                    tx.Rollback();
+                }
+                catch (SqliteException)
+                {
+                    // The connection already dropped the transaction.
+                }
             }
             finally
             {
                 session.Transaction = null;
+                tx.Dispose();
             }
-        }
-        finally
-        {
-            writeLock.Release();
+            foreach (var item in batch)
+                item.Finish(batchFailure);
         }
     }
 
@@ -131,21 +208,16 @@ internal sealed class SqliteDatabase : Database
 
     public override async ValueTask DisposeAsync()
     {
-        await writeLock.WaitAsync();
-        try
+        queue.Writer.TryComplete();
+        if (writerLoop is not null)
+            await writerLoop;
+        writerSession?.Dispose();
+        if (writer is not null)
         {
-            writerSession?.Dispose();
-            if (writer is not null)
-            {
-                await writer.DisposeAsync();
-                writer = null;
-            }
-            SqliteConnection.ClearAllPools();
+            await writer.DisposeAsync();
+            writer = null;
         }
-        finally
-        {
-            writeLock.Release();
-        }
+        SqliteConnection.ClearAllPools();
     }
 }
 
