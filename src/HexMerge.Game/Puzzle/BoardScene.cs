@@ -24,7 +24,7 @@ public static class BoardScene
     /// <summary>The touch area around the birth point, wide enough for a pair in any direction.</summary>
     public static readonly Vector2 TouchSize = new(420, 360);
 
-    private static readonly Color Chip = new(0.10f, 0.06f, 0.22f, 0.42f);
+    private static readonly Color Chip = new(0.30f, 0.18f, 0.62f, 0.55f);
 
     /// <summary>Registers the board's templates and builds the scene; returns the board controller.</summary>
     public static GridController Build(World world, BoardLook look)
@@ -45,7 +45,8 @@ public static class BoardScene
         boardGo.Transform.LocalPosition = BoardCentre;
         var backdrop = boardGo.AddComponent<Image>();
         backdrop.Sprite = look.Board;
-        backdrop.Size = look.BoardSize;
+        // The backdrop is drawn a little inside the screen's width so its rim never touches the edges.
+        backdrop.Size = look.BoardSize * MathF.Min(1f, 1064f / look.BoardSize.X);
         backdrop.Color = look.Board is null ? new Color(0.2f, 0.14f, 0.4f, 0.6f) : Color.White;
         var grid = boardGo.AddComponent<GridController>();
         grid.floor = new GameObject("floor", boardGo.Transform).Transform;
@@ -204,7 +205,6 @@ public static class BoardScene
         }
 
         var label = AddLabel(labelParent, "text", numberAt, new Vector2(TileLook.NumberWidth, 80), 50);
-        label.Shadow = new Color(0, 0, 0, 0.30f);
         tile.text = label;
         if (specialId >= 0)
         {
