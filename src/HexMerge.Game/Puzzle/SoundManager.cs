@@ -8,7 +8,7 @@ namespace HexMerge.Game.Puzzle;
 /// Plays the puzzle's sound effects by name through a small pool of players. Effects are heard only once the
 /// player has switched sound on ("sound_state" = 1); a fresh install is silent.
 /// </summary>
-public sealed class SoundManager : SingletonBehaviour<SoundManager>
+public sealed partial class SoundManager : SingletonBehaviour<SoundManager>
 {
     /// <summary>Players made when the manager starts; the pool grows past this when sounds overlap.</summary>
     public int initialSize = 4;
