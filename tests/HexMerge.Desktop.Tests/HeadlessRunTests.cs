@@ -25,6 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         var image = PngImage.Decode(File.ReadAllBytes(png));
         Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 200, "the game screen is nearly blank");
     }
 
     [Fact]
