@@ -50,6 +50,16 @@ public sealed class HeadlessRunTests : IDisposable
         AssertNear((0x0E, 0x16, 0x26), image.Pixel(540 + 400, 960 + 150), "bar back");
     }
 
+    [Fact]
+    public void WithoutASoundDeviceTheGameGoesSilentWithOneLogLine()
+    {
+        // No audio driver at all: opening the device fails however the machine is set up.
+        var run = RunWith(new() { ["ALSOFT_DRIVERS"] = "none" }, "--headless", "--open", "Demo", "--frames", "20", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("audio: no sound device", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("--frames", "abc")]
     [InlineData("--no-such-flag")]
@@ -96,7 +106,9 @@ public sealed class HeadlessRunTests : IDisposable
         return JsonDocument.Parse(line).RootElement.Clone();
     }
 
-    private static (int ExitCode, string Output) Run(params string[] args)
+    private static (int ExitCode, string Output) Run(params string[] args) => RunWith(new(), args);
+
+    private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "HexMerge.Desktop.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -113,6 +125,10 @@ public sealed class HeadlessRunTests : IDisposable
 
         info.Environment["SDL_VIDEODRIVER"] = "offscreen";
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
