@@ -317,7 +317,22 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         InputBridge.Text(_world, e.Character);
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e) => InputBridge.Key(_world, e.Key);
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var keys = Keyboard.GetState();
+        var control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        if (control && e.Key == Keys.V)
+        {
+            if (SdlLibrary.ClipboardText() is { } text)
+            {
+                _world.Keyboard.InjectPaste(text);
+            }
+
+            return;
+        }
+
+        InputBridge.Key(_world, e.Key);
+    }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {
