@@ -37,6 +37,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private bool _firstFramePresented;
     private char? _pendingHighSurrogate;
     private GlSync? _sync;
+    private bool _screenshotTaken;
 
     public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
     {
@@ -188,6 +189,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Window.ClientSizeChanged -= OnClientSizeChanged;
+
+        // A window closed before its frame count (or run without one) still leaves the asked-for picture.
+        if (_ticks > 0)
+        {
+            SaveScreenshotOnce();
+        }
+
         if (_renderer is not null && _options.Stats)
         {
             _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
@@ -239,12 +247,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
 
-        if (_options.ScreenshotPath is { } path)
+        SaveScreenshotOnce();
+        Exit();
+    }
+
+    private void SaveScreenshotOnce()
+    {
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _renderer is not null)
         {
+            _screenshotTaken = true;
             SaveScreenshot(path);
         }
-
-        Exit();
     }
 
     private void SaveScreenshot(string path)

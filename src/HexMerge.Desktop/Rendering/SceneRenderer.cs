@@ -129,7 +129,9 @@ public sealed class SceneRenderer : IDisposable
         foreach (var element in _elements)
         {
             var alpha = element.EffectiveAlpha;
-            if (alpha <= 0.002f || element.Size.X == 0 || element.Size.Y == 0)
+
+            // A label with an empty box still shows its text around the pivot; an empty image shows nothing.
+            if (alpha <= 0.002f || (element is Label label ? label.Text.Length == 0 : element.Size.X == 0 || element.Size.Y == 0))
             {
                 continue;
             }
@@ -462,7 +464,7 @@ public sealed class SceneRenderer : IDisposable
 
         _runs.Clear();
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
-        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap, label.BestFit, label.Align);
+        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align);
         _text.AddOrUpdate(label, new CachedText(key, layout));
         return layout;
     }
