@@ -8,7 +8,7 @@ namespace HexMerge.Game.Puzzle.Tips;
 public sealed class FpsDisplay : Behaviour
 {
     private int frames;
-    private double lastInterval;
+    private double lastInterval = double.NaN;
 
     public float updateInterval { get; set; } = 0.5f;
 
@@ -16,24 +16,26 @@ public sealed class FpsDisplay : Behaviour
 
     public Label? Label { get; set; }
 
-    protected override void Start()
-    {
-        Label ??= GetComponent<Label>();
-        lastInterval = World.Time.UnscaledTime;
-        frames = 0;
-    }
+    protected override void Start() => Label ??= GetComponent<Label>();
 
     protected override void Update()
     {
-        frames++;
         var now = World.Time.UnscaledTime;
+        if (double.IsNaN(lastInterval))
+        {
+            // The first frame only marks the start: a frame counts once time has passed since the mark.
+            lastInterval = now;
+            return;
+        }
+
+        frames++;
         var elapsed = now - lastInterval;
         if (elapsed > updateInterval)
         {
             fps = (float)(frames / elapsed);
             if (Label is not null)
             {
-                Label.Text = "FPS：" + ((int)fps).ToString(CultureInfo.InvariantCulture);
+                Label.Text = "FPS：" + ((int)Math.Round(fps)).ToString(CultureInfo.InvariantCulture);
             }
 
             frames = 0;
