@@ -137,7 +137,10 @@ public sealed class TweenSequence : Tween
     {
         if (item.Kind == Kind.Callback)
         {
-            var crossed = forward ? item.Start <= to : item.Start >= to && item.Start < _length;
+            // A callback on a turning point of a yoyo runs once per turn, not once for each round that meets there.
+            var crossed = forward
+                ? item.Start <= to && !(item.Start <= 0 && LoopType == LoopType.Yoyo && _round > 0)
+                : item.Start >= to && item.Start < _length;
             if (fire && crossed && !item.Fired)
             {
                 item.Fired = true;
@@ -180,7 +183,19 @@ public sealed class TweenSequence : Tween
         }
 
         item.Shown = local;
-        var done = tween.Goto(local, inSequence: true);
+        bool done;
+        try
+        {
+            done = tween.Goto(local, inSequence: true);
+        }
+        catch (Exception e)
+        {
+            // A part whose setter throws drops out; the rest of the sequence plays on.
+            Runner.World.Logger.Exception(e, $"tween in sequence ({tween.GetType().Name})");
+            tween.MarkKilled();
+            return;
+        }
+
         if (done && forward && fire && !tween.CompleteFired && tween.IsActive)
         {
             tween.CompleteFired = true;
@@ -217,6 +232,12 @@ public sealed class TweenSequence : Tween
         }
 
         tween.Sequence = this;
+        if (!IsActive)
+        {
+            // Nothing will ever play it: a tween added to an ended sequence ends too instead of lingering.
+            tween.MarkKilled();
+        }
+
         return tween;
     }
 

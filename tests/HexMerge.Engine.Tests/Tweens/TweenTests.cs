@@ -358,5 +358,143 @@ public sealed class TweenTests
         Assert.False(bad.IsActive);
         Assert.Equal(1f, good);
         Assert.Single(t.Log.Errors);
+
+        var after = 0f;
+        var inner = t.World.Tweens.Value(0, 1, 0.1f, _ => throw new InvalidOperationException("inner setter"));
+        var seq = t.World.Tweens.Sequence().Append(inner).Append(t.World.Tweens.Value(0, 1, 0.1f, v => after = v));
+        t.RunFor(0.5);
+        Assert.False(inner.IsActive);
+        Assert.Equal(1f, after);
+        Assert.True(seq.IsComplete);
+        Assert.Equal(2, t.Log.Errors.Count);
+    }
+
+    [Fact]
+    public void AYoyoSequencePlaysItsStepsBackwardsOnTheReturnRound()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "arrow");
+        var calls = new List<string>();
+        var seq = t.World.Tweens.Sequence()
+            .Append(go.Transform.MoveTo(new Vector2(10, 0), 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls.Add("middle"))
+            .Append(go.Transform.MoveTo(new Vector2(10, 10), 0.5f).SetEase(Ease.Linear));
+        seq.SetLoops(2, LoopType.Yoyo);
+
+        t.RunFor(1.25);
+        Assert.Equal(10f, go.Transform.Position.X, 3);
+        Assert.Equal(5f, go.Transform.Position.Y, 2);   // the second move is undone first
+
+        t.RunFor(0.5);
+        Assert.Equal(5f, go.Transform.Position.X, 2);
+        Assert.Equal(0f, go.Transform.Position.Y, 3);
+
+        t.RunFor(0.5);
+        Assert.Equal(Vector2.Zero, go.Transform.Position);
+        Assert.Equal(["middle", "middle"], calls);
+        Assert.True(seq.IsComplete);
+    }
+
+    [Fact]
+    public void SequencesNestAndADelayedSequenceWaitsBeforeReadingStartValues()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "nested");
+        var inner = t.World.Tweens.Sequence()
+            .Append(go.Transform.MoveTo(new Vector2(20, 0), 0.25f).SetEase(Ease.Linear))
+            .Append(go.Transform.MoveTo(new Vector2(20, 20), 0.25f).SetEase(Ease.Linear));
+        var outer = t.World.Tweens.Sequence()
+            .Append(inner)
+            .Append(go.Transform.ScaleTo(3f, 0.5f).SetEase(Ease.Linear).SetDelay(0.25f));
+        outer.SetDelay(0.5f);
+        Assert.Equal(1.25f, outer.Duration, 4);
+
+        t.Tick(29);
+        go.Transform.Position = new Vector2(-20, 0);   // moved before the delayed sequence starts
+        t.Tick(9);   // 8 frames into the sequence: 8/15 of the first move, which starts from -20
+        Assert.Equal(-20f + 40f * 8 / 15, go.Transform.Position.X, 2);
+
+        t.RunFor(0.5);
+        Assert.Equal(new Vector2(20, 20), go.Transform.Position);
+        Assert.Equal(Vector2.One, go.Transform.LocalScale);   // the scale still waits out its own delay
+
+        t.RunFor(0.7);
+        Assert.Equal(new Vector2(3, 3), go.Transform.LocalScale);
+        Assert.True(outer.IsComplete);
+        Assert.True(inner.IsComplete);
+    }
+
+    [Fact]
+    public void AZeroLengthTweenLandsOnItsFirstStepAndCompletesOnce()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "snap");
+        var done = 0;
+        go.Transform.MoveTo(new Vector2(7, 7), 0f).OnComplete(() => done++);
+        t.World.Tweens.Sequence().AppendCallback(() => done++);
+
+        t.Tick(3);
+
+        Assert.Equal(new Vector2(7, 7), go.Transform.Position);
+        Assert.Equal(2, done);
+    }
+
+    private sealed class Starter : Behaviour
+    {
+        public Tween? Made { get; private set; }
+
+        protected internal override void Update() => Made ??= Transform.MoveTo(new Vector2(60, 0), 1f).SetEase(Ease.Linear);
+    }
+
+    [Fact]
+    public void ATweenMadeInAnUpdateStepsInThatSameTickAndDestroyingItsComponentTargetKillsIt()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "mover");
+        var starter = go.AddComponent<Starter>();
+        t.Tick();
+        Assert.Equal(1f, go.Transform.Position.X, 3);   // one frame of a 60-unit, one-second move
+
+        var image = go.AddComponent<Image>();
+        var fade = image.FadeTo(0, 1f);
+        t.World.Destroy(image);
+        t.Tick();
+        Assert.False(fade.IsActive);
+        Assert.True(starter.Made!.IsActive);
+    }
+
+    [Theory]
+    [InlineData(LoopType.Restart, "start,end,start,end,start,end,start,end")]
+    [InlineData(LoopType.Yoyo, "start,end,start,end,start")]
+    public void SequenceCallbacksRunOncePerPassOverThem(LoopType type, string expected)
+    {
+        using var t = TestWorld.Create();
+        var calls = new List<string>();
+        t.World.Tweens.Sequence()
+            .AppendCallback(() => calls.Add("start"))
+            .AppendInterval(0.25f)
+            .AppendCallback(() => calls.Add("end"))
+            .SetLoops(4, type);
+
+        t.RunFor(2);
+
+        Assert.Equal(expected, string.Join(",", calls));
+    }
+
+    [Fact]
+    public void ATweenAddedToAnEndedSequenceEndsToo()
+    {
+        using var t = TestWorld.Create();
+        var go = new GameObject(t.World, "late");
+        var seq = t.World.Tweens.Sequence().AppendInterval(0.1f);
+        t.RunFor(0.2);
+
+        var late = go.Transform.MoveTo(new Vector2(5, 5), 0.1f);
+        seq.Append(late);
+        t.RunFor(0.2);
+
+        Assert.False(late.IsActive);
+        Assert.Equal(Vector2.Zero, go.Transform.Position);
+        Assert.Equal(0, t.World.Tweens.Count);
     }
 }

@@ -1,6 +1,6 @@
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Tests.UI;
@@ -13,7 +13,7 @@ public sealed class DelayAndDispatchTests
     [InlineData(-1f, 1)]
     public void DelayedCallRunsOnceOnALaterFrame(float delay, int frames)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var runs = 0;
         DelayToInvoke.Instance.StartDelayToInvokeDo(() => runs++, delay);
         Assert.Equal(0, runs);
@@ -33,7 +33,7 @@ public sealed class DelayAndDispatchTests
     [Fact]
     public void NextFrameCallRunsOnTheNextTickAndANullActionIsSkipped()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var runs = 0;
         DelayToInvoke.Instance.StartDelayToInvokeDoNextFrame(() => runs++);
         DelayToInvoke.Instance.StartDelayToInvokeDoNextFrame(null);
@@ -41,13 +41,13 @@ public sealed class DelayAndDispatchTests
         Assert.Equal(0, runs);
         t.World.Tick();
         Assert.Equal(1, runs);
-        Assert.DoesNotContain(t.Lines, l => l.Level >= LogLevel.Error);
+        Assert.DoesNotContain(t.Log.Entries, l => l.Level >= LogLevel.Error);
     }
 
     [Fact]
     public void WorkFromOtherThreadsRunsNextFrameInOrder()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var dispatcher = MainThreadDispatcher.Instance;
         var order = new List<int>();
         var mainThread = Environment.CurrentManagedThreadId;
@@ -77,7 +77,7 @@ public sealed class DelayAndDispatchTests
     [Fact]
     public void WorkQueuedWhileTheQueueRunsWaitsForTheNextFrame()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var dispatcher = MainThreadDispatcher.Instance;
         var log = new List<string>();
         dispatcher.Enqueue(() =>
@@ -95,7 +95,7 @@ public sealed class DelayAndDispatchTests
     [Fact]
     public void AFailingEntryIsLoggedAndTheOthersStillRun()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var dispatcher = MainThreadDispatcher.Instance;
         var ran = false;
         dispatcher.Enqueue(() => throw new InvalidOperationException("boom"));
@@ -104,13 +104,13 @@ public sealed class DelayAndDispatchTests
         t.World.Tick();
 
         Assert.True(ran);
-        Assert.Contains(t.Lines, l => l.Level == LogLevel.Exception && l.Message.Contains("boom"));
+        Assert.Contains(t.Log.Entries, l => l.Level == LogLevel.Exception && l.Message.Contains("boom"));
     }
 
     [Fact]
     public void AQueuedSequenceStartsOnTheMainLoopAndKeepsRunning()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var steps = new List<long>();
         IEnumerator<Wait?> Routine()
         {

@@ -1,7 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 using HexMerge.Game.UI.Tamsu.UIFramework;
 using Tamsu = HexMerge.Game.UI.Tamsu;
 
@@ -12,7 +12,7 @@ public sealed class SingletonTests
     [Fact]
     public void FirstReadCreatesOnePersistentObjectAndLogsOnce()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
 
         var first = Board.Instance;
         var second = Board.Instance;
@@ -20,7 +20,7 @@ public sealed class SingletonTests
         Assert.Same(first, second);
         Assert.Equal("Board", first.GameObject.Name);
         Assert.True(first.GameObject.Persistent);
-        Assert.Equal(1, t.Count(LogLevel.Info, "Create singleton object: Board"));
+        Assert.Equal(1, t.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == "Create singleton object: Board"));
         Assert.Equal(1, first.Accepted);
         Assert.True(Board.IsInstantiated());
     }
@@ -28,17 +28,17 @@ public sealed class SingletonTests
     [Fact]
     public void ASceneCopyIsFoundInsteadOfCreated()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var placed = new GameObject(t.World, "scene board").AddComponent<Board>();
 
         Assert.Same(placed, Board.Instance);
-        Assert.Equal(0, t.Count(LogLevel.Info, "Create singleton object: Board"));
+        Assert.Equal(0, t.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == "Create singleton object: Board"));
     }
 
     [Fact]
     public void ASecondCopyRemovesItselfButNotItsObject()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var first = Board.Instance;
         var other = new GameObject(t.World, "other");
         var copy = other.AddComponent<Board>();
@@ -54,7 +54,7 @@ public sealed class SingletonTests
     [Fact]
     public void EachWorldHasItsOwnInstance()
     {
-        using var a = new TestWorld();
+        using var a = TestWorld.Create();
         var inA = Board.Instance;
         using var b = new World(new WorldOptions { Logger = new Logger { Sink = null } });
         Board inB;
@@ -70,7 +70,7 @@ public sealed class SingletonTests
     [Fact]
     public void PlainSingletonIsMadeOnceUnderConcurrentReadsAndDeposeStartsAgain()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var world = t.World;
         var seen = new Counter[16];
         Parallel.For(0, seen.Length, i =>
@@ -88,7 +88,7 @@ public sealed class SingletonTests
     [Fact]
     public void AfterTheLockedInstanceIsDestroyedReadsAnswerNullAndMakeNothing()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var spin = Spin.Instance;
         Assert.Equal("(singleton) Spin", spin.GameObject.Name);
         Assert.True(spin.GameObject.Persistent);
@@ -99,24 +99,24 @@ public sealed class SingletonTests
 
         Assert.Null(Spin.Instance);
         Assert.Equal(roots, t.World.Roots.Count);
-        Assert.Equal(1, t.Count(LogLevel.Warning, "[Singleton] Instance 'Spin' already destroyed on application quit. Won't create again - returning null."));
+        Assert.Equal(1, t.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message == "[Singleton] Instance 'Spin' already destroyed on application quit. Won't create again - returning null."));
     }
 
     [Fact]
     public void TwoSceneCopiesOfTheLockedFamilyAreReported()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var a = new GameObject(t.World, "a").AddComponent<Spin>();
         new GameObject(t.World, "b").AddComponent<Spin>();
 
         Assert.Same(a, Spin.Instance);
-        Assert.Equal(1, t.Count(LogLevel.Error, "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."));
+        Assert.Equal(1, t.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == "[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it."));
     }
 
     [Fact]
     public void GlobalObjectComesFromItsTemplateUnderGameManagers()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         t.World.Templates.Register(nameof(Texts), (w, parent) =>
         {
             var go = new GameObject(w, "texts copy", parent);
@@ -134,17 +134,17 @@ public sealed class SingletonTests
     [Fact]
     public void GlobalObjectWithoutTemplateLogsOnEveryRead()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
 
         Assert.Null(MissingTexts.GetInstance());
         Assert.Null(MissingTexts.GetInstance());
-        Assert.Equal(2, t.Count(LogLevel.Error, "Prefab for game manager MissingTexts is not found"));
+        Assert.Equal(2, t.Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message == "Prefab for game manager MissingTexts is not found"));
     }
 
     [Fact]
     public void MonoSingletonLivesUnderUIFrameworkAndACopyElsewhereRemovesItsObject()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var ui = Frame.GetInstance();
         Assert.Equal("UIFramework", ui.Transform.Parent!.GameObject.Name);
         Assert.Equal(1, ui.Inits);
@@ -167,7 +167,7 @@ public sealed class SingletonTests
     [Fact]
     public void ManagerIsTheSameObjectOnEveryRead()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         Assert.Same(Network.Instance, Network.Instance);
     }
 
