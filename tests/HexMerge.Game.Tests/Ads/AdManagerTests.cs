@@ -2,7 +2,7 @@ using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Ads;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 using HexMerge.Game.Tracking;
 
 namespace HexMerge.Game.Tests.Ads;
@@ -12,7 +12,7 @@ public sealed class AdManagerTests
     [Fact]
     public void ReadinessChecksReportHowManyAnswersInARowWereTheSame()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var source = ScriptedAdAdapter.Install();
         var ads = AdManager.Instance;
 
@@ -32,7 +32,7 @@ public sealed class AdManagerTests
     [Fact]
     public void WithoutAnAdapterNothingIsShownOrCounted()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var ads = AdManager.Instance;
         var listener = new AdShowListener();
         var closed = false;
@@ -51,13 +51,13 @@ public sealed class AdManagerTests
         var source = ScriptedAdAdapter.Install();
         Assert.Contains("showBanner", source.Calls);
         AdManager.Instance.InitAd([new AdConfig { adID = "nosuch" }], null);
-        Assert.Contains(t.Lines, l => l.Message == "AdAdapter is Null![adID=nosuch]");
+        Assert.Contains(t.Log.Entries, l => l.Message == "AdAdapter is Null![adID=nosuch]");
     }
 
     [Fact]
     public void NativeUnitSitsOverItsPlaceholderInScreenPixels()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var source = ScriptedAdAdapter.Install(withNative: true);
         var area = new GameObject(t.World, "nativeArea").AddComponent<Image>();
         area.Size = new Vector2(900, 600);
@@ -76,13 +76,13 @@ public sealed class AdManagerTests
     [Fact]
     public void TheAcceptedSourceIsSavedAndABrokenSavedRecordIsIgnored()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         ScriptedAdAdapter.Install();
 
         Assert.Equal("scripted", AdManager.Instance.LoadPlayerPrefsConfig()!.adID);
 
         t.World.Settings.SetString(AdManager.SAVE_CONFIG_NAME, "{not json");
         Assert.Null(AdManager.Instance.LoadPlayerPrefsConfig());
-        Assert.Contains(t.Lines, l => l.Message.StartsWith("解析本地广告配置出错", StringComparison.Ordinal));
+        Assert.Contains(t.Log.Entries, l => l.Message.StartsWith("解析本地广告配置出错", StringComparison.Ordinal));
     }
 }

@@ -1,7 +1,7 @@
 using HexMerge.Game.Ads;
 using HexMerge.Game.Puzzle.Tips;
 using HexMerge.Game.Reward;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 using HexMerge.Game.Tracking;
 
 namespace HexMerge.Game.Tests.Ads;
@@ -11,7 +11,7 @@ public sealed class PuzzleAdFrontTests
     [Fact]
     public void DebugSourceRewardsAtOnceAndTheGameIsOpenAgain()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         AdManager.Instance.InitAd(AdConstant.DebugAdConfigs(), null);
         var board = new PropFixture();
 
@@ -35,7 +35,7 @@ public sealed class PuzzleAdFrontTests
     [InlineData(VideoEnd.FailToPlay, 0, true)]
     public void HoweverTheVideoEndsTheBoardIsUnlockedAndOnlyARewardPays(VideoEnd end, int propsUsed, bool reportedUnpaid)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var source = ScriptedAdAdapter.Install();
         source.End = end;
         var board = new PropFixture();
@@ -59,7 +59,7 @@ public sealed class PuzzleAdFrontTests
     [Fact]
     public void NoVideoShowsTheTipOnlyWhenAskedAndLeavesTheBoardOpen()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var board = new PropFixture();
 
         Assert.False(board.UseHammer(needTips: false));
@@ -87,7 +87,7 @@ public sealed class PuzzleAdFrontTests
     [Fact]
     public void PriceCallbackGetsTheAdInfoAndAThrowingCallerDoesNotStopTheAfterAdWork()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var source = ScriptedAdAdapter.Install();
         source.Info = new AdInfo { ecpm = 12.5, price = 0.0125, ad_source_id = "net" };
         AdInfo? paid = null;
@@ -103,13 +103,13 @@ public sealed class PuzzleAdFrontTests
 
         Assert.False(AdManager.Instance.isShowReward);
         Assert.Equal(2, RewardAdCloseHandler.Instance.UncountedCloses);
-        Assert.Contains(t.Lines, l => l.Message.Contains("caller bug", StringComparison.Ordinal));
+        Assert.Contains(t.Log.Entries, l => l.Message.Contains("caller bug", StringComparison.Ordinal));
     }
 
     [Fact]
     public void InterstitialClosesIntoTheCallbackAndItsDismissSetsTheAdClock()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var closed = 0;
 
         Assert.False(PuzzleADManager.Instance.ShowInterstitialVideo("upgradeInv", () => closed++));

@@ -2,7 +2,7 @@ using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.Anim;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Anim;
 
@@ -22,7 +22,7 @@ public sealed class AnimControllerTests
     [Fact]
     public void OneFrameShowsOnlyTheFinalSpriteAtNativeSizeAndScaleOne()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var (anim, image, host) = Make(t);
         var frame = AnimTestArt.Sprite("frame0", 8, 8);
         var final = AnimTestArt.Sprite("tile", 120, 104);
@@ -45,7 +45,7 @@ public sealed class AnimControllerTests
     [InlineData(nameof(AnimController.PlayLevelUpAAnimation), 0.9f)]
     public void FramesPlayAtTheirScaleUntilTheFinalSprite(string operation, float size)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var (anim, image, host) = Make(t);
         var frames = new[] { AnimTestArt.Sprite("f0", 10, 10), AnimTestArt.Sprite("f1", 20, 20), AnimTestArt.Sprite("f2") };
         var final = AnimTestArt.Sprite("final", 30, 30);
@@ -79,7 +79,7 @@ public sealed class AnimControllerTests
     [Fact]
     public void EatEffectWithAnInactiveImageNeverCallsBack()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var (anim, _, host) = Make(t, active: true);
         var effect = new GameObject("effect", anim.Transform);
         var childImage = effect.AddComponent<Image>();
@@ -101,7 +101,7 @@ public sealed class AnimControllerTests
     [InlineData(false, "short")]
     public void EatEffectPlaysItsSetThenCallsBackOnce(bool isAll, string expectedLast)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var (anim, image, host) = Make(t);
         anim.eatSprites1 = [AnimTestArt.Sprite("full0"), AnimTestArt.Sprite("full")];
         anim.eatSprites2 = [AnimTestArt.Sprite("short")];

@@ -2,7 +2,7 @@ using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.Anim;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Anim;
 
@@ -11,7 +11,7 @@ public sealed class DecorationTests
     [Fact]
     public void BreathingPulseGoesToItsValueAndBackForever()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var go = new GameObject(t.World, "badge");
         var pulse = go.AddComponent<ImageAnim>();
         pulse.currAnimType = AnimType.HuXi;
@@ -33,7 +33,7 @@ public sealed class DecorationTests
     [Fact]
     public void NoneAndBreathAnimStartFromTheirOwnScale()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var still = new GameObject(t.World, "still");
         still.AddComponent<ImageAnim>();
         var breath = new GameObject(t.World, "breath");
@@ -51,7 +51,7 @@ public sealed class DecorationTests
     [Fact]
     public void SelfRotateTurnsClockwiseAndStaysWithinOneTurn()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var go = new GameObject(t.World, "sun");
         var spin = go.AddComponent<ImageSelfRotate>();
         spin.rotateSpeed = 180f;
@@ -71,7 +71,7 @@ public sealed class DecorationTests
     [Fact]
     public void ArrowRisesFadesAndRestartsFromWhereItBegan()
     {
-        using var t = new TestWorld(seed: 5);
+        using var t = TestWorld.Create(5);
         var go = new GameObject(t.World, "arrow");
         go.Transform.LocalPosition = new Vector2(10, 20);
         var image = go.AddComponent<Image>();
@@ -100,7 +100,7 @@ public sealed class DecorationTests
     {
         float Pace(int seed)
         {
-            using var t = new TestWorld(seed);
+            using var t = TestWorld.Create(seed);
             var arrow = new GameObject(t.World, "arrow").AddComponent<Arrow>();
             t.World.Tick();
             return arrow.Duration;

@@ -1,7 +1,7 @@
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Game.Ads;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Anim;
 
@@ -10,7 +10,7 @@ public sealed class QueueActionManagerTests
     [Fact]
     public void BatchesStartActionsThenAnimationsAndFollowEachOther0065Apart()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var runner = QueueActionManager.Instance;
         var log = new List<(string what, double at)>();
         var world = t.World;
@@ -62,7 +62,7 @@ public sealed class QueueActionManagerTests
     [Fact]
     public void BatchesAddedWhileRunningAlsoRunAndBrokenEntriesDoNotStopTheWave()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var runner = QueueActionManager.Instance;
         var order = new List<string>();
         runner.AppendAction(
@@ -86,7 +86,7 @@ public sealed class QueueActionManagerTests
         Assert.True(run.IsDone);
         Assert.Equal(["first", "late"], order);
         Assert.True(runner.checkEmptyAction());
-        Assert.Contains(t.Lines, l => l.Message.Contains("broken effect", StringComparison.Ordinal));
+        Assert.Contains(t.Log.Entries, l => l.Message.Contains("broken effect", StringComparison.Ordinal));
     }
 
     private sealed class Host : Behaviour

@@ -1,5 +1,5 @@
 using HexMerge.Game.Puzzle.Tips;
-using HexMerge.Game.Tests.Support;
+using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Anim;
 
@@ -8,7 +8,7 @@ public sealed class TipsTests
     [Fact]
     public void ATipAskedForWhileOneShowsIsDroppedAndTheNextAfterItShows()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var tips = TipsManager.Instance;
 
         tips.ShowTips("first");
@@ -38,7 +38,7 @@ public sealed class TipsTests
     [InlineData("A much longer message that does not fit on one line of the toast box", 200f)]
     public void TheBoxIsOneOrTwoLinesHigh(string text, float height)
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var tips = TipsManager.Instance;
 
         tips.ShowTips(text);
@@ -50,7 +50,7 @@ public sealed class TipsTests
     [Fact]
     public void FpsLabelShowsFramesPerSecondOfEachInterval()
     {
-        using var t = new TestWorld();
+        using var t = TestWorld.Create();
         var go = new HexMerge.Engine.Scene.GameObject(t.World, "fps");
         var label = go.AddComponent<HexMerge.Engine.UI.Label>();
         go.AddComponent<FpsDisplay>();

@@ -3,6 +3,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
 using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle.Tips;
@@ -19,8 +20,6 @@ public sealed class TipsManager : SingletonBehaviour<TipsManager>
     public const float FadeOutDelay = 1f;
     public const float FadeOutSeconds = 0.3f;
     public const float BoxAlpha = 0.8f;
-
-    private static readonly Lazy<Sprite> pill = new(() => TipsLook.MakePill(64, 28));
 
     /// <summary>The toast's text.</summary>
     public Label? tips { get; set; }
@@ -81,7 +80,7 @@ public sealed class TipsManager : SingletonBehaviour<TipsManager>
         });
     }
 
-    /// <summary>Builds the default toast (a dark pill with white text) when no look was given.</summary>
+    /// <summary>Builds the default toast (the game's dark rounded box with white text) when no look was given.</summary>
     private bool EnsureLook()
     {
         if (tips is not null && tips.IsAlive && tipsFather is not null && tipsFather.IsAlive)
@@ -102,9 +101,9 @@ public sealed class TipsManager : SingletonBehaviour<TipsManager>
         var boxObject = new GameObject("tipsFather", canvasObject.Transform);
         boxObject.Transform.LocalPosition = new Vector2(0, -200);
         var box = boxObject.AddComponent<Image>();
-        box.Sprite = pill.Value;
+        box.Sprite = GameArt.For(World).Toast;
         box.Type = ImageType.Sliced;
-        box.Color = new Color(0.08f, 0.08f, 0.11f, 0);
+        box.Color = Color.White.WithAlpha(0);
         box.Size = new Vector2(BoxWidth, BoxHeight);
 
         var labelObject = new GameObject("tips", boxObject.Transform);
