@@ -27,6 +27,9 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     /// <summary>The virtual screen in pixels the native unit is placed on (the canvas at scale 1).</summary>
     public static readonly Vector2 ScreenSize = new(1080, 1920);
 
+    /// <summary>Minutes between two app-open ads.</summary>
+    public const int ReenterAdMinutes = 3;
+
     private static readonly JsonSerializerOptions configJson = new() { IncludeFields = true };
 
     private Action? rewardShowAction;
@@ -67,6 +70,13 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     public AdConfig? firstAdConfig { get; private set; }
 
     public bool isShowingNative { get; private set; }
+
+    public bool isFirstShowSplash { get; private set; }
+
+    /// <summary>Local time of the last app-open request; the minimum value until the first.</summary>
+    public DateTime lastShowSplashTime { get; private set; } = DateTime.MinValue;
+
+    public AdContributionManager ContributionManager { get; } = new();
 
     public UIElement? lastNativeRect { get; private set; }
 
@@ -363,6 +373,23 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     {
         adAdapterInstance?.hideNative();
         isShowingNative = false;
+    }
+
+    /// <summary>
+    /// The app-open ad, at most once per <see cref="ReenterAdMinutes"/>. The interval is the default
+    /// configuration's on purpose: a remote value must not be able to show app-open ads back to back.
+    /// </summary>
+    public void showSplash()
+    {
+        var now = World.Clock.GetLocalNow().DateTime;
+        if ((now - lastShowSplashTime).TotalMinutes < ReenterAdMinutes)
+        {
+            return;
+        }
+
+        lastShowSplashTime = now;
+        isFirstShowSplash = true;
+        adAdapterInstance?.showSplash();
     }
 
     public void SaveConfig(AdConfig config) => World.Settings.SetString(SAVE_CONFIG_NAME, JsonSerializer.Serialize(config, configJson));

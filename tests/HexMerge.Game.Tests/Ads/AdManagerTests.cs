@@ -85,4 +85,22 @@ public sealed class AdManagerTests
         Assert.Null(AdManager.Instance.LoadPlayerPrefsConfig());
         Assert.Contains(t.Log.Entries, l => l.Message.StartsWith("解析本地广告配置出错", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AppOpenAdShowsAtMostOnceInThreeMinutes()
+    {
+        using var t = TestWorld.Create();
+        var source = ScriptedAdAdapter.Install();
+        var ads = AdManager.Instance;
+
+        ads.showSplash();
+        t.Clock.AdvanceSeconds(179);
+        ads.showSplash();
+        Assert.Single(source.Calls, c => c == "showSplash");
+
+        t.Clock.AdvanceSeconds(1);
+        ads.showSplash();
+        Assert.Equal(2, source.Calls.Count(c => c == "showSplash"));
+        Assert.True(ads.isFirstShowSplash);
+    }
 }

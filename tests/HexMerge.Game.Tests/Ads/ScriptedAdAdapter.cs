@@ -42,6 +42,7 @@ public sealed class ScriptedAdAdapter : IAdAdapter
             enableInterstitial = true,
             enableNative = withNative,
             enableBanner = true,
+            enableSplash = true,
             rewardID = "rv",
             interstitialID = "iv",
         };
