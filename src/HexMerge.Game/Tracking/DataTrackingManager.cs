@@ -9,12 +9,20 @@ namespace HexMerge.Game.Tracking;
 /// </summary>
 public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager>
 {
-    /// <summary>Events received so far, in order.</summary>
+    /// <summary>How many recent events are kept; a long session must not grow without bound.</summary>
+    public const int KeptEvents = 512;
+
+    /// <summary>The most recent events received, oldest first.</summary>
     public List<(string eventName, Dictionary<string, string>? parameters)> Recorded { get; } = new();
 
     public void trackEvent(string eventName, Dictionary<string, string>? parameters = null, Dictionary<string, string>? atadInfoParameters = null)
     {
         _ = atadInfoParameters;
+        if (Recorded.Count >= KeptEvents)
+        {
+            Recorded.RemoveAt(0);
+        }
+
         Recorded.Add((eventName, parameters));
         Log.Debug("trackEvent " + eventName);
     }

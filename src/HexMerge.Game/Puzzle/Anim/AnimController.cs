@@ -64,6 +64,12 @@ public sealed class AnimController : Behaviour
 
         foreach (var frame in frames.ToArray())
         {
+            if (!target.IsAlive)
+            {
+                // The eaten tile went away with its effect: nothing is left to call back for.
+                yield break;
+            }
+
             target.Sprite = frame;
             yield return Wait.Seconds(EatFrameTime);
         }
@@ -89,7 +95,7 @@ public sealed class AnimController : Behaviour
         }
 
         var frames = animationSprites.ToArray();
-        for (var i = 0; i < frames.Length; i++)
+        for (var i = 0; i < frames.Length && target.IsAlive; i++)
         {
             if (i == frames.Length - 1)
             {
