@@ -27,8 +27,12 @@ public sealed class EmbeddedServerOptions
     /// <summary>Loopback port to bind; 0 picks a free one.</summary>
     public int Port { get; init; }
 
-    /// <summary>SQLite: flush every commit to disk (survives a power cut, slower). A killed process loses nothing either way.</summary>
-    public bool DurableCommits { get; init; }
+    /// <summary>
+    /// SQLite: flush every commit to disk, so a power cut loses no acknowledged payment. Writes that arrive
+    /// together share a commit, which keeps this cheap; false trades that for speed (a killed process still
+    /// loses nothing).
+    /// </summary>
+    public bool DurableCommits { get; init; } = true;
 
     /// <summary>The server's clock; tests pass a manual one.</summary>
     public TimeProvider? Time { get; init; }
