@@ -66,6 +66,7 @@ public sealed class World : IDisposable
         Sequences = new SequenceRunner(Time, Logger);
         Tweens = new TweenRunner(this);
         Pointer = new PointerInput(this);
+        Keyboard = new KeyboardInput(this);
         Audio = new AudioPlayerPool(options.Audio ?? new NullAudioBackend(), Logger);
         Templates = new TemplateRegistry(this);
     }
@@ -99,6 +100,8 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
 
     public PointerInput Pointer { get; }
+
+    public KeyboardInput Keyboard { get; }
 
     public AudioPlayerPool Audio { get; }
 
@@ -136,9 +139,10 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> (the fixed 60 Hz step by default).</summary>
     public void Tick(float deltaSeconds = FrameDelta)
     {
-        using var scope = s_current.Value == this ? null : MakeCurrent();
+        using var scope = CurrentOrNull == this ? null : MakeCurrent();
         Time.Advance(deltaSeconds);
         Pointer.BeginFrame();
+        Keyboard.BeginFrame();
         Dispatcher.Drain();
 
         _fixedAccumulator += Time.DeltaTime;
@@ -162,10 +166,22 @@ public sealed class World : IDisposable
     /// <summary>Runs ticks until <paramref name="seconds"/> of game time have passed.</summary>
     public void RunFor(double seconds, float deltaSeconds = FrameDelta)
     {
+        if (!(deltaSeconds > 0) || !float.IsFinite(deltaSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), "a frame must have a positive length");
+        }
+
         var end = Time.Time + seconds - 1e-9;
+        var realEnd = Time.UnscaledTime + seconds - 1e-9;
         while (Time.Time < end)
         {
             Tick(deltaSeconds);
+
+            // While the game is paused (time scale 0) game time stands still; the run then lasts as long in real time.
+            if (Time.DeltaTime <= 0 && Time.UnscaledTime >= realEnd)
+            {
+                break;
+            }
         }
     }
 
@@ -255,6 +271,7 @@ public sealed class World : IDisposable
             }
 
             go.IsDestroyed = true;
+            Tweens.KillTarget(go.Transform);
         }
 
         if (obj.Transform.Parent is null)

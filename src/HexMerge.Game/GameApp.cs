@@ -1,4 +1,7 @@
 using HexMerge.Engine;
+using HexMerge.Game.Art;
+using HexMerge.Game.Puzzle;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game;
 
@@ -13,6 +16,9 @@ public sealed class GameStartOptions
 
     /// <summary>Base address of the backend to use, or null for the packaged configuration's.</summary>
     public string? BackendUrl { get; init; }
+
+    /// <summary>The sprites and colours of the board; the game's generated art unless a caller brings its own.</summary>
+    public BoardLook? Look { get; init; }
 }
 
 /// <summary>Entry point of the game: builds the game scene into a world. The host then ticks the world.</summary>
@@ -21,6 +27,14 @@ public static class GameApp
     public static void Start(World world, GameStartOptions? options = null)
     {
         using var scope = world.MakeCurrent();
-        _ = options;
+        options ??= new GameStartOptions();
+
+        // Made here, on the main thread, so workers only ever enqueue onto an existing dispatcher.
+        _ = MainThreadDispatcher.Instance;
+        _ = DelayToInvoke.Instance;
+        var bank = SoundBank.For(world);
+        SoundManager.Instance.clipSource = bank.Get;
+
+        BoardScene.Build(world, options.Look ?? BoardLook.FromArt(world));
     }
 }

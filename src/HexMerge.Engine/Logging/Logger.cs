@@ -63,9 +63,16 @@ public sealed class Logger
         var sink = Sink;
         if (sink is not null && level >= SinkLevel)
         {
-            lock (_sinkLock)
+            try
             {
-                sink.WriteLine($"[{level}] {message}");
+                lock (_sinkLock)
+                {
+                    sink.WriteLine($"[{level}] {message}");
+                }
+            }
+            catch (System.Exception)
+            {
+                // A closed or broken echo target must not turn a log line into a crash; listeners still get it.
             }
         }
 

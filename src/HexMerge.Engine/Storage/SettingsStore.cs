@@ -24,7 +24,9 @@ public sealed class SettingsStore
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
+    private readonly object _writeLock = new();
     private readonly Logger _log;
+    private bool _writeFailing;
 
     /// <summary>An in-memory store (nothing is written).</summary>
     public SettingsStore(Logger log)
@@ -109,31 +111,41 @@ public sealed class SettingsStore
     /// <summary>Writes pending changes now.</summary>
     public void Save()
     {
-        string? json;
-        lock (_lock)
+        // One writer at a time, so an older snapshot can never land on disk after a newer one.
+        lock (_writeLock)
         {
-            if (!IsDirty || FilePath is null)
-            {
-                IsDirty = false;
-                return;
-            }
-
-            json = Serialize();
-            IsDirty = false;
-        }
-
-        try
-        {
-            WriteAtomically(FilePath, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
+            string? json;
             lock (_lock)
             {
-                IsDirty = true;
+                if (!IsDirty || FilePath is null)
+                {
+                    IsDirty = false;
+                    return;
+                }
+
+                json = Serialize();
+                IsDirty = false;
             }
 
-            _log.Error($"settings: could not write {Path.GetFileName(FilePath)}: {e.Message}");
+            try
+            {
+                WriteAtomically(FilePath, json);
+                _writeFailing = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_lock)
+                {
+                    IsDirty = true;
+                }
+
+                // Saving is retried every tick; the failure is reported once until a write succeeds again.
+                if (!_writeFailing)
+                {
+                    _writeFailing = true;
+                    _log.Error($"settings: could not write {Path.GetFileName(FilePath)}: {e.Message}");
+                }
+            }
         }
     }
 
@@ -155,7 +167,8 @@ public sealed class SettingsStore
             root[key] = e.Kind switch
             {
                 Kind.Int => new JsonObject { ["i"] = e.Int },
-                Kind.Float => new JsonObject { ["f"] = e.Float },
+                // JSON has no NaN or infinities; those are kept as their invariant names.
+                Kind.Float => new JsonObject { ["f"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
                 _ => new JsonObject { ["s"] = e.Text },
             };
         }
@@ -185,27 +198,45 @@ public sealed class SettingsStore
                 _entries[key] = kind switch
                 {
                     "i" => new Entry(Kind.Int, item!.GetValue<int>(), 0, null),
-                    "f" => new Entry(Kind.Float, 0, item!.GetValue<float>(), null),
+                    "f" => new Entry(Kind.Float, 0, ReadFloat(item!), null),
                     "s" => new Entry(Kind.String, 0, 0, item!.GetValue<string>()),
                     _ => throw new JsonException($"entry '{key}' has an unknown type"),
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or NullReferenceException)
+        catch (Exception e)
         {
+            // Whatever is wrong with the file (torn write, bad shape, unreadable), the game starts with an empty store.
             _entries.Clear();
-            var aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
+            var aside = AsideName(path);
             try
             {
-                File.Move(path, aside, overwrite: true);
+                File.Move(path, aside, overwrite: false);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 // Keeping the bad file aside is a courtesy; starting empty is what matters.
             }
 
             _log.Error($"settings: {Path.GetFileName(path)} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting empty");
         }
+    }
+
+    private static float ReadFloat(JsonNode node) =>
+        node.GetValueKind() == JsonValueKind.String
+            ? float.Parse(node.GetValue<string>(), NumberStyles.Float, CultureInfo.InvariantCulture)
+            : node.GetValue<float>();
+
+    /// <summary>A free name beside the bad file, so an earlier kept copy is never overwritten.</summary>
+    private static string AsideName(string path)
+    {
+        var aside = path + ".corrupt";
+        for (var n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.corrupt-{n}";
+        }
+
+        return aside;
     }
 
     private static void WriteAtomically(string path, string content)

@@ -12,6 +12,7 @@ public sealed class MainThreadQueue
     private readonly Logger _log;
     private List<Action> _pending = new();
     private List<Action> _draining = new();
+    private bool _inDrain;
 
     public MainThreadQueue(Logger log) => _log = log;
 
@@ -39,6 +40,12 @@ public sealed class MainThreadQueue
     /// <summary>Runs everything queued before this call, in order, outside the lock.</summary>
     public void Drain()
     {
+        // An action that drains again would swap out the list being run; the outer drain already covers it.
+        if (_inDrain)
+        {
+            return;
+        }
+
         lock (_lock)
         {
             if (_pending.Count == 0)
@@ -49,6 +56,7 @@ public sealed class MainThreadQueue
             (_pending, _draining) = (_draining, _pending);
         }
 
+        _inDrain = true;
         try
         {
             foreach (var action in _draining)
@@ -66,6 +74,7 @@ public sealed class MainThreadQueue
         finally
         {
             _draining.Clear();
+            _inDrain = false;
         }
     }
 }

@@ -135,11 +135,12 @@ public sealed class SequenceRunner
 
     public void StopAll(Behaviour host)
     {
-        foreach (var s in _running)
+        // Indexed: a stopped routine's cleanup may start new sequences.
+        for (var i = 0; i < _running.Count; i++)
         {
-            if (s.Host == host)
+            if (_running[i].Host == host)
             {
-                s.Stop();
+                _running[i].Stop();
             }
         }
     }
@@ -167,7 +168,20 @@ public sealed class SequenceRunner
                 continue;
             }
 
-            if (!IsReady(s))
+            bool ready;
+            try
+            {
+                ready = IsReady(s);
+            }
+            catch (Exception e)
+            {
+                // A wait condition that throws ends its own sequence, like a throwing step does.
+                _log.Exception(e, $"sequence wait on {s.Host?.GameObject.Name ?? "world"}");
+                s.Stop();
+                continue;
+            }
+
+            if (!ready)
             {
                 continue;
             }

@@ -10,7 +10,7 @@ public enum TextAlign
 
 /// <summary>
 /// Text in the element's rectangle. With <see cref="RichText"/> the tags &lt;color=#RRGGBB&gt;, &lt;size=N&gt;
-/// and &lt;b&gt; style runs of the text.
+/// and &lt;b&gt; style runs of the text (<see cref="UI.RichText.Parse"/> splits it into runs for drawing).
 /// </summary>
 public sealed class Label : UIElement
 {

@@ -1,0 +1,231 @@
+using System.Numerics;
+using HexMerge.Engine;
+using HexMerge.Engine.UI;
+
+namespace HexMerge.Game.Art;
+
+public enum ButtonStyle
+{
+    Green,
+    Orange,
+    Blue,
+    Grey,
+}
+
+public enum IconKind
+{
+    Settings,
+    Hammer,
+    Refresh,
+    Close,
+    Music,
+    Sound,
+    Star,
+    Lock,
+    Coin,
+    Cash,
+    Trophy,
+
+    /// <summary>The music switch when off: the note struck through.</summary>
+    MusicOff,
+
+    /// <summary>The sound switch when off: the speaker with a cross.</summary>
+    SoundOff,
+}
+
+/// <summary>
+/// The game's sprites, painted by code on first use and kept for the life of the world. Every sprite
+/// is deterministic: the same request gives the same pixels on every machine.
+/// </summary>
+public sealed class GameArt
+{
+    /// <summary>Number of cell values that have a tile (ids 0 to 22, showing 2 to 8388608).</summary>
+    public const int TileCount = 23;
+
+    /// <summary>Size of a tile sprite in pixels; one pixel is one canvas unit.</summary>
+    public static readonly Vector2 TileSize = new(TileArt.Width, TileArt.Height);
+
+    /// <summary>Canvas size the board backdrop is meant to be shown at (its sprite is half that).</summary>
+    public static readonly Vector2 BoardDisplaySize = new(TileArt.BoardWidth, TileArt.BoardHeight);
+
+    /// <summary>Canvas size the background is meant to be shown at (its sprite is half that).</summary>
+    public static readonly Vector2 BackgroundDisplaySize = new(1080, 1920);
+
+    /// <summary>Pivot (0..1, y up) at the guide hand's fingertip, so placing the hand places the tip.</summary>
+    public static readonly Vector2 GuideHandTipPivot = UiArt.HandTipPivot;
+
+    /// <summary>The value ids with their own look, and the material each one lends to slots and effects.</summary>
+    public static readonly IReadOnlyList<int> SpecialIds = [10, 21, 22];
+
+    public static readonly IReadOnlyList<string> SpecialMaterials = ["gold", "rainbow", "crown"];
+
+    private readonly Dictionary<string, Sprite> _sprites = new();
+    private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames = new();
+    private readonly Lock _lock = new();
+
+    public static GameArt For(World world)
+    {
+        lock (world.Statics)
+        {
+            if (!world.Statics.TryGetValue(typeof(GameArt), out var art))
+            {
+                art = new GameArt();
+                world.Statics[typeof(GameArt)] = art;
+            }
+
+            return (GameArt)art;
+        }
+    }
+
+    /// <summary>The art of the current world.</summary>
+    public static GameArt Current => For(World.Current);
+
+    /// <summary>The hexagonal tile of value id (2 to the power id + 1); ids outside 0..22 are clamped.</summary>
+    public Sprite Tile(int id)
+    {
+        id = ClampId(id);
+        return Get($"tile_{id}", () => TileArt.Tile(id));
+    }
+
+    /// <summary>The value's colour: what a floor slot is tinted with while a piece of that value hovers over it.</summary>
+    public Color TileColor(int id) => Palette.Tiles[ClampId(id)];
+
+    /// <summary>The colour that reads best for the number drawn on the tile: white, or a deep ink on light tiles.</summary>
+    public Color TileTextColor(int id)
+    {
+        if (IsSpecial(id))
+        {
+            return Color.White;
+        }
+
+        // White reads as friendlier on candy colours, so it wins unless the ink is clearly easier to read.
+        var l = Palette.Luminance(TileColor(id));
+        var onWhite = 1.05f / (l + 0.05f);
+        var onInk = (l + 0.05f) / (Palette.Luminance(Palette.Ink) + 0.05f);
+        return onWhite >= 2.6f || onWhite >= onInk ? Color.White : Palette.Ink;
+    }
+
+    public static bool IsSpecial(int id) => SpecialIds.Contains(id);
+
+    /// <summary>The material name of a special value (for the board's material list), or null for ordinary ones.</summary>
+    public static string? SpecialMaterial(int id)
+    {
+        for (var i = 0; i < SpecialIds.Count; i++)
+        {
+            if (SpecialIds[i] == id)
+            {
+                return SpecialMaterials[i];
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The empty floor slot: a soft hollow, light enough to take a tint.</summary>
+    public Sprite Slot => Get("slot", () => TileArt.Slot(special: false));
+
+    /// <summary>The floor slot of the special area (the centre and the ring two steps out).</summary>
+    public Sprite SlotSpecial => Get("slot_special", () => TileArt.Slot(special: true));
+
+    /// <summary>The raised backdrop the floor's slots sit on; show it at <see cref="BoardDisplaySize"/>.</summary>
+    public Sprite Board => Get("board", TileArt.Board);
+
+    /// <summary>The overlay a tile shows while the hammer is armed.</summary>
+    public Sprite HammerOverlay => Get("hammer_overlay", TileArt.HammerOverlay);
+
+    /// <summary>The short bar laid between two merging cells; white, tinted by the caller.</summary>
+    public Sprite Connector => Get("connector", EffectArt.Connector);
+
+    public Sprite GuideHand => Get("guide_hand", UiArt.GuideHand);
+
+    /// <summary>A rounded panel for nine-slice stretching.</summary>
+    public Sprite Panel => Get("panel", UiArt.Panel);
+
+    /// <summary>A raised candy button for nine-slice stretching.</summary>
+    public Sprite Button(ButtonStyle style) => Get($"button_{style}", () => UiArt.Button(style));
+
+    public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
+
+    /// <summary>The dark rounded box behind a toast text (nine-slice).</summary>
+    public Sprite Toast => Get("toast", UiArt.Toast);
+
+    /// <summary>The sunken track of the level bar (nine-slice).</summary>
+    public Sprite BarFrame => Get("bar_frame", UiArt.BarFrame);
+
+    /// <summary>The glossy fill of the level bar (nine-slice, or filled horizontally).</summary>
+    public Sprite BarFill => Get("bar_fill", UiArt.BarFill);
+
+    /// <summary>The badge that holds the goal value.</summary>
+    public Sprite GoalFrame => Get("goal_frame", UiArt.GoalFrame);
+
+    /// <summary>A white anti-aliased disc.</summary>
+    public Sprite Circle => Get("circle", UiArt.Circle);
+
+    /// <summary>One white pixel, for flat fills and dimming overlays.</summary>
+    public Sprite White => Get("white", () => new Sprite("white", 1, 1, [255, 255, 255, 255]));
+
+    /// <summary>The screen background; show it at <see cref="BackgroundDisplaySize"/>.</summary>
+    public Sprite Background => Get("background", UiArt.Background);
+
+    /// <summary>
+    /// The frames of the eat effect for the last step into the merge root. Unturned, the effect runs from
+    /// right to left: the board turns it by 240 - 60·d degrees toward the eater, as its table expects.
+    /// </summary>
+    public IReadOnlyList<Sprite> EatSprites1 => Frames("eat1", () => EffectArt.Burst("eat1", big: true));
+
+    /// <summary>The lighter frames of the eat effect for the earlier steps along a merge line.</summary>
+    public IReadOnlyList<Sprite> EatSprites2 => Frames("eat2", () => EffectArt.Burst("eat2", big: false));
+
+    /// <summary>The frames a new tile plays as it appears; its own tile sprite ends the animation.</summary>
+    public IReadOnlyList<Sprite> TileAppear => Frames("tile_appear", EffectArt.TileAppear);
+
+    /// <summary>
+    /// Paints every sprite now, spread over the machine's cores, so nothing is painted later in the middle
+    /// of play. Each sprite is painted on its own, so the pixels are the same as when painted on demand.
+    /// </summary>
+    public void Prewarm()
+    {
+        var jobs = new List<Action>();
+        for (var id = 0; id < TileCount; id++)
+        {
+            var tile = id;
+            jobs.Add(() => Tile(tile));
+        }
+
+        jobs.AddRange(
+        [
+            () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
+            () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
+            () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
+            () => _ = HammerOverlay, () => _ = Toast,
+        ]);
+        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
+        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));
+        Parallel.ForEach(jobs, job => job());
+    }
+
+    private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
+
+    // Painting happens outside the lock so that a prewarm paints in parallel; if two callers race for
+    // the same sprite, both paint identical pixels and the first one stored is the one everybody gets.
+    private Sprite Get(string key, Func<Sprite> make) => Cached(_sprites, key, make);
+
+    private IReadOnlyList<Sprite> Frames(string key, Func<IReadOnlyList<Sprite>> make) => Cached(_frames, key, make);
+
+    private T Cached<T>(Dictionary<string, T> cache, string key, Func<T> make)
+    {
+        lock (_lock)
+        {
+            if (cache.TryGetValue(key, out var found))
+            {
+                return found;
+            }
+        }
+
+        var made = make();
+        lock (_lock)
+        {
+            return cache.TryAdd(key, made) ? made : cache[key];
+        }
+    }
+}

@@ -1,0 +1,92 @@
+using HexMerge.Engine;
+using HexMerge.Engine.Audio;
+
+namespace HexMerge.Game.Art;
+
+/// <summary>
+/// The game's sounds, synthesized on first request and kept for the life of the world: 44.1 kHz mono
+/// 16-bit clips, deterministic to the sample.
+/// </summary>
+public sealed class SoundBank
+{
+    /// <summary>The looping background music.</summary>
+    public const string Music = "bgm";
+
+    /// <summary>
+    /// Every effect name, in the order of the board's clip list: positions 5 to 9 are the combine sounds
+    /// for one to five merges, which the combine player picks by position.
+    /// </summary>
+    public static readonly IReadOnlyList<string> EffectNames =
+    [
+        "button", "block_pick", "block_put", "block_back", "clear",
+        "efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5",
+        "efx_combine_6", "new", "level_lock", "drop", "level_up",
+        "clickButton", "getReward", "redWheelitem", "redComing",
+    ];
+
+    private readonly Dictionary<string, AudioClip> _clips = new();
+    private readonly Lock _lock = new();
+
+    public static SoundBank For(World world)
+    {
+        lock (world.Statics)
+        {
+            if (!world.Statics.TryGetValue(typeof(SoundBank), out var bank))
+            {
+                bank = new SoundBank();
+                world.Statics[typeof(SoundBank)] = bank;
+            }
+
+            return (SoundBank)bank;
+        }
+    }
+
+    public static SoundBank Current => For(World.Current);
+
+    /// <summary>Every name <see cref="Get"/> answers, effects first and the music last.</summary>
+    public static IReadOnlyList<string> AllNames { get; } = [.. EffectNames, Music];
+
+    /// <summary>
+    /// Synthesizes every clip now, spread over the machine's cores, so none is made in the middle of play.
+    /// Each clip is made on its own, so the samples are the same as when made on demand.
+    /// </summary>
+    public void Prewarm() => Parallel.ForEach(AllNames.Reverse(), name => Get(name));
+
+    /// <summary>
+    /// The clip of that name, or null when there is none. A packaged-folder prefix ("Sounds/clickButton")
+    /// is accepted, as the reward windows ask for their sounds that way.
+    /// </summary>
+    public AudioClip? Get(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+        {
+            return null;
+        }
+
+        if (name.StartsWith("Sounds/", StringComparison.Ordinal))
+        {
+            name = name["Sounds/".Length..];
+        }
+
+        lock (_lock)
+        {
+            if (_clips.TryGetValue(name, out var found))
+            {
+                return found;
+            }
+        }
+
+        // Made outside the lock so a prewarm synthesizes in parallel; a race makes identical clips and
+        // the first one stored is the one everybody gets.
+        var clip = Sounds.Make(name);
+        if (clip is null)
+        {
+            return null;
+        }
+
+        lock (_lock)
+        {
+            return _clips.TryAdd(name, clip) ? clip : _clips[name];
+        }
+    }
+}

@@ -1,0 +1,200 @@
+using HexMerge.Engine.UI;
+using static HexMerge.Game.Art.Palette;
+
+namespace HexMerge.Game.Art;
+
+/// <summary>Tiles, floor slots and the board backdrop.</summary>
+internal static class TileArt
+{
+    // Slots sit 142 units apart in a row and rows 120 apart: a pointy-top hexagon 130 across leaves a
+    // gap of 12 between row neighbours and about 9 between diagonal ones.
+    public const int Width = 144;
+    public const int Height = 164;
+    public const float Apothem = 65f;
+    public const float Rounding = 14f;
+    private const float Cx = Width / 2f;
+    private const float FaceY = 77f;
+    private const float Lip = 5f;
+
+    public const int BoardWidth = 1160;
+    public const int BoardHeight = 1010;
+
+    private static readonly Sdf Face = Shapes.Hexagon(Cx, FaceY, Apothem, Rounding);
+    private static readonly Sdf Body = Shapes.Hexagon(Cx, FaceY + Lip, Apothem, Rounding);
+    private const float Top = FaceY - (Apothem / 0.866f);
+    private const float Bottom = FaceY + (Apothem / 0.866f);
+
+    /// <summary>
+    /// The parts every tile shares, rasterized once: the drop shadow and the gloss as finished layers,
+    /// the body, face and edge shade as masks that each tile only colours.
+    /// </summary>
+    private static readonly Lazy<(Painter Shadow, Painter Body, Painter Face, Painter Edge, Painter Gloss)> Shared = new(() =>
+    {
+        var shadow = new Painter(Width, Height);
+        shadow.Shadow(Body, 0, 3, 5, new Color(0.1f, 0.05f, 0.2f, 0.32f));
+        var body = new Painter(Width, Height);
+        body.Fill(Body, Color.White);
+        var face = new Painter(Width, Height);
+        face.Fill(Face, Color.White);
+        var edge = new Painter(Width, Height);
+        edge.InnerGlow(Face, 12, Color.White);
+        var gloss = new Painter(Width, Height);
+        Gloss(gloss, Face, Top);
+        return (shadow, body, face, edge, gloss);
+    });
+
+    public static Sprite Tile(int id)
+    {
+        var p = new Painter(Width, Height);
+        var shared = Shared.Value;
+        p.Draw(shared.Shadow);
+
+        switch (id)
+        {
+            case 10:
+                GoldFace(p, Face, Body, Top, Bottom);
+                break;
+            case 21:
+                PrismFace(p, Face, Body, Top, Bottom);
+                break;
+            case 22:
+                CrownFace(p, Face, Body, Top, Bottom);
+                break;
+            default:
+                var baseColor = Tiles[id];
+                p.Fill(shared.Body, Painter.Solid(Shade(baseColor, 0.3f)));
+                p.Fill(shared.Face, Painter.Linear(0, Top, 0, Bottom, Tint(baseColor, 0.28f), baseColor, Shade(baseColor, 0.08f)));
+                p.Fill(shared.Edge, Painter.Solid(WithA(Shade(baseColor, 0.35f), 0.35f)));
+                break;
+        }
+
+        p.Draw(shared.Gloss);
+        return p.ToSprite($"tile_{id}");
+    }
+
+    /// <summary>The candy sheen: a soft white lens over the upper face, a rim light and a sparkle.</summary>
+    private static void Gloss(Painter p, Sdf face, float top)
+    {
+        var inner = Shapes.Grow(face, -5);
+        p.Fill(Shapes.Ellipse(Cx, FaceY - 30, 52, 32), Painter.Linear(0, top, 0, FaceY, new Color(1, 1, 1, 0.55f), new Color(1, 1, 1, 0.04f)), inner);
+        p.Stroke(Shapes.Grow(face, -2.5f), 2f, new Color(1, 1, 1, 0.28f));
+        p.Fill(Shapes.Ellipse(Cx - 28, FaceY - 40, 8, 5), new Color(1, 1, 1, 0.8f), inner);
+    }
+
+    private static void GoldFace(Painter p, Sdf face, Sdf body, float top, float bottom)
+    {
+        p.Fill(body, GoldDeep);
+        p.Fill(face, Painter.Linear(0, top, 0, bottom, GoldLight, Gold, Hex("#F0A010")));
+        var inner = Shapes.Grow(face, -9);
+        p.Stroke(inner, 3f, WithA(Hex("#C27400"), 0.55f));
+        p.Fill(inner, Painter.Radial(Cx, FaceY - 10, 70, new Color(1, 0.95f, 0.7f, 0.35f), new Color(1, 0.8f, 0.2f, 0f)));
+        Sparkle(p, Cx + 34, FaceY - 36, 9);
+        Sparkle(p, Cx - 36, FaceY + 34, 6);
+    }
+
+    private static void PrismFace(Painter p, Sdf face, Sdf body, float top, float bottom)
+    {
+        p.Fill(body, Hex("#9C2C8A"));
+
+        // Facets: six wedges from the centre, each a step around the colour wheel, like a cut gem.
+        p.Fill(face, (x, y) =>
+        {
+            var a = MathF.Atan2(y - FaceY, x - Cx);
+            var sector = MathF.Floor(((a / (2 * MathF.PI)) + 1.0833f) * 6f) % 6;
+            var c = Hsv((sector / 6f) + 0.92f, 0.5f, 1f);
+            var t = (y - top) / (bottom - top);
+            return Color.Lerp(Tint(c, 0.25f), Shade(c, 0.05f), t);
+        });
+        p.Fill(Shapes.Hexagon(Cx, FaceY, 34, 8), new Color(1, 1, 1, 0.3f));
+        for (var k = 0; k < 6; k++)
+        {
+            var a = (MathF.PI / 6) + (k * MathF.PI / 3);
+            p.Fill(Shapes.Segment(Cx + (36 * MathF.Cos(a)), FaceY + (36 * MathF.Sin(a)), Cx + (60 * MathF.Cos(a)), FaceY + (60 * MathF.Sin(a)), 2f), new Color(1, 1, 1, 0.45f), face);
+        }
+
+        p.InnerGlow(face, 10, new Color(0.45f, 0.1f, 0.5f, 0.35f));
+        Sparkle(p, Cx + 30, FaceY - 40, 10);
+        Sparkle(p, Cx - 38, FaceY + 26, 6);
+    }
+
+    private static void CrownFace(Painter p, Sdf face, Sdf body, float top, float bottom)
+    {
+        var purple = Tiles[22];
+        p.Fill(body, Shade(purple, 0.4f));
+        p.Fill(face, Painter.Linear(0, top, 0, bottom, Tint(purple, 0.3f), purple, Shade(purple, 0.15f)));
+        p.Fill(Shapes.Annulus(Shapes.Grow(face, -4), 2.5f), Painter.Linear(0, top, 0, bottom, GoldLight, Gold, GoldDeep));
+
+        // A small crown above the number.
+        var cy = FaceY - 42;
+        var crown = Shapes.Polygon(Cx - 18, cy + 10, Cx - 20, cy - 6, Cx - 9, cy + 1, Cx, cy - 10, Cx + 9, cy + 1, Cx + 20, cy - 6, Cx + 18, cy + 10);
+        p.Shadow(crown, 0, 1.5f, 1.5f, new Color(0.1f, 0, 0.2f, 0.4f));
+        p.Fill(crown, Painter.Linear(0, cy - 10, 0, cy + 10, GoldLight, Gold, GoldDeep));
+        p.Fill(Shapes.Circle(Cx, cy - 10, 3), GoldLight);
+        p.Fill(Shapes.Circle(Cx - 20, cy - 6, 2.5f), GoldLight);
+        p.Fill(Shapes.Circle(Cx + 20, cy - 6, 2.5f), GoldLight);
+        p.Fill(Shapes.Circle(Cx, cy + 4, 2.5f), Hex("#FF5C8A"));
+        Sparkle(p, Cx + 36, FaceY + 30, 6);
+    }
+
+    /// <summary>A four-pointed twinkle.</summary>
+    public static void Sparkle(Painter p, float x, float y, float r)
+    {
+        var star = Shapes.Star(x, y, r, r * 0.22f, 4);
+        p.OuterGlow(star, r * 0.8f, new Color(1, 1, 0.9f, 0.25f));
+        p.Fill(star, new Color(1, 1, 1, 0.95f));
+    }
+
+    public static Sprite Slot(bool special)
+    {
+        var p = new Painter(Width, Height);
+        var hex = Shapes.Hexagon(Cx, Height / 2f, Apothem + 2, Rounding + 2);
+        // The slot is pale so that tinting it with a value's colour shows that colour.
+        var fill = special ? new Color(1f, 0.93f, 0.72f, 0.62f) : new Color(1f, 1f, 1f, 0.42f);
+        p.Fill(hex, fill);
+        p.InsetShadow(hex, 0, 6, 5, new Color(0.25f, 0.2f, 0.4f, 0.38f));
+        p.InsetShadow(hex, 0, -3, 2.5f, new Color(1, 1, 1, 0.55f));
+        if (special)
+        {
+            var star = Shapes.Star(Cx, Height / 2f, 26, 11, 5);
+            p.Fill(star, new Color(1f, 0.82f, 0.4f, 0.45f));
+            p.Stroke(Shapes.Grow(hex, -7), 2f, new Color(1f, 0.85f, 0.45f, 0.6f));
+        }
+
+        return p.ToSprite(special ? "slot_special" : "slot");
+    }
+
+    /// <summary>The floor's backdrop, a rounded flat-top hexagon drawn at half size.</summary>
+    public static Sprite Board()
+    {
+        const int w = BoardWidth / 2;
+        const int h = BoardHeight / 2;
+        var p = new Painter(w, h);
+        var apothem = (h / 2f) - 14;
+        var hex = Shapes.Hexagon(w / 2f, (h / 2f) - 2, apothem, 34, pointyTop: false);
+        p.Shadow(hex, 0, 5, 7, new Color(0.15f, 0.08f, 0.3f, 0.35f));
+        p.Fill(hex, Painter.Linear(0, 0, 0, h, Hex("#6E5CC8"), Hex("#5946B0"), Hex("#4B3A9C")));
+        p.InsetShadow(hex, 0, 6, 6, new Color(0.1f, 0.05f, 0.3f, 0.35f));
+        p.Stroke(Shapes.Grow(hex, -4), 3f, new Color(1, 1, 1, 0.35f));
+        p.Stroke(hex, 2f, new Color(0.2f, 0.12f, 0.45f, 0.6f));
+        return p.ToSprite("board");
+    }
+
+    public static Sprite HammerOverlay()
+    {
+        var p = new Painter(Width, Height);
+        var face = Shapes.Hexagon(Cx, FaceY, Apothem, Rounding);
+        p.Fill(face, new Color(1f, 0.25f, 0.3f, 0.18f));
+        p.InnerGlow(face, 16, new Color(1f, 0.3f, 0.35f, 0.7f));
+        p.Stroke(Shapes.Grow(face, -2), 4f, new Color(1f, 1f, 1f, 0.95f));
+        var ring = Shapes.Annulus(Shapes.Circle(Cx, FaceY, 26), 3.5f);
+        var cross = Shapes.Union(
+            Shapes.Segment(Cx, FaceY - 40, Cx, FaceY - 16, 5),
+            Shapes.Segment(Cx, FaceY + 16, Cx, FaceY + 40, 5),
+            Shapes.Segment(Cx - 40, FaceY, Cx - 16, FaceY, 5),
+            Shapes.Segment(Cx + 16, FaceY, Cx + 40, FaceY, 5));
+        var target = Shapes.Union(ring, cross);
+        p.Shadow(target, 0, 2, 3, new Color(0.4f, 0, 0.05f, 0.5f));
+        p.Fill(target, Color.White);
+        return p.ToSprite("hammer_overlay");
+    }
+}

@@ -1,0 +1,98 @@
+using HexMerge.Engine.Timing;
+using HexMerge.Engine.UI;
+
+namespace HexMerge.Game.Puzzle;
+
+public sealed partial class GridController
+{
+    /// <summary>
+    /// Resolves the turn after a drop. Merges are not resolved yet: the turn ends at once, so the board
+    /// fills up by hand and the end of the game can be reached.
+    /// </summary>
+    public void mergeTiles(int compare)
+    {
+        _ = compare;
+        canTriggerBtn = false;
+        MoveManager.Instance.canCountTime = false;
+        StartSequence(endTurnAtOnce());
+    }
+
+    private IEnumerator<Wait?> endTurnAtOnce()
+    {
+        MergeSuccess();
+        yield break;
+    }
+
+    /// <summary>End of turn: clears the piece, then ends the game on a full floor or offers the next piece.</summary>
+    public void MergeSuccess()
+    {
+        newTile.Clear();
+        var move = MoveManager.Instance;
+        if (Endgame())
+        {
+            UIManager.Instance.showLosePanel();
+        }
+        else
+        {
+            setUpNewTile();
+            canMoveNewTile = true;
+            move.distanceDrag = 0;
+        }
+
+        canTriggerBtn = true;
+        move.canCountTime = true;
+        move.sleepTime = 0;
+    }
+
+    /// <summary>Shows the goal of the current stage: the goal image in the goal's colour and its name or special look.</summary>
+    public IEnumerator<Wait?> createGoal()
+    {
+        var nums = NumController.Instance;
+        var g = nums.getGoalIDByLevel(cubeLevel);
+        if (goal is not null)
+        {
+            if (colors.Count > 0)
+            {
+                goal.Color = colors[((g % colors.Count) + colors.Count) % colors.Count];
+            }
+
+            goal.Transform.LocalScale = System.Numerics.Vector2.One;
+        }
+
+        var index = nums.getGoalIndexByLevel(cubeLevel);
+        if (GameConstant.isSpecial(index))
+        {
+            if (goalSpecial is not null)
+            {
+                goalSpecial.GameObject.SetActive(true);
+                goalSpecial.Sprite = spDict.GetValueOrDefault(index);
+            }
+
+            if (goal is not null && matDict.TryGetValue(index, out var m))
+            {
+                goal.Material = m;
+            }
+
+            if (goalText is not null)
+            {
+                goalText.Text = "";
+            }
+        }
+        else if (goalText is not null)
+        {
+            TileLook.SetNumber(goalText, nums.getGoalNameByLevel(cubeLevel), Color.White);
+        }
+
+        yield break;
+    }
+
+    /// <summary>Hides the special goal look.</summary>
+    public void resetGoal()
+    {
+        goalSpecial?.GameObject.SetActive(false);
+        if (goal is not null)
+        {
+            goal.Material = null;
+        }
+    }
+}

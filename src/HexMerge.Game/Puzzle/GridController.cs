@@ -1,0 +1,472 @@
+using System.Globalization;
+using System.Numerics;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.Timing;
+using HexMerge.Engine.Tweens;
+using HexMerge.Engine.UI;
+using HexMerge.Game.Config;
+using HexMerge.Game.UI.Singleton;
+
+namespace HexMerge.Game.Puzzle;
+
+/// <summary>
+/// The board: builds the floor, owns the tiles lying on it and the current piece, spawns and turns the
+/// piece, and answers every geometric question of the puzzle (which slot or tile sits where, which
+/// neighbours are free). Lookups are linear scans: the board never holds more than 37 tiles and a pair.
+/// </summary>
+public sealed partial class GridController : SingletonBehaviour<GridController>
+{
+    public const string TileTemplate = "Puzzle/Tile";
+    public const string SlotTemplate = "Puzzle/TileArea";
+    public const string GuideHandTemplate = "Puzzle/GuideHand";
+
+    /// <summary>Templates of the special values, in the order of <see cref="GameConstant.specialList"/>.</summary>
+    public static readonly string[] SpecialTileTemplates = ["Puzzle/Tile2048", "Puzzle/Tile4194304", "Puzzle/Tile8388608"];
+
+    // Board state shared by the puzzle.
+    public readonly List<TileArea> floorTiles = new();
+    public readonly List<Tile> tiles = new();
+    public readonly List<Tile> newTile = new();
+    public readonly List<TileArea> emptyArea = new();
+    public readonly List<Tile> needMergeList = new();
+    public readonly List<Tile> tilesMergeHexagon = new();
+    public Tile? newTileAfterMerge;
+    public readonly List<int> ChosenNearAreaIndexList = new();
+    public int ChosenNearAreaIndex;
+    public TileArea? chosenTileArea;
+    public int cubeLevel;
+    public int playerLevel;
+    public int maxScore;
+    public int currScore;
+    public bool canMoveNewTile = true;
+    public bool canRotate;
+    public bool canTriggerBtn = true;
+    public int currentCombineCount;
+    public int loseCount;
+    public int upgradeCount;
+
+    // Looks of the special values, filled when the board starts.
+    public readonly Dictionary<int, string> matDict = new();
+    public readonly Dictionary<int, Sprite?> spDict = new();
+
+    // Scene references, wired by the scene that builds the board.
+    public List<Color> colors = new();
+    public List<string> mats = new();
+    public List<Sprite?> sps = new();
+    public Transform? floor;
+    public Transform? grid;
+    public Transform? coverParent;
+    public Transform? eatParent;
+    public Transform? birthPos;
+    public Transform? birthParent;
+    public Image? goal;
+    public Image? goalSpecial;
+    public Label? goalText;
+    public Image? goalLock;
+    public Label? currScoreText;
+    public Label? maxScoreText;
+    public Label? currLevelText;
+    public Label? nextLevelText;
+    public LevelBar? levelSlider;
+    public Image? hammer;
+    public Label? flutterText;
+    public Sprite? specialAreaSprite;
+
+    /// <summary>The tile sprite of each value, and the colour its number reads best in.</summary>
+    public Func<int, Sprite?> tileSprites = _ => null;
+    public Func<int, Color> textColors = _ => Color.White;
+
+    private GameObject? _guideHand;
+
+    /// <summary>True once the floor is built and the first piece has been offered.</summary>
+    public bool IsReady { get; private set; }
+
+    public GameObject? guideHand => _guideHand is { IsDestroyed: false } ? _guideHand : null;
+
+    protected override void OnAcceptedValidly() => World.TargetFrameRate = 60;
+
+    protected override void Start() => StartSequence(boardStart());
+
+    private IEnumerator<Wait?> boardStart()
+    {
+        GameConfigManager.Instance.Init();
+        NumController.Instance.init();
+        readStoredValues();
+        generateFloor();
+        for (var i = 0; i < GameConstant.specialList.Length; i++)
+        {
+            var id = GameConstant.specialList[i];
+            if (i < mats.Count)
+            {
+                matDict[id] = mats[i];
+            }
+
+            if (i < sps.Count)
+            {
+                spDict[id] = sps[i];
+            }
+        }
+
+        StartSequence(createGoal());
+        yield return Wait.Seconds(0.01);
+        setUpNewTile();
+        IsReady = true;
+    }
+
+    private void readStoredValues()
+    {
+        var settings = World.Settings;
+        var nums = NumController.Instance;
+        cubeLevel = settings.GetInt("cubeLevel");
+        playerLevel = settings.GetInt("playerLevel");
+        maxScore = settings.GetInt("maxScore");
+        currScore = settings.GetInt("currScore");
+        if (levelSlider is not null)
+        {
+            // The bar's starting range covers every need of the table, so the stored value comes back whole.
+            levelSlider.maxValue = Math.Max(levelSlider.maxValue, nums.getMaxNeedExp());
+            levelSlider.value = settings.GetInt("levelSlider");
+            levelSlider.maxValue = nums.getNeedExpByLevel(playerLevel);
+        }
+
+        SetText(maxScoreText, maxScore.ToString(CultureInfo.InvariantCulture));
+        SetText(currLevelText, playerLevel.ToString(CultureInfo.InvariantCulture));
+        SetText(nextLevelText, (playerLevel + 1).ToString(CultureInfo.InvariantCulture));
+        SetText(currScoreText, currScore.ToString(CultureInfo.InvariantCulture));
+        if (!settings.HasKey("newUserCreateTime"))
+        {
+            var today = World.Clock.GetLocalNow().DateTime;
+            settings.SetString("newUserCreateTime", today.ToString("d", CultureInfo.InvariantCulture));
+        }
+    }
+
+    // ---- Floor ----
+
+    /// <summary>Builds the 37 slots: rows from the top (z = -3) to the bottom, each from the left.</summary>
+    public void generateFloor()
+    {
+        if (floorTiles.Count > 0)
+        {
+            return;
+        }
+
+        for (var z = -(GameConstant.layer - 1); z <= GameConstant.layer - 1; z++)
+        {
+            var n = 7 - Math.Abs(z);
+            var rowFromBottom = 3 - z;
+            for (var c = 0; c < n; c++)
+            {
+                var px = (2 * c - n + 1) * (GameConstant.tileWeight + 12) / 2;
+                var py = (GameConstant.tileHeight - 20) * (rowFromBottom - 3);
+                var area = CreateSlot(new Vector2(px, py));
+                area.x = c - 3 - Math.Min(z, 0);
+                area.z = z;
+                area.y = -area.x - z;
+                area.floorIndex = floorTiles.Count;
+                area.GameObject.Name = $"slot {area.floorIndex}";
+                floorTiles.Add(area);
+            }
+        }
+
+        foreach (var index in GameConstant.specialArea)
+        {
+            var image = floorTiles[index].image;
+            if (image is not null && specialAreaSprite is not null)
+            {
+                image.Sprite = specialAreaSprite;
+            }
+        }
+    }
+
+    private TileArea CreateSlot(Vector2 position)
+    {
+        var parent = floor ?? Transform;
+        var go = World.Templates.Instantiate(SlotTemplate, parent) ?? new GameObject("slot", parent);
+        if (go.Transform.Parent != parent)
+        {
+            go.Transform.SetParent(parent);
+        }
+
+        go.Transform.LocalPosition = position;
+        var area = go.GetComponent<TileArea>() ?? go.AddComponent<TileArea>();
+        area.image ??= go.GetComponent<Image>();
+        return area;
+    }
+
+    /// <summary>Refills <see cref="emptyArea"/> with every slot not occupied, in floor order.</summary>
+    public void readTiles()
+    {
+        emptyArea.Clear();
+        foreach (var area in floorTiles)
+        {
+            if (!area.isFilling)
+            {
+                emptyArea.Add(area);
+            }
+        }
+    }
+
+    public static bool isInRange(int x, int y, int z) =>
+        x > -GameConstant.layer && x < GameConstant.layer &&
+        y > -GameConstant.layer && y < GameConstant.layer &&
+        z > -GameConstant.layer && z < GameConstant.layer;
+
+    public Tile? findTile(int x, int y, int z)
+    {
+        foreach (var t in tiles)
+        {
+            if (t.x == x && t.y == y && t.z == z)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public Tile? checkTileIsInRange(int x, int y, int z) => isInRange(x, y, z) ? findTile(x, y, z) : null;
+
+    /// <summary>The slot of the last scan at these coordinates. A slot filled since that scan can still come back, so callers test isFilling.</summary>
+    public TileArea? findEmptyArea(int x, int y, int z)
+    {
+        foreach (var a in emptyArea)
+        {
+            if (a.x == x && a.y == y && a.z == z)
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    public TileArea? checkEmptyAreaIsInRange(int x, int y, int z) => isInRange(x, y, z) ? findEmptyArea(x, y, z) : null;
+
+    /// <summary>Lists in <see cref="ChosenNearAreaIndexList"/> the directions around the slot whose neighbour is free, and counts them.</summary>
+    public int readTileAreaNear(TileArea? area)
+    {
+        if (area is null)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        for (var d = 0; d < 6; d++)
+        {
+            var near = checkEmptyAreaIsInRange(area.x + GameConstant.xArray[d], area.y + GameConstant.yArray[d], area.z + GameConstant.zArray[d]);
+            if (near is not null && !near.isFilling)
+            {
+                ChosenNearAreaIndexList.Add(d);
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>The floor slot at these coordinates, filled or not.</summary>
+    public TileArea? findArea(int x, int y, int z)
+    {
+        foreach (var a in floorTiles)
+        {
+            if (a.x == x && a.y == y && a.z == z)
+            {
+                return a;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- Tiles ----
+
+    /// <summary>Makes the tile of value id (a special value from its own template) at the position under the parent.</summary>
+    public Tile generateTile(int id, Vector2 position, Transform parent)
+    {
+        var special = Array.IndexOf(GameConstant.specialList, id);
+        var path = special >= 0 ? SpecialTileTemplates[special] : TileTemplate;
+        var go = World.Templates.Instantiate(path, parent) ?? new GameObject("tile", parent);
+        if (go.Transform.Parent != parent)
+        {
+            go.Transform.SetParent(parent);
+        }
+
+        go.Transform.LocalPosition = position;
+        go.Transform.LocalRotation = 0;
+        return go.GetComponent<Tile>() ?? go.AddComponent<Tile>();
+    }
+
+    // ---- Piece ----
+
+    /// <summary>Offers a new piece unless one is waiting: a pair when the drawn slot has a free neighbour, a single cell when not, nothing on a full floor.</summary>
+    public void setUpNewTile()
+    {
+        if (newTile.Count > 0)
+        {
+            return;
+        }
+
+        ChosenNearAreaIndexList.Clear();
+        var count = getNumberOfNewTile();
+        resetBirth();
+        if (count > 0)
+        {
+            ChosenNearAreaIndex = ChosenNearAreaIndexList[World.Random["board"].Next(ChosenNearAreaIndexList.Count)];
+            createNewTile(true, ChosenNearAreaIndex);
+        }
+        else if (count == 0)
+        {
+            createNewTile(false, ChosenNearAreaIndex);
+        }
+    }
+
+    /// <summary>-1 on a full floor; otherwise draws an empty slot and counts its free neighbours.</summary>
+    public int getNumberOfNewTile()
+    {
+        readTiles();
+        if (emptyArea.Count == 0)
+        {
+            chosenTileArea = null;
+            return -1;
+        }
+
+        chosenTileArea = emptyArea[World.Random["board"].Next(emptyArea.Count)];
+        return readTileAreaNear(chosenTileArea);
+    }
+
+    /// <summary>Builds the piece at the birth point; a pair is centred on the point, its second cell in direction d.</summary>
+    public void createNewTile(bool isDual, int direction)
+    {
+        var parent = birthPos ?? Transform;
+        newTile.Clear();
+        var firstId = NumController.Instance.getBirthBallIndexByLevel(cubeLevel);
+        var first = generateTile(firstId, Vector2.Zero, parent);
+        first.init(firstId);
+        newTile.Add(first);
+        if (!isDual)
+        {
+            return;
+        }
+
+        var back = GameConstant.opposite(direction);
+        var hx = GameConstant.xPos[back] / 2;
+        var hy = GameConstant.yPos[back] / 2;
+        var ox = GameConstant.xPos[direction];
+        var oy = GameConstant.yPos[direction];
+        var secondId = NumController.Instance.getBirthBallIndexByLevel(cubeLevel);
+        var second = generateTile(secondId, new Vector2(ox + hx, oy + hy), parent);
+        second.init(secondId);
+        newTile.Add(second);
+        first.Transform.LocalPosition = new Vector2(hx, hy);
+    }
+
+    public void resetBirth()
+    {
+        if (birthPos is not null)
+        {
+            birthPos.LocalPosition = Vector2.Zero;
+            birthPos.LocalRotation = 0;
+        }
+    }
+
+    public void resetBirthPos()
+    {
+        if (birthPos is not null)
+        {
+            birthPos.LocalPosition = Vector2.Zero;
+        }
+    }
+
+    /// <summary>A sixth of a clockwise turn of a pair, when nothing is dragging or turning it.</summary>
+    public void rotate()
+    {
+        if (MoveManager.Instance.isPress || !canRotate || !canMoveNewTile || newTile.Count != 2 || birthPos is null)
+        {
+            return;
+        }
+
+        canRotate = false;
+        canMoveNewTile = false;
+        StartSequence(rotateRoutine(birthPos));
+    }
+
+    private IEnumerator<Wait?> rotateRoutine(Transform birth)
+    {
+        const float turn = 0.05f;
+        var target = birth.LocalRotation - 60f;
+        birth.RotateTo(target, turn);
+        yield return Wait.Seconds(turn);
+
+        ChosenNearAreaIndex = ChosenNearAreaIndex >= 5 ? 0 : ChosenNearAreaIndex + 1;
+        foreach (var cell in newTile)
+        {
+            if (cell.upright is { } upright)
+            {
+                upright.RotateTo(-target, turn);
+            }
+        }
+
+        yield return Wait.Seconds(turn);
+
+        // A full turn is no turn: keep the angles small so six taps land exactly where they began.
+        if (target <= -360f + 0.01f)
+        {
+            World.Tweens.KillTarget(birth);
+            birth.LocalRotation = target + 360f;
+            foreach (var cell in newTile)
+            {
+                if (cell.upright is { } upright)
+                {
+                    World.Tweens.KillTarget(upright);
+                    upright.LocalRotation = -(target + 360f);
+                }
+            }
+        }
+
+        canRotate = true;
+        canMoveNewTile = true;
+    }
+
+    // ---- Idle hint ----
+
+    public void playGuideAnim()
+    {
+        MoveManager.Instance.canCountTime = false;
+        if (guideHand is not null)
+        {
+            return;
+        }
+
+        var parent = birthParent ?? birthPos?.Parent ?? Transform;
+        _guideHand = World.Templates.Instantiate(GuideHandTemplate, parent) ?? new GameObject("guide hand", parent);
+        if (_guideHand.Transform.Parent != parent)
+        {
+            _guideHand.Transform.SetParent(parent);
+        }
+
+        _guideHand.Transform.LocalPosition = new Vector2(0, -120);
+    }
+
+    public void stopGuideAnim()
+    {
+        if (guideHand is not null)
+        {
+            _guideHand!.Destroy();
+        }
+
+        _guideHand = null;
+    }
+
+    // ---- Turn ----
+
+    /// <summary>True when every slot of the floor is filled.</summary>
+    public bool Endgame() => floorTiles.Count > 0 && floorTiles.All(a => a.isFilling);
+
+    private static void SetText(Label? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+}

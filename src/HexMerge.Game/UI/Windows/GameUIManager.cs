@@ -1,0 +1,422 @@
+using System.Numerics;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.UI;
+using HexMerge.Game.UI.Tamsu.UIFramework;
+
+namespace HexMerge.Game.UI.Windows;
+
+/// <summary>
+/// Opens, finds and closes windows by class, at most one per class. Windows draw by layer value first and
+/// by opening order within a layer. Also keeps the open and close hooks and the queue of windows that open
+/// one after another as earlier ones close.
+/// </summary>
+public sealed class GameUIManager : MonoSingleton<GameUIManager>
+{
+    /// <summary>The reward economy's main page, over which the offerwall icon stays when it opens or closes.</summary>
+    private const string AutoWindowName = "Abroad2AutoWindow";
+
+    private List<Action<WindowBase>>? _openActions;
+    private List<Action<WindowBase>>? _closeActionList;
+    private List<Action>? _closeActions;
+
+    /// <summary>The open windows, one per class.</summary>
+    public Dictionary<Type, WindowBase> mTypeScreens { get; } = new();
+
+    /// <summary>The root drawing layer built from the template "UIRoot".</summary>
+    public Canvas? uiRoot { get; private set; }
+
+    /// <summary>Holder for pooled objects; its drawing layer is off.</summary>
+    public GameObject? poolRoot { get; private set; }
+
+    /// <summary>Counts open requests, including those for windows already open; it only grows.</summary>
+    public int mUIOpenOrder { get; private set; }
+
+    public List<Action<WindowBase>> openActions => _openActions ??= new();
+
+    public List<Action<WindowBase>> closeActionList => _closeActionList ??= new();
+
+    public List<Action> closeActions => _closeActions ??= new();
+
+    public List<AutoOpenWindow> autoWindowDic { get; } = new();
+
+    /// <summary>
+    /// The offerwall entry icon, when the offerwall is part of the game; windows opening and closing hide
+    /// and reload it.
+    /// </summary>
+    public IOfferwallIcon? OfferwallIcon { get; set; }
+
+    /// <summary>
+    /// Opens window class W, or re-enables it when it is already open. Answers null when its template does
+    /// not exist; such a window is not recorded, so a later call can still open it.
+    /// </summary>
+    public W? OpenUI<W>(UIOpenWindowParameterBase? param = null)
+        where W : WindowBase, new() => (W?)OpenUI(typeof(W), param, static () => new W());
+
+    /// <summary>Opens a window by its class (which needs a public parameterless constructor); see <see cref="OpenUI{W}"/>.</summary>
+    public WindowBase? OpenUI(Type windowType, UIOpenWindowParameterBase? param = null) =>
+        OpenUI(windowType, param, () => (WindowBase)Activator.CreateInstance(windowType)!);
+
+    /// <summary>The window class with this simple name in the loaded assemblies, or null (for opening by name at start).</summary>
+    public static Type? FindWindowType(string className) =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .SelectMany(a =>
+            {
+                try
+                {
+                    return a.GetTypes();
+                }
+                catch (System.Reflection.ReflectionTypeLoadException e)
+                {
+                    return e.Types.OfType<Type>().ToArray();
+                }
+            })
+            .FirstOrDefault(t => t.Name == className && !t.IsAbstract && typeof(WindowBase).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
+
+    /// <summary>The open window of class W, or null.</summary>
+    public W? GetUI<W>()
+        where W : WindowBase => mTypeScreens.TryGetValue(typeof(W), out var w) ? (W)w : null;
+
+    /// <summary>Closes window class W; false when it was not open.</summary>
+    public bool CloseUI<W>()
+        where W : WindowBase => CloseUI(typeof(W));
+
+    /// <summary>Closes the window of the given class; false when it was not open.</summary>
+    public bool CloseUI(Type windowType)
+    {
+        if (!mTypeScreens.TryGetValue(windowType, out var window))
+        {
+            return false;
+        }
+
+        if (windowType.Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
+        {
+            Log.Info("加载icon");
+            Guarded(icon.LoadIcon, "offerwall icon");
+        }
+
+        try
+        {
+            window.OnClose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{windowType.Name}.OnClose");
+        }
+
+        // A subclass that failed before reaching the base must still let its class open again.
+        if (mTypeScreens.TryGetValue(windowType, out var still) && ReferenceEquals(still, window))
+        {
+            RemoveUI(window);
+        }
+
+        ExecuteAutoOpenWindow();
+        CallNewestFirst(_closeActions);
+        CallNewestFirst(_closeActionList, window, "close hook");
+        return true;
+    }
+
+    public void CloseAllUI()
+    {
+        foreach (var type in mTypeScreens.Keys.ToArray())
+        {
+            CloseUI(type);
+        }
+    }
+
+    public void RefreshAllData()
+    {
+        foreach (var window in mTypeScreens.Values.ToArray())
+        {
+            try
+            {
+                window.RefreshData();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"{window.GetType().Name}.RefreshData");
+            }
+        }
+    }
+
+    /// <summary>How many other open windows sit on a higher layer than W (0 when W is not open).</summary>
+    public int GetLayerThanTNum<W>()
+        where W : WindowBase
+    {
+        if (GetUI<W>() is not { } window)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        foreach (var other in mTypeScreens.Values)
+        {
+            if (!ReferenceEquals(other, window) && other.mSortingLayer > window.mSortingLayer)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    public void AddOpenAction(Action<WindowBase>? cb) => AddOnce(openActions, cb);
+
+    public void RemoveOpenAction(Action<WindowBase>? cb) => Remove(_openActions, cb);
+
+    public void AddCloseAction(Action<WindowBase>? cb) => AddOnce(closeActionList, cb);
+
+    public void RemoveCloseAction(Action<WindowBase>? cb) => Remove(_closeActionList, cb);
+
+    public void AddCloseAction(Action? action) => AddOnce(closeActions, action);
+
+    public void RemoveCloseAction(Action? action) => Remove(_closeActions, action);
+
+    /// <summary>Queues windows that are not queued yet, in order; runs the first at once when asked.</summary>
+    public void AddAutoOpenWindow(IEnumerable<AutoOpenWindow?>? windows, bool isAutoExecute)
+    {
+        if (windows is not null)
+        {
+            foreach (var entry in windows)
+            {
+                if (entry is not null && !autoWindowDic.Contains(entry))
+                {
+                    autoWindowDic.Add(entry);
+                }
+            }
+        }
+
+        if (isAutoExecute)
+        {
+            ExecuteAutoOpenWindow();
+        }
+    }
+
+    /// <summary>Opens the first queued window, if any. Every successful close calls this once.</summary>
+    public void ExecuteAutoOpenWindow()
+    {
+        if (autoWindowDic.Count == 0)
+        {
+            return;
+        }
+
+        // Taken off first, so an entry that fails is not retried on every later close.
+        var first = autoWindowDic[0];
+        autoWindowDic.RemoveAt(0);
+        try
+        {
+            first.OpenWindow();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "auto-open window");
+        }
+    }
+
+    /// <summary>Places the window's panel under the manager, at the origin and unscaled.</summary>
+    public void AddUI(WindowBase window)
+    {
+        if (window.mPanelRoot is not { IsDestroyed: false } panel)
+        {
+            return;
+        }
+
+        var t = panel.Transform;
+        t.SetParent(Transform);
+        t.LocalPosition = Vector2.Zero;
+        t.LocalScale = Vector2.One;
+        t.LocalRotation = 0;
+        panel.Name = StripClone(panel.Name);
+    }
+
+    /// <summary>Forgets the window (its class can open again at once) and lets it take its panel away.</summary>
+    public void RemoveUI(WindowBase window)
+    {
+        var type = window.GetType();
+        if (mTypeScreens.TryGetValue(type, out var found) && ReferenceEquals(found, window))
+        {
+            mTypeScreens.Remove(type);
+        }
+
+        try
+        {
+            window.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{type.Name}.Dispose");
+        }
+    }
+
+    public Transform? GetUIRootTransform() => uiRoot?.Transform;
+
+    public void Reset()
+    {
+    }
+
+    protected override void Init()
+    {
+        FrameworkTemplates.RegisterMissing(World);
+        var root = World.Templates.Instantiate(FrameworkTemplates.UIRoot, Transform);
+        if (root is null)
+        {
+            Log.Error($"[GameUIManager] template {FrameworkTemplates.UIRoot} could not be built");
+        }
+        else
+        {
+            root.Name = StripClone(root.Name);
+            uiRoot = root.GetComponent<Canvas>() ?? root.AddComponent<Canvas>();
+        }
+
+        poolRoot = new GameObject("UIPoolRoot", Transform);
+        poolRoot.AddComponent<Canvas>().Enabled = false;
+    }
+
+    private WindowBase? OpenUI(Type windowType, UIOpenWindowParameterBase? param, Func<WindowBase> create)
+    {
+        mUIOpenOrder++;
+        if (mTypeScreens.TryGetValue(windowType, out var open))
+        {
+            if (open.mCtrlBase?.ctrlCanvas is { Enabled: false } canvas)
+            {
+                canvas.Enabled = true;
+            }
+
+            return open;
+        }
+
+        WindowBase window;
+        try
+        {
+            window = create();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[GameUIManager] creating {windowType.Name}");
+            return null;
+        }
+
+        window.StartLoad(window.mStrUIName, param ?? window.mOpenParam);
+        if (window.mPanelRoot is null)
+        {
+            Log.Error($"[GameUIManager] no template for window {window.mStrUIName} (looked for {ResourcesMgr.GetInstance().DescribeSearch(window.mStrUIName)}); it is not opened");
+            return null;
+        }
+
+        if (windowType.Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
+        {
+            Log.Info("隐藏icon");
+            Guarded(icon.HideIcon, "offerwall icon");
+        }
+
+        mTypeScreens[windowType] = window;
+        window.SetOpenOrder(mUIOpenOrder);
+        CallNewestFirst(_openActions, window, "open hook");
+        return window;
+    }
+
+    private static void Guarded(Action action, string what)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"[GameUIManager] {what}");
+        }
+    }
+
+    private static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal);
+
+    private static void AddOnce<TDelegate>(List<TDelegate> list, TDelegate? cb)
+        where TDelegate : Delegate
+    {
+        if (cb is not null && !list.Contains(cb))
+        {
+            list.Add(cb);
+        }
+    }
+
+    private static void Remove<TDelegate>(List<TDelegate>? list, TDelegate? cb)
+        where TDelegate : Delegate
+    {
+        if (cb is not null)
+        {
+            list?.Remove(cb);
+        }
+    }
+
+    private static void CallNewestFirst(List<Action<WindowBase>>? hooks, WindowBase window, string what)
+    {
+        if (hooks is null)
+        {
+            return;
+        }
+
+        var snapshot = hooks.ToArray();
+        for (var i = snapshot.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                snapshot[i](window);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, $"[GameUIManager] {what} for {window.GetType().Name}");
+            }
+        }
+    }
+
+    private static void CallNewestFirst(List<Action>? hooks)
+    {
+        if (hooks is null)
+        {
+            return;
+        }
+
+        var snapshot = hooks.ToArray();
+        for (var i = snapshot.Length - 1; i >= 0; i--)
+        {
+            try
+            {
+                snapshot[i]();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[GameUIManager] close hook");
+            }
+        }
+    }
+}
+
+/// <summary>The offerwall entry icon as the window manager drives it.</summary>
+public interface IOfferwallIcon
+{
+    /// <summary>True when the offerwall is set up (its key is not empty); otherwise windows leave the icon alone.</summary>
+    bool IsConfigured { get; }
+
+    void HideIcon();
+
+    /// <summary>Reloads the icon, which shows it again once loaded.</summary>
+    void LoadIcon();
+}
+
+/// <summary>An entry of the queue of windows that open one after another.</summary>
+public sealed class AutoOpenWindow
+{
+    public UIOpenWindowParameterBase? UiOpenWindowParameterBase { get; set; }
+
+    public Action? openAcion { get; set; }
+
+    /// <summary>Prepares an entry that opens W with <paramref name="param"/>.</summary>
+    public static AutoOpenWindow Add<W>(UIOpenWindowParameterBase? param = null)
+        where W : WindowBase, new()
+    {
+        var entry = new AutoOpenWindow { UiOpenWindowParameterBase = param };
+        entry.openAcion = () => GameUIManager.GetInstance().OpenUI<W>(entry.UiOpenWindowParameterBase);
+        return entry;
+    }
+
+    public void OpenWindow() => openAcion?.Invoke();
+}

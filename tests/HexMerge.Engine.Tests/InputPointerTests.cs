@@ -1,0 +1,311 @@
+using System.Numerics;
+using HexMerge.Engine.Input;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.UI;
+
+namespace HexMerge.Engine.Tests;
+
+public sealed class InputPointerTests
+{
+    /// <summary>Writes every pointer call it gets into a shared log as "name:event".</summary>
+    private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
+    {
+        public List<string> Calls { get; set; } = new();
+
+        public bool Throw { get; set; }
+
+        public bool CancelClickOnUp { get; set; }
+
+        public PointerEventData? LastPress { get; private set; }
+
+        public void OnPointerDown(PointerEventData e)
+        {
+            LastPress = e;
+            Note("down");
+        }
+
+        public void OnPointerUp(PointerEventData e)
+        {
+            e.EligibleForClick &= !CancelClickOnUp;
+            Note("up");
+        }
+
+        public void OnPointerClick(PointerEventData e) => Note("click");
+
+        public void OnBeginDrag(PointerEventData e) => Note("begin");
+
+        public void OnDrag(PointerEventData e) => Note("drag");
+
+        public void OnEndDrag(PointerEventData e) => Note("end");
+
+        private void Note(string what)
+        {
+            Calls.Add($"{GameObject.Name}:{what}");
+            if (Throw)
+            {
+                throw new InvalidOperationException("boom");
+            }
+        }
+    }
+
+    private sealed class Fixture
+    {
+        public Fixture()
+        {
+            World = new World(new WorldOptions { Logger = new Logger { Sink = null } });
+            World.Logger.Logged += e => Logged.Add(e);
+            Root = new GameObject(World, "canvas");
+            Root.AddComponent<Canvas>();
+        }
+
+        public World World { get; }
+
+        public GameObject Root { get; }
+
+        public List<string> Calls { get; } = new();
+
+        public List<LogEntry> Logged { get; } = new();
+
+        public Recorder Element(string name, Vector2 position, Vector2 size, Transform? parent = null, bool raycast = true)
+        {
+            var go = new GameObject(name, parent ?? Root.Transform);
+            go.Transform.LocalPosition = position;
+            var image = go.AddComponent<Image>();
+            image.Size = size;
+            image.RaycastTarget = raycast;
+            var r = go.AddComponent<Recorder>();
+            r.Calls = Calls;
+            return r;
+        }
+
+        public void Tap(Vector2 at, Vector2? releaseAt = null)
+        {
+            World.Pointer.Inject(PointerAction.Down, at);
+            World.Tick();
+            World.Pointer.Inject(PointerAction.Up, releaseAt ?? at);
+            World.Tick();
+        }
+    }
+
+    [Fact]
+    public void TopmostDrawnElementTakesThePress()
+    {
+        var f = new Fixture();
+        f.Element("back", Vector2.Zero, new(400, 400));
+        f.Element("front", new(50, 0), new(100, 100));
+
+        f.Tap(new(50, 0));
+        f.Tap(new(-150, 0));
+
+        Assert.Equal(["front:down", "front:up", "front:click", "back:down", "back:up", "back:click"], f.Calls);
+    }
+
+    [Fact]
+    public void HigherSortingCanvasIsHitFirstEvenWhenBuiltEarlier()
+    {
+        var f = new Fixture();
+        var popup = new GameObject(f.World, "popup");
+        popup.AddComponent<Canvas>().SortingOrder = 5;
+        f.Element("dialog", Vector2.Zero, new(200, 200), popup.Transform);
+        f.Element("board", Vector2.Zero, new(400, 400));
+
+        f.Tap(Vector2.Zero);
+
+        Assert.Equal(["dialog:down", "dialog:up", "dialog:click"], f.Calls);
+    }
+
+    [Theory]
+    [InlineData("not a target")]
+    [InlineData("group lets through")]
+    [InlineData("inactive")]
+    [InlineData("disabled element")]
+    public void ElementsThatDoNotTakeThePointerLetItThrough(string how)
+    {
+        var f = new Fixture();
+        f.Element("back", Vector2.Zero, new(400, 400));
+        var front = f.Element("front", Vector2.Zero, new(100, 100), raycast: how != "not a target");
+        switch (how)
+        {
+            case "group lets through":
+                front.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                break;
+            case "inactive":
+                front.GameObject.SetActive(false);
+                break;
+            case "disabled element":
+                front.GetComponent<Image>()!.Enabled = false;
+                break;
+        }
+
+        f.Tap(Vector2.Zero);
+
+        Assert.Equal(["back:down", "back:up", "back:click"], f.Calls);
+    }
+
+    [Fact]
+    public void BlockingElementWithoutHandlersSwallowsThePressAndHandlerIsFoundOnAncestors()
+    {
+        var f = new Fixture();
+        f.Element("back", Vector2.Zero, new(400, 400));
+        var panel = f.Element("panel", new(100, 0), new(150, 150));
+        var icon = new GameObject("icon", panel.Transform);
+        icon.AddComponent<Image>().RaycastTarget = true;
+        var blocker = new GameObject("blocker", f.Root.Transform);
+        blocker.Transform.LocalPosition = new(-100, 0);
+        blocker.AddComponent<Image>().RaycastTarget = true;
+
+        f.Tap(new(-100, 0));
+        f.Tap(new(100, 0));
+
+        Assert.Equal(["panel:down", "panel:up", "panel:click"], f.Calls);
+    }
+
+    [Fact]
+    public void ReleaseElsewhereSendsUpToThePressedElementButNoClick()
+    {
+        var f = new Fixture();
+        f.Element("a", new(-200, 0), new(100, 100));
+        f.Element("b", new(200, 0), new(100, 100));
+
+        f.World.Pointer.Inject(PointerAction.Down, new(-200, 0));
+        f.World.Pointer.Inject(PointerAction.Move, new(-195, 0));
+        f.World.Pointer.Inject(PointerAction.Up, new(200, 0));
+        f.World.Tick();
+
+        Assert.Equal(["a:down", "a:begin", "a:drag", "a:end", "a:up"], f.Calls);
+    }
+
+    [Fact]
+    public void SmallWobbleStillClicksButADragPastTheThresholdCancelsTheClick()
+    {
+        var f = new Fixture();
+        f.Element("big", Vector2.Zero, new(600, 600));
+
+        f.World.Pointer.Inject(PointerAction.Down, Vector2.Zero);
+        f.World.Pointer.Inject(PointerAction.Move, new(6, 6));
+        f.World.Pointer.Inject(PointerAction.Up, new(6, 6));
+        f.World.Tick();
+        Assert.Equal(["big:down", "big:up", "big:click"], f.Calls);
+
+        f.Calls.Clear();
+        f.World.Pointer.Inject(PointerAction.Down, Vector2.Zero);
+        f.World.Tick();
+        Assert.True(f.World.Pointer.IsHeld);
+        Assert.True(f.World.Pointer.WentDownThisFrame);
+        f.World.Pointer.Inject(PointerAction.Move, new(30, 0));
+        f.World.Tick();
+        Assert.True(f.World.Pointer.IsDragging);
+        Assert.False(f.World.Pointer.WentDownThisFrame);
+        // Coming back over the start does not turn the drag back into a click.
+        f.World.Pointer.Inject(PointerAction.Move, Vector2.Zero);
+        f.World.Pointer.Inject(PointerAction.Up, Vector2.Zero);
+        f.World.Tick();
+
+        Assert.Equal(["big:down", "big:begin", "big:drag", "big:drag", "big:drag", "big:end", "big:up"], f.Calls);
+        Assert.False(f.World.Pointer.IsHeld);
+        Assert.True(f.World.Pointer.WentUpThisFrame);
+        Assert.Equal(Vector2.Zero, f.World.Pointer.Position);
+    }
+
+    [Fact]
+    public void DragThresholdIsAdjustableAndAJumpWithoutMovesCountsToo()
+    {
+        var f = new Fixture();
+        f.Element("big", Vector2.Zero, new(600, 600));
+        f.World.Pointer.DragThreshold = 50;
+
+        f.Tap(Vector2.Zero, releaseAt: new(40, 0));
+        f.Tap(Vector2.Zero, releaseAt: new(60, 0));
+
+        Assert.Equal(["big:down", "big:up", "big:click", "big:down", "big:begin", "big:drag", "big:end", "big:up"], f.Calls);
+    }
+
+    [Fact]
+    public void UpHandlerCanWithdrawTheClickOfALongPress()
+    {
+        var f = new Fixture();
+        var piece = f.Element("piece", Vector2.Zero, new(100, 100));
+        piece.CancelClickOnUp = true;
+
+        f.World.Tick();
+        f.Tap(Vector2.Zero);
+
+        Assert.Equal(["piece:down", "piece:up"], f.Calls);
+        Assert.Equal(2 * World.FrameDelta, piece.LastPress!.PressTime, 5);
+    }
+
+    [Fact]
+    public void ThrowingHandlerIsLoggedAndThePressStillCompletes()
+    {
+        var f = new Fixture();
+        var bad = f.Element("bad", Vector2.Zero, new(100, 100));
+        bad.Throw = true;
+        var ticked = 0;
+        var counter = new GameObject(f.World, "counter").AddComponent<UpdateCounter>();
+        counter.OnUpdate = () => ticked++;
+
+        f.Tap(Vector2.Zero);
+
+        Assert.Equal(["bad:down", "bad:up", "bad:click"], f.Calls);
+        Assert.Equal(3, f.Logged.Count(e => e.Level == LogLevel.Exception));
+        Assert.False(f.World.Pointer.IsHeld);
+        Assert.Equal(2, ticked);
+    }
+
+    [Fact]
+    public void PressedObjectDestroyedBeforeReleaseGetsNothingMore()
+    {
+        var f = new Fixture();
+        var a = f.Element("a", Vector2.Zero, new(100, 100));
+
+        f.World.Pointer.Inject(PointerAction.Down, Vector2.Zero);
+        f.World.Tick();
+        a.GameObject.Destroy();
+        f.World.Tick();
+        f.World.Pointer.Inject(PointerAction.Up, Vector2.Zero);
+        f.World.Tick();
+
+        Assert.Equal(["a:down"], f.Calls);
+        Assert.DoesNotContain(f.Logged, e => e.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public void SecondDownWithoutUpEndsTheFirstPressWithoutAClick()
+    {
+        var f = new Fixture();
+        f.Element("a", new(-200, 0), new(100, 100));
+        f.Element("b", new(200, 0), new(100, 100));
+
+        f.World.Pointer.Inject(PointerAction.Down, new(-200, 0));
+        f.World.Pointer.Inject(PointerAction.Down, new(200, 0));
+        f.World.Pointer.Inject(PointerAction.Up, new(200, 0));
+        f.World.Tick();
+
+        Assert.Equal(["a:down", "a:up", "b:down", "b:up", "b:click"], f.Calls);
+    }
+
+    [Fact]
+    public async Task EventsInjectedFromOtherThreadsAreHandledInOrderOnTheNextTick()
+    {
+        var f = new Fixture();
+        f.Element("a", Vector2.Zero, new(100, 100));
+
+        await Task.Run(() =>
+        {
+            f.World.Pointer.Inject(PointerAction.Down, Vector2.Zero);
+            f.World.Pointer.Inject(PointerAction.Up, Vector2.Zero);
+        });
+        Assert.Empty(f.Calls);
+        f.World.Tick();
+
+        Assert.Equal(["a:down", "a:up", "a:click"], f.Calls);
+    }
+
+    private sealed class UpdateCounter : Behaviour
+    {
+        public Action? OnUpdate { get; set; }
+
+        protected internal override void Update() => OnUpdate?.Invoke();
+    }
+}

@@ -1,0 +1,148 @@
+using HexMerge.Engine;
+using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
+
+namespace HexMerge.Game.Tests.Art;
+
+public sealed class GameArtTests
+{
+    private static GameArt NewArt() => GameArt.For(new World(new WorldOptions { Seed = 1 }));
+
+    private static byte AlphaAt(Sprite s, int x, int y) => s.Rgba[(((y * s.Width) + x) * 4) + 3];
+
+    public static TheoryData<int> TileIds()
+    {
+        var data = new TheoryData<int>();
+        for (var id = 0; id < GameArt.TileCount; id++)
+        {
+            data.Add(id);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TileIds))]
+    public void EveryTileIsAHexOfTheTileSizeWithOpaqueCentreAndClearCorners(int id)
+    {
+        var tile = NewArt().Tile(id);
+
+        Assert.Equal((int)GameArt.TileSize.X, tile.Width);
+        Assert.Equal((int)GameArt.TileSize.Y, tile.Height);
+        Assert.Equal(255, AlphaAt(tile, tile.Width / 2, tile.Height / 2));
+        Assert.All(new[] { (0, 0), (tile.Width - 1, 0), (0, tile.Height - 1), (tile.Width - 1, tile.Height - 1) },
+            p => Assert.Equal(0, AlphaAt(tile, p.Item1, p.Item2)));
+
+        // Slots are 142 units apart in a row: the solid body fills most of that and leaves a visible gap.
+        var solid = Enumerable.Range(0, tile.Width).Count(x => AlphaAt(tile, x, tile.Height / 2) >= 250);
+        Assert.InRange(solid, 122, 136);
+    }
+
+    [Fact]
+    public void NeighbouringValuesHaveClearlyDifferentColours()
+    {
+        var art = NewArt();
+        for (var id = 0; id < GameArt.TileCount - 1; id++)
+        {
+            var a = art.TileColor(id);
+            var b = art.TileColor(id + 1);
+            var distance = MathF.Sqrt(((a.R - b.R) * (a.R - b.R)) + ((a.G - b.G) * (a.G - b.G)) + ((a.B - b.B) * (a.B - b.B)));
+            Assert.True(distance > 0.18f, $"values {id} and {id + 1} look alike ({distance:0.00})");
+        }
+
+        // The tiles themselves carry the colour, not only the table.
+        var distinctCentres = Enumerable.Range(0, GameArt.TileCount)
+            .Select(id => art.Tile(id))
+            .Select(t => Convert.ToHexString(t.Rgba, (((t.Height / 2 * t.Width) + (t.Width / 2)) * 4), 3))
+            .Distinct()
+            .Count();
+        Assert.Equal(GameArt.TileCount, distinctCentres);
+    }
+
+    [Fact]
+    public void NumberColourContrastsWithItsTile()
+    {
+        var art = NewArt();
+        for (var id = 0; id < GameArt.TileCount; id++)
+        {
+            var tile = art.TileColor(id);
+            var text = art.TileTextColor(id);
+            var lt = Lum(tile);
+            var lx = Lum(text);
+            var contrast = (MathF.Max(lt, lx) + 0.05f) / (MathF.Min(lt, lx) + 0.05f);
+            Assert.True(contrast > 1.9f || GameArt.IsSpecial(id), $"value {id}: number barely readable ({contrast:0.0})");
+        }
+
+        static float Lum(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+    }
+
+    [Theory]
+    [InlineData(10, "gold")]
+    [InlineData(21, "rainbow")]
+    [InlineData(22, "crown")]
+    [InlineData(9, null)]
+    [InlineData(0, null)]
+    public void SpecialValuesNameTheirMaterial(int id, string? material) =>
+        Assert.Equal(material, GameArt.SpecialMaterial(id));
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(23, 22)]
+    [InlineData(99, 22)]
+    public void AnIdOutsideTheTableGivesTheNearestTile(int id, int expected)
+    {
+        var art = NewArt();
+        Assert.Same(art.Tile(expected), art.Tile(id));
+    }
+
+    [Fact]
+    public void EverySpriteIsPaintedAndItsNineSliceBordersFit()
+    {
+        var art = NewArt();
+        var sprites = new List<Sprite>
+        {
+            art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
+            art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
+        };
+        sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
+        sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
+        sprites.AddRange(art.EatSprites1);
+        sprites.AddRange(art.EatSprites2);
+        sprites.AddRange(art.TileAppear);
+
+        Assert.Equal(sprites.Count, sprites.Select(s => s.Name).Distinct().Count());
+        foreach (var s in sprites)
+        {
+            var painted = 0;
+            for (var i = 3; i < s.Rgba.Length; i += 4)
+            {
+                painted += s.Rgba[i] > 0 ? 1 : 0;
+            }
+
+            Assert.True(painted >= Math.Min(s.Width * s.Height, 40), $"{s.Name} is nearly empty");
+            Assert.True(s.Border.Left + s.Border.Right < s.Width && s.Border.Top + s.Border.Bottom < s.Height, $"{s.Name} borders overlap");
+        }
+
+        Assert.All(new[] { art.Panel, art.BarFrame, art.BarFill, art.Toast }.Concat(Enum.GetValues<ButtonStyle>().Select(art.Button)),
+            s => Assert.True(s.Border.Left > 0 && s.Border.Top > 0, $"{s.Name} has no nine-slice border"));
+        Assert.True(art.EatSprites1.Count > 1 && art.EatSprites2.Count > 1 && art.TileAppear.Count > 1);
+    }
+
+    [Fact]
+    public void GenerationIsDeterministicWhetherOnDemandOrPrewarmedInParallel()
+    {
+        var a = NewArt();
+        var b = NewArt();
+        b.Prewarm();
+
+        Assert.NotSame(a, b);
+        Assert.Same(a.Tile(3), a.Tile(3));
+        foreach (var (x, y) in new[] { (a.Tile(0), b.Tile(0)), (a.Tile(21), b.Tile(21)), (a.GuideHand, b.GuideHand), (a.Background, b.Background), (a.EatSprites1[2], b.EatSprites1[2]), (a.Icon(IconKind.Trophy), b.Icon(IconKind.Trophy)), (a.Board, b.Board) })
+        {
+            Assert.Equal(x.Rgba, y.Rgba);
+        }
+
+        var world = new World(new WorldOptions { Seed = 5 });
+        Assert.Same(GameArt.For(world), GameArt.For(world));
+    }
+}
