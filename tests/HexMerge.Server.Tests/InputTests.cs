@@ -111,6 +111,7 @@ public sealed class InputTests
         Assert.Equal(2, configs.Select(c => (string)c!["userLabel"]!).Distinct().Count());
         var expected = server.Address.ToString().TrimEnd('/');
         Assert.All(configs, c => Assert.Equal(expected, (string)c!["redPacketConfig"]!["redPacketServerUrl"]![0]!));
+        Assert.All(configs, c => Assert.Equal(expected + "/ocean", (string)c!["trackIoConfig"]!["TamsuReYunTrackerUrl"]!));
 
         // The configured address really serves the reward routes, with the client's double slash.
         var client = new WireClient(http, new Uri(expected), "dev-config-check");
@@ -163,9 +164,12 @@ public sealed class InputTests
         WireClient.Refused((await client.SendAsync("/report/batch/event", WireClient.Utf8("{\"batchTrackData\":[{\"eventName\":5}]}"))).Text);
         Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM report_events"));
 
-        var track = await TestServer.SharedHttp.GetAsync(server.Address + "/track/event/?eventId=100&deviceid=dev-1&level=3");
-        Assert.Equal(HttpStatusCode.OK, track.StatusCode);
-        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM track_events WHERE query LIKE '%eventId=100%'"));
+        foreach (var mirror in new[] { "/track/event/", "ocean/track/event/" })
+        {
+            var track = await TestServer.SharedHttp.GetAsync(server.Address + mirror + "?eventId=100&deviceid=dev-1&level=3");
+            Assert.Equal(HttpStatusCode.OK, track.StatusCode);
+        }
+        Assert.Equal(2, await server.ScalarAsync("SELECT COUNT(*) FROM track_events WHERE query LIKE '%eventId=100%'"));
 
         var shortText = "APPIdentifier:com.hexmerge.game\nAppVersion:1.0\nErrorCondition:boom\nErrorStackTrace at x\n";
         var longText = "APPIdentifier:com.hexmerge.game\n" + new string('s', 40000 - 33) + "\n";

@@ -103,7 +103,9 @@ internal static class ServerSetup
 #pragma warning restore ASP0016
         app.MapPost("/report/login", reportLogin);
         app.MapPost("/report/batch/event", reportBatch);
+        // The mirror's default base address carries a path of its own.
         app.MapGet("/track/event", track);
+        app.MapGet("/ocean/track/event", track);
         app.MapPost("/MusicError", musicError);
 
         app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
