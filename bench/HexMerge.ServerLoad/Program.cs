@@ -46,7 +46,7 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
-    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds} durableCommits={durable} cores={Environment.ProcessorCount}");
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}");
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];
