@@ -104,7 +104,7 @@ public sealed class InputTests
     {
         await using var server = await TestServer.StartAsync("sqlite");
         var http = TestServer.SharedHttp;
-        var text = await http.GetStringAsync(server.Address + "config/GameConfig?v=1.0.0&t=1700000000000");
+        var text = await http.GetStringAsync(string.Format(System.Globalization.CultureInfo.InvariantCulture, server.ConfigUrlFormat, "1.0.0", 1700000000000L));
         var doc = JsonNode.Parse(text)!;
         var configs = doc["configs"]!.AsArray();
         Assert.Equal(100, configs.Sum(c => (int)c!["labelRatio"]!));

@@ -55,8 +55,14 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         Address = address;
     }
 
-    /// <summary>The bound loopback address, for example http://127.0.0.1:41234/.</summary>
+    /// <summary>
+    /// The bound loopback address, for example http://127.0.0.1:41234/. It is the base of every route: the
+    /// reward server, the report server, the track mirror and the error collector.
+    /// </summary>
     public Uri Address { get; }
+
+    /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
+    public string ConfigUrlFormat(string document = "GameConfig") => Address + "config/" + document + "?version={0}&time={1}";
 
     public async ValueTask DisposeAsync()
     {

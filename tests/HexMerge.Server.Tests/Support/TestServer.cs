@@ -34,6 +34,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri Address => handle.Address;
 
+    public string ConfigUrlFormat => handle.ConfigUrlFormat();
+
     public ManualTimeProvider Clock { get; }
 
     public ConcurrentQueue<string> Log { get; }
