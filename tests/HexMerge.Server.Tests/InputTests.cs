@@ -123,6 +123,21 @@ public sealed class InputTests
         Assert.All(new[] { "../economy", "..", "a/b", "a\\b", "", "C:x" }, n => Assert.False(HexMerge.Server.Services.ConfigDocuments.IsValidName(n)));
     }
 
+    [Fact]
+    public async Task APortInUseFailsTheStartAndTheFirstServerKeepsServing()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
+        await Assert.ThrowsAnyAsync<IOException>(() => HexMerge.Server.Hosting.EmbeddedServer.StartAsync(new HexMerge.Server.Hosting.EmbeddedServerOptions
+        {
+            DataDir = dataDir,
+            Port = server.Address.Port,
+            ConfigureLogging = _ => { },
+        }));
+        Directory.Delete(dataDir, recursive: true);
+        await server.LoggedInAsync();
+    }
+
     private static byte[] ShortFrame(byte[] text) => [.. text, 0, 0, 0, 0];
 
     private static byte[] LongFrame(byte[] text)

@@ -83,9 +83,18 @@ public static class EmbeddedServer
         });
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         var app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
-        await app.StartAsync(cancellationToken);
-        var address = BoundAddress(app);
-        return new EmbeddedServerHandle(app, address);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+            return new EmbeddedServerHandle(app, BoundAddress(app));
+        }
+        catch
+        {
+            // A port that cannot be bound must not leave the database open behind a server that never ran.
+            await app.Services.GetRequiredService<Storage.Database>().DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
     }
 
     internal static Uri BoundAddress(WebApplication app)

@@ -51,6 +51,7 @@ internal static class ServerSetup
         var db = Database.Open(options.ConnectionString, options.DataDir, options.DurableCommits);
         await db.InitializeAsync(ct);
 
+        builder.Services.AddSingleton(db);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
