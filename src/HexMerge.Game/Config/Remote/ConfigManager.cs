@@ -270,26 +270,27 @@ public sealed class ConfigManager<T> : UI.Singleton.Singleton<ConfigManager<T>>
         var stored = settings.GetString(UserLabelKey, "");
         Log.Info("UserLabel:" + stored);
         var chosen = entries.FirstOrDefault(e => string.Equals(e.userLabel, stored, StringComparison.Ordinal));
-        if (chosen is null)
-        {
-            var r = World.Random["config"].Next(0, 100);
-            var sum = 0;
-            foreach (var entry in entries)
-            {
-                sum += entry.labelRatio;
-                if (r < sum)
-                {
-                    chosen = entry;
-                    break;
-                }
-            }
-
-            chosen ??= entries[0];
-        }
+        chosen ??= PickByRatio(entries, World.Random["config"].Next(0, 100));
 
         settings.SetString(UserLabelKey, chosen.userLabel ?? "");
         Log.Info("Save UserLabel:" + chosen.userLabel);
         return chosen;
+    }
+
+    /// <summary>The first entry whose running sum of <c>labelRatio</c> exceeds <paramref name="r"/> (0..99); the first entry when none does.</summary>
+    internal static T PickByRatio(IReadOnlyList<T> entries, int r)
+    {
+        var sum = 0;
+        foreach (var entry in entries)
+        {
+            sum += entry.labelRatio;
+            if (r < sum)
+            {
+                return entry;
+            }
+        }
+
+        return entries[0];
     }
 
     /// <summary>The document in <paramref name="text"/> when it parses and has an entry; null (and why) otherwise.</summary>
