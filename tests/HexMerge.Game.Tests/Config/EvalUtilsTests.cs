@@ -2,7 +2,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Tracking;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Config;
+namespace HexMerge.Game.Tests.Configuration;
 
 public sealed class EvalUtilsTests
 {

@@ -3,7 +3,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Game.Platform;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Platform;
+namespace HexMerge.Game.Tests.PlatformBridge;
 
 public sealed class GamePluginTests : IDisposable
 {
