@@ -126,6 +126,9 @@ public sealed class GamePluginTests : IDisposable
         Assert.Equal(PlatformSettings.DefaultStoreScrambleKey, fromFile.StoreScrambleKey);
         Assert.Equal(PlatformSettings.DefaultTamsuMd5Key, fromFile.TamsuMd5Key);
 
+        var layered = PlatformSettings.FromHost(file, ["--lang", "th_TH"]);
+        Assert.Equal(("th_TH", "yes"), (layered.Locale, layered.MetaData["TMShow"]));
+
         using var t = TestWorld.Create();
         File.WriteAllText(file, "{ broken");
         Assert.Empty(PlatformSettings.FromFile(file).MetaData);
