@@ -5,6 +5,7 @@ using HexMerge.Desktop.Hosting;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game;
+using HexMerge.Game.Platform;
 
 namespace HexMerge.Desktop;
 
@@ -87,6 +88,9 @@ public static class Program
         return screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>Platform settings file in the data folder (manifest meta-data, keys, screen metrics).</summary>
+    public const string PlatformFileName = "platform.json";
+
     private static void StartScene(World world, DesktopOptions options)
     {
         if (string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
@@ -95,11 +99,28 @@ public static class Program
             return;
         }
 
+        // The platform file in the data folder (optional), with --meta and --lang from the command line on top.
+        var platformFile = world.DataDir is null ? null : Path.Combine(world.DataDir, PlatformFileName);
+        var platformArgs = new List<string>();
+        if (options.Lang is not null)
+        {
+            platformArgs.AddRange(["--lang", options.Lang]);
+        }
+
+        foreach (var pair in options.Meta)
+        {
+            platformArgs.AddRange(["--meta", pair]);
+        }
+
+        var platform = PlatformSettings.FromHost(platformFile is not null && File.Exists(platformFile) ? platformFile : null, platformArgs);
+        platform.ClipboardReader ??= () => SdlLibrary.ClipboardText() ?? "";
+
         GameApp.Start(world, new GameStartOptions
         {
             Locale = options.Lang,
             OpenAtStart = options.Open,
             BackendUrl = options.BackendUrl,
+            Platform = platform,
         });
     }
 
