@@ -97,6 +97,15 @@ public sealed class SceneRenderer : IDisposable
             FullQuad(_textures.White, canvasColor, area.Width, area.Height);
         }
 
+        for (var i = 0; i < cached; i++)
+        {
+            // Sprites shown only through the cached picture stay uploaded for when it is painted again.
+            if (_prepared[i].Element is Image { Sprite: { } sprite } image)
+            {
+                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
+            }
+        }
+
         Emit(cached, _prepared.Count, time);
         _batch.End();
         _textures.EndFrame();
