@@ -8,15 +8,14 @@ namespace HexMerge.Desktop.Rendering;
 internal readonly record struct Prepared(UIElement Element, Affine ToTarget, float Alpha, float Area, ulong Fingerprint);
 
 /// <summary>
-/// Keeps the bottom of the draw order (the background, the board and whatever else has not changed for a
-/// while) as a picture, so each frame copies it in one unfiltered, unblended pass instead of blending
-/// and filtering every layer again. The picture is kept while the leading elements draw exactly as they
-/// did when it was made, and is dropped the moment one of them changes.
+/// Decides how much of the bottom of the draw order (the background, the board and whatever else has not
+/// changed for a while) is kept as a picture. The picture is used while the leading elements draw exactly
+/// as they did when it was made, and is dropped the moment one of them changes.
 /// </summary>
-internal sealed class LayerCache : IDisposable
+public sealed class LayerPlanner
 {
-    // Frames the leading elements must stay unchanged before they are cached.
-    private const int SteadyFrames = 30;
+    /// <summary>Frames the leading elements must stay unchanged before they are cached.</summary>
+    public const int SteadyFrames = 30;
 
     // Caching pays only when the cached elements cover much of the target: the copy is a full-target pass.
     private const float MinCoverage = 0.6f;
@@ -27,22 +26,15 @@ internal sealed class LayerCache : IDisposable
     private int _candidateFrames;
     private int _cachedCount;
 
-    public RenderTarget2D? Target { get; private set; }
-
-    /// <summary>Set by <see cref="Plan"/> when the picture must be painted this frame.</summary>
-    public bool NeedsBuild { get; private set; }
-
-    /// <summary>How many leading elements come from the picture this frame (0: draw everything).</summary>
-    public int Plan(GraphicsDevice device, List<Prepared> items, int width, int height)
+    /// <summary>
+    /// Plans one frame from the elements' fingerprints and covered areas (in target pixels): how many leading
+    /// elements come from the picture, and whether the picture must be painted first.
+    /// </summary>
+    public (int Count, bool Build) Plan(IReadOnlyList<ulong> fingerprints, IReadOnlyList<float> areas, float targetArea)
     {
-        NeedsBuild = false;
-        var steady = CommonPrefix(items, _previous);
+        var steady = CommonPrefix(fingerprints, _previous);
         _previous.Clear();
-        foreach (var item in items)
-        {
-            _previous.Add(item.Fingerprint);
-        }
-
+        _previous.AddRange(fingerprints);
         if (steady > 0 && steady == _candidate)
         {
             _candidateFrames++;
@@ -53,47 +45,32 @@ internal sealed class LayerCache : IDisposable
             _candidateFrames = 0;
         }
 
-        if (Target is not null && (Target.Width != width || Target.Height != height))
-        {
-            Drop();
-        }
-
         if (_cachedCount > 0)
         {
-            var stillValid = CommonPrefix(items, _cached) >= _cachedCount;
+            var stillValid = CommonPrefix(fingerprints, _cached) >= _cachedCount;
             var longerSteady = _candidate > _cachedCount && _candidateFrames >= SteadyFrames * 4;
             if (stillValid && !longerSteady)
             {
-                return _cachedCount;
+                return (_cachedCount, false);
             }
 
-            _cachedCount = 0;
+            Drop();
         }
 
-        if (_candidateFrames < SteadyFrames || Coverage(items, _candidate) < MinCoverage * width * height)
+        if (_candidateFrames < SteadyFrames || Coverage(areas, _candidate) < MinCoverage * targetArea)
         {
-            return 0;
+            return (0, false);
         }
 
-        Target ??= new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        NeedsBuild = true;
-        return _candidate;
-    }
-
-    /// <summary>Records what the picture now holds.</summary>
-    public void Built(List<Prepared> items, int count)
-    {
-        NeedsBuild = false;
         _cached.Clear();
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < _candidate; i++)
         {
-            _cached.Add(items[i].Fingerprint);
+            _cached.Add(fingerprints[i]);
         }
 
-        _cachedCount = count;
+        _cachedCount = _candidate;
+        return (_cachedCount, true);
     }
-
-    public void Dispose() => Drop();
 
     /// <summary>A 64-bit digest of everything that decides how an element looks on the target.</summary>
     public static ulong Fingerprint(UIElement e, Affine m, float alpha, MaterialStyles materials, float time)
@@ -149,11 +126,18 @@ internal sealed class LayerCache : IDisposable
         b.Add(31);
     }
 
-    private static int CommonPrefix(List<Prepared> items, List<ulong> fingerprints)
+    /// <summary>Forgets the picture (the target was resized or lost).</summary>
+    public void Drop()
     {
-        var n = Math.Min(items.Count, fingerprints.Count);
+        _cachedCount = 0;
+        _cached.Clear();
+    }
+
+    private static int CommonPrefix(IReadOnlyList<ulong> a, List<ulong> b)
+    {
+        var n = Math.Min(a.Count, b.Count);
         var i = 0;
-        while (i < n && items[i].Fingerprint == fingerprints[i])
+        while (i < n && a[i] == b[i])
         {
             i++;
         }
@@ -161,22 +145,65 @@ internal sealed class LayerCache : IDisposable
         return i;
     }
 
-    private static float Coverage(List<Prepared> items, int count)
+    private static float Coverage(IReadOnlyList<float> areas, int count)
     {
         var sum = 0f;
-        for (var i = 0; i < count && i < items.Count; i++)
+        for (var i = 0; i < count && i < areas.Count; i++)
         {
-            sum += items[i].Area;
+            sum += areas[i];
         }
 
         return sum;
     }
+}
 
-    private void Drop()
+/// <summary>The picture of the steady bottom layers, and the plan that says when it is valid.</summary>
+internal sealed class LayerCache : IDisposable
+{
+    private readonly LayerPlanner _planner = new();
+    private readonly List<ulong> _fingerprints = new();
+    private readonly List<float> _areas = new();
+
+    public RenderTarget2D? Target { get; private set; }
+
+    /// <summary>Set by <see cref="Plan"/> when the picture must be painted this frame.</summary>
+    public bool NeedsBuild { get; private set; }
+
+    /// <summary>How many leading elements come from the picture this frame (0: draw everything).</summary>
+    public int Plan(GraphicsDevice device, List<Prepared> items, int width, int height)
+    {
+        if (Target is not null && (Target.Width != width || Target.Height != height || Target.IsDisposed))
+        {
+            Target.Dispose();
+            Target = null;
+            _planner.Drop();
+        }
+
+        _fingerprints.Clear();
+        _areas.Clear();
+        foreach (var item in items)
+        {
+            _fingerprints.Add(item.Fingerprint);
+            _areas.Add(item.Area);
+        }
+
+        var (count, build) = _planner.Plan(_fingerprints, _areas, width * (float)height);
+        NeedsBuild = build;
+        if (build)
+        {
+            Target ??= new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return count;
+    }
+
+    /// <summary>Records that the picture was painted.</summary>
+    public void Built() => NeedsBuild = false;
+
+    public void Dispose()
     {
         Target?.Dispose();
         Target = null;
-        _cachedCount = 0;
-        _cached.Clear();
+        _planner.Drop();
     }
 }

@@ -69,7 +69,7 @@ public sealed class SceneRenderer : IDisposable
             _batch.Begin(area.Width, area.Height);
             Emit(0, cached, time);
             _batch.End();
-            _layer.Built(_prepared, cached);
+            _layer.Built();
         }
 
         _device.SetRenderTarget(target);
@@ -150,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
             var local = Affine.FromBasis(origin, t.TransformPoint(Vector2.UnitX) - origin, t.TransformPoint(Vector2.UnitY) - origin);
             var toTarget = canvasToTarget.After(local);
             var area = MathF.Abs((toTarget.M11 * toTarget.M22) - (toTarget.M12 * toTarget.M21)) * element.Size.X * element.Size.Y;
-            _prepared.Add(new Prepared(element, toTarget, alpha, area, LayerCache.Fingerprint(element, toTarget, alpha, _materials, time)));
+            _prepared.Add(new Prepared(element, toTarget, alpha, area, LayerPlanner.Fingerprint(element, toTarget, alpha, _materials, time)));
         }
     }
 
