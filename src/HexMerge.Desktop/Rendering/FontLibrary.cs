@@ -26,14 +26,14 @@ public sealed class FontLibrary : IDisposable
 
     public static FontLibrary Load(Logger log)
     {
-        var folders = FontLocator.DefaultFolders();
+        var files = FontLocator.IndexFolders(FontLocator.DefaultFolders());
         var regular = NewSystem();
         var bold = NewSystem();
         var any = false;
         var boldFaces = 0;
         foreach (var script in FontLocator.Scripts)
         {
-            var (regularFile, boldFile) = FontLocator.Find(script, folders);
+            var (regularFile, boldFile) = FontLocator.Find(script, files);
             if (regularFile is null || !TryAdd(regular, regularFile, log))
             {
                 log.Warning($"fonts: no font for {script.Name} text on this machine; such text will be missing (install fonts-noto-core, fonts-droid-fallback, fonts-nanum)");
