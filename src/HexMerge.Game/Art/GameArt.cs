@@ -25,6 +25,12 @@ public enum IconKind
     Coin,
     Cash,
     Trophy,
+
+    /// <summary>The music switch when off: the note struck through.</summary>
+    MusicOff,
+
+    /// <summary>The sound switch when off: the speaker with a cross.</summary>
+    SoundOff,
 }
 
 /// <summary>
@@ -140,6 +146,9 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>The dark rounded box behind a toast text (nine-slice).</summary>
+    public Sprite Toast => Get("toast", UiArt.Toast);
+
     /// <summary>The sunken track of the level bar (nine-slice).</summary>
     public Sprite BarFrame => Get("bar_frame", UiArt.BarFrame);
 
@@ -158,10 +167,13 @@ public sealed class GameArt
     /// <summary>The screen background; show it at <see cref="BackgroundDisplaySize"/>.</summary>
     public Sprite Background => Get("background", UiArt.Background);
 
-    /// <summary>The burst frames of an eat effect when a whole group goes.</summary>
+    /// <summary>
+    /// The frames of the eat effect for the last step into the merge root. Unturned, the effect runs from
+    /// right to left: the board turns it by 240 - 60·d degrees toward the eater, as its table expects.
+    /// </summary>
     public IReadOnlyList<Sprite> EatSprites1 => Frames("eat1", () => EffectArt.Burst("eat1", big: true));
 
-    /// <summary>The burst frames of an eat effect for a single cell.</summary>
+    /// <summary>The lighter frames of the eat effect for the earlier steps along a merge line.</summary>
     public IReadOnlyList<Sprite> EatSprites2 => Frames("eat2", () => EffectArt.Burst("eat2", big: false));
 
     /// <summary>The frames a new tile plays as it appears; its own tile sprite ends the animation.</summary>
@@ -185,7 +197,7 @@ public sealed class GameArt
             () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
             () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
-            () => _ = HammerOverlay,
+            () => _ = HammerOverlay, () => _ = Toast,
         ]);
         jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
         jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));

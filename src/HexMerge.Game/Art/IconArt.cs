@@ -23,6 +23,12 @@ internal static class IconArt
             case IconKind.Close: Glyph(p, Shapes.Union(Shapes.Segment(26, 26, 70, 70, 15), Shapes.Segment(70, 26, 26, 70, 15))); break;
             case IconKind.Music: Glyph(p, Note()); break;
             case IconKind.Sound: Glyph(p, Speaker()); break;
+            case IconKind.MusicOff: Glyph(p, Shapes.Union(Shapes.Subtract(Note(), Shapes.Segment(14, 14, 82, 82, 16)), Shapes.Segment(16, 16, 80, 80, 7))); break;
+            case IconKind.SoundOff:
+                Glyph(p, Shapes.Union(
+                    Shapes.Grow(Shapes.Polygon(14, 36, 30, 36, 50, 18, 50, 78, 30, 60, 14, 60), 3),
+                    Shapes.Segment(62, 36, 84, 60, 7), Shapes.Segment(84, 36, 62, 60, 7)));
+                break;
             case IconKind.Hammer: Hammer(p); break;
             case IconKind.Star: Star(p); break;
             case IconKind.Lock: Lock(p); break;
@@ -58,7 +64,7 @@ internal static class IconArt
         // Leave a gap at the upper right where the arrow head sits.
         var gap = Shapes.Polygon(C, C + 2, C + 4, 0, S, 0, S, C - 6);
         var arc = Shapes.Subtract(ring, gap);
-        var head = Shapes.Grow(Shapes.Polygon(C + 6, 5, C + 6, 35, C + 30, 20), 1.5f);
+        var head = Shapes.Grow(Shapes.Polygon(C + 6, 8, C + 6, 37, C + 29, 22.5f), 1.5f);
         return Shapes.Union(arc, head);
     }
 

@@ -16,6 +16,9 @@ internal delegate Color Paint(float x, float y);
 /// </summary>
 internal sealed class Painter
 {
+    // Shapes and fills are evaluated per pixel from the first frame on: compile them optimized at once.
+    internal const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     private readonly float[] _px;
 
     public Painter(int width, int height)
@@ -27,11 +30,14 @@ internal sealed class Painter
 
     public int Width { get; }
 
+    /// <summary>Tests every pixel, skipping nothing: the reference the block skipping is checked against.</summary>
+    internal bool Exhaustive { get; init; }
+
     public int Height { get; }
 
     /// <summary>Fills a shape; <paramref name="clip"/> restricts it to the inside of another shape.</summary>
     public void Fill(Sdf shape, Paint paint, Sdf? clip = null, float opacity = 1f) =>
-        Cover(shape, clip, 0.5f, (x, y) => Coverage(shape(x, y)) * (clip is null ? 1f : Coverage(clip(x, y))), paint, opacity);
+        Cover(shape, clip, 0.5f, [MethodImpl(Hot)] (x, y) => Coverage(shape(x, y)) * (clip is null ? 1f : Coverage(clip(x, y))), paint, opacity, solidBelow: -0.5f);
 
     public void Fill(Sdf shape, Color color, Sdf? clip = null, float opacity = 1f) =>
         Fill(shape, Solid(color), clip, opacity);
@@ -39,13 +45,13 @@ internal sealed class Painter
     /// <summary>A blurred copy of the shape, offset; drawn under the shape it belongs to.</summary>
     public void Shadow(Sdf shape, float dx, float dy, float blur, Color color)
     {
-        Sdf moved = (x, y) => shape(x - dx, y - dy);
-        Cover(moved, null, blur, (x, y) => 1f - SmoothStep(-blur, blur, moved(x, y)), Solid(color), 1f);
+        Sdf moved = [MethodImpl(Hot)] (x, y) => shape(x - dx, y - dy);
+        Cover(moved, null, blur, [MethodImpl(Hot)] (x, y) => 1f - SmoothStep(-blur, blur, moved(x, y)), Solid(color), 1f, solidBelow: -blur);
     }
 
     /// <summary>A halo that fades out over <paramref name="radius"/> pixels beyond the edge.</summary>
     public void OuterGlow(Sdf shape, float radius, Color color) =>
-        Cover(shape, null, radius, (x, y) =>
+        Cover(shape, null, radius, [MethodImpl(Hot)] (x, y) =>
         {
             var d = shape(x, y);
             if (d <= 0)
@@ -59,7 +65,7 @@ internal sealed class Painter
 
     /// <summary>Light or shade along the inside of the edge, fading toward the middle.</summary>
     public void InnerGlow(Sdf shape, float radius, Color color, Sdf? clip = null) =>
-        Cover(shape, clip, 0.5f, (x, y) =>
+        Cover(shape, clip, 0.5f, [MethodImpl(Hot)] (x, y) =>
         {
             var d = shape(x, y);
             var c = Coverage(d);
@@ -78,11 +84,62 @@ internal sealed class Painter
     /// into the surface, lit from the opposite side.
     /// </summary>
     public void InsetShadow(Sdf shape, float dx, float dy, float blur, Color color) =>
-        Cover(shape, null, 0.5f, (x, y) => Coverage(shape(x, y)) * SmoothStep(-blur, blur, shape(x - dx, y - dy)), Solid(color), 1f);
+        Cover(shape, null, 0.5f, [MethodImpl(Hot)] (x, y) => Coverage(shape(x, y)) * SmoothStep(-blur, blur, shape(x - dx, y - dy)), Solid(color), 1f);
 
     /// <summary>Draws an outline of the given width centred on the shape's edge.</summary>
     public void Stroke(Sdf shape, float width, Color color, Sdf? clip = null) =>
         Fill(Shapes.Annulus(shape, width / 2f), color, clip);
+
+    /// <summary>Composites another painter's picture of the same size over this one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(Painter layer)
+    {
+        var src = layer._px;
+        for (var i = 0; i < _px.Length; i += 4)
+        {
+            var a = src[i + 3];
+            if (a <= 0)
+            {
+                continue;
+            }
+
+            var k = 1f - a;
+            _px[i] = src[i] + (_px[i] * k);
+            _px[i + 1] = src[i + 1] + (_px[i + 1] * k);
+            _px[i + 2] = src[i + 2] + (_px[i + 2] * k);
+            _px[i + 3] = a + (_px[i + 3] * k);
+        }
+    }
+
+    /// <summary>
+    /// Fills through a mask: the alpha of another painter's picture of the same size is the coverage.
+    /// Shapes shared by many sprites are rasterized once into a mask and then only coloured.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill(Painter mask, Paint paint)
+    {
+        var m = mask._px;
+        for (var py = 0; py < Height; py++)
+        {
+            for (var px = 0; px < Width; px++)
+            {
+                var i = ((py * Width) + px) * 4;
+                var cov = m[i + 3];
+                if (cov <= 0.0005f)
+                {
+                    continue;
+                }
+
+                var c = paint(px + 0.5f, py + 0.5f);
+                var a = c.A * cov;
+                var k = 1f - a;
+                _px[i] = (Clamp01(c.R) * a) + (_px[i] * k);
+                _px[i + 1] = (Clamp01(c.G) * a) + (_px[i + 1] * k);
+                _px[i + 2] = (Clamp01(c.B) * a) + (_px[i + 2] * k);
+                _px[i + 3] = a + (_px[i + 3] * k);
+            }
+        }
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Sprite ToSprite(string name, (int Left, int Bottom, int Right, int Top) border = default)
@@ -110,14 +167,18 @@ internal sealed class Painter
     /// Composites with source-over; coverage and colour are taken at pixel centres. The canvas is walked
     /// in blocks, and a block whose centre lies farther outside <paramref name="bound"/> (or the clip) than
     /// its own radius plus <paramref name="reach"/> is skipped whole: distances never overstate how near a
-    /// shape is, so nothing visible is lost, and small shapes on big canvases cost little.
+    /// shape is, so nothing visible is lost, and small shapes on big canvases cost little. Where the
+    /// coverage is known to be full below a distance (<paramref name="solidBelow"/>), blocks deep inside
+    /// are painted without evaluating the shape per pixel.
     /// </summary>
     // The painting loops run millions of times during start-up: compile them optimized straight away.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Cover(Sdf bound, Sdf? clip, float reach, Func<float, float, float> coverage, Paint paint, float opacity)
+    private void Cover(Sdf bound, Sdf? clip, float reach, Func<float, float, float> coverage, Paint paint, float opacity,
+        float? solidBelow = null)
     {
         const int block = 8;
-        var skip = (block * 0.7072f) + reach + 0.5f;
+        const float radius = (block * 0.7072f) + 0.5f;
+        var skip = radius + reach;
         for (var by = 0; by < Height; by += block)
         {
             var ey = Math.Min(by + block, Height);
@@ -126,11 +187,14 @@ internal sealed class Painter
                 var ex = Math.Min(bx + block, Width);
                 var mx = (bx + ex) * 0.5f;
                 var my = (by + ey) * 0.5f;
-                if (bound(mx, my) > skip || (clip is not null && clip(mx, my) > block))
+                var d = bound(mx, my);
+                var dc = clip is null ? float.MinValue : clip(mx, my);
+                if (!Exhaustive && (d > skip || dc > radius))
                 {
                     continue;
                 }
 
+                var solid = !Exhaustive && solidBelow is { } below && d < below - radius && dc < -0.5f - radius;
                 for (var py = by; py < ey; py++)
                 {
                     var y = py + 0.5f;
@@ -138,7 +202,7 @@ internal sealed class Painter
                     for (var px = bx; px < ex; px++)
                     {
                         var x = px + 0.5f;
-                        var cov = coverage(x, y) * opacity;
+                        var cov = solid ? opacity : coverage(x, y) * opacity;
                         if (cov <= 0.0005f)
                         {
                             continue;
@@ -163,7 +227,7 @@ internal sealed class Painter
         }
     }
 
-    public static Paint Solid(Color c) => (_, _) => c;
+    public static Paint Solid(Color c) => [MethodImpl(Hot)] (_, _) => c;
 
     /// <summary>A linear gradient from (x0, y0) to (x1, y1) through evenly spaced colour stops.</summary>
     public static Paint Linear(float x0, float y0, float x1, float y1, params Color[] stops)
@@ -171,12 +235,12 @@ internal sealed class Painter
         var dx = x1 - x0;
         var dy = y1 - y0;
         var len2 = (dx * dx) + (dy * dy);
-        return (x, y) => Stops(stops, (((x - x0) * dx) + ((y - y0) * dy)) / len2);
+        return [MethodImpl(Hot)] (x, y) => Stops(stops, (((x - x0) * dx) + ((y - y0) * dy)) / len2);
     }
 
     /// <summary>A radial gradient from the centre out to radius r through evenly spaced colour stops.</summary>
     public static Paint Radial(float cx, float cy, float r, params Color[] stops) =>
-        (x, y) => Stops(stops, MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) / r);
+        [MethodImpl(Hot)] (x, y) => Stops(stops, MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) / r);
 
     private static Color Stops(Color[] stops, float t)
     {

@@ -1,34 +1,52 @@
+using System.Runtime.CompilerServices;
+
 namespace HexMerge.Game.Art;
 
 /// <summary>Signed distance shapes and their combinations, in pixel coordinates with y down.</summary>
 internal static class Shapes
 {
+    // Shapes and fills are evaluated per pixel from the first frame on: compile them optimized at once.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     private const float Sqrt3Half = 0.866025404f;
 
     public static Sdf Circle(float cx, float cy, float r) =>
-        (x, y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
+        [MethodImpl(Hot)] (x, y) => MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - r;
 
-    /// <summary>An ellipse; the distance is approximate away from the edge, exact enough for anti-aliasing.</summary>
+    /// <summary>
+    /// An ellipse with its true distance: the nearest point is found by a few steps that walk along the
+    /// curve through its centres of curvature, which converges for any aspect ratio.
+    /// </summary>
     public static Sdf Ellipse(float cx, float cy, float rx, float ry) =>
-        (x, y) =>
+        [MethodImpl(Hot)] (x, y) =>
         {
-            var nx = (x - cx) / rx;
-            var ny = (y - cy) / ry;
-            var k = MathF.Sqrt((nx * nx) + (ny * ny));
-            if (k < 1e-5f)
+            var px = MathF.Abs(x - cx);
+            var py = MathF.Abs(y - cy);
+            var tx = 0.70710678f;
+            var ty = 0.70710678f;
+            for (var i = 0; i < 3; i++)
             {
-                return -MathF.Min(rx, ry);
+                var ex = ((rx * rx) - (ry * ry)) * tx * tx * tx / rx;
+                var ey = ((ry * ry) - (rx * rx)) * ty * ty * ty / ry;
+                var qx = px - ex;
+                var qy = py - ey;
+                var q = MathF.Max(MathF.Sqrt((qx * qx) + (qy * qy)), 1e-6f);
+                var r = MathF.Sqrt((((rx * tx) - ex) * ((rx * tx) - ex)) + (((ry * ty) - ey) * ((ry * ty) - ey)));
+                tx = Math.Clamp(((qx * r / q) + ex) / rx, 0f, 1f);
+                ty = Math.Clamp(((qy * r / q) + ey) / ry, 0f, 1f);
+                var t = MathF.Max(MathF.Sqrt((tx * tx) + (ty * ty)), 1e-6f);
+                tx /= t;
+                ty /= t;
             }
 
-            // Divide by the gradient length so the edge is one pixel wide whatever the aspect.
-            var gx = nx / rx;
-            var gy = ny / ry;
-            var g = MathF.Sqrt((gx * gx) + (gy * gy)) / k;
-            return (k - 1f) / g;
+            var dx = px - (rx * tx);
+            var dy = py - (ry * ty);
+            var d = MathF.Sqrt((dx * dx) + (dy * dy));
+            return ((px * px / (rx * rx)) + (py * py / (ry * ry))) < 1f ? -d : d;
         };
 
     public static Sdf RoundRect(float cx, float cy, float halfW, float halfH, float radius) =>
-        (x, y) =>
+        [MethodImpl(Hot)] (x, y) =>
         {
             var qx = MathF.Abs(x - cx) - halfW + radius;
             var qy = MathF.Abs(y - cy) - halfH + radius;
@@ -44,7 +62,7 @@ internal static class Shapes
     public static Sdf Hexagon(float cx, float cy, float apothem, float rounding, bool pointyTop = true)
     {
         var r = apothem - rounding;
-        return (x, y) =>
+        return [MethodImpl(Hot)] (x, y) =>
         {
             var px = MathF.Abs(pointyTop ? y - cy : x - cx);
             var py = MathF.Abs(pointyTop ? x - cx : y - cy);
@@ -69,7 +87,7 @@ internal static class Shapes
         var dx = bx - ax;
         var dy = by - ay;
         var len2 = MathF.Max((dx * dx) + (dy * dy), 1e-6f);
-        return (x, y) =>
+        return [MethodImpl(Hot)] (x, y) =>
         {
             var h = Math.Clamp((((x - ax) * dx) + ((y - ay) * dy)) / len2, 0f, 1f);
             var ex = x - ax - (dx * h);
@@ -82,7 +100,7 @@ internal static class Shapes
     public static Sdf Polygon(params float[] xy)
     {
         var n = xy.Length / 2;
-        return (x, y) =>
+        return [MethodImpl(Hot)] (x, y) =>
         {
             var d = float.MaxValue;
             var inside = false;
@@ -126,7 +144,7 @@ internal static class Shapes
     }
 
     public static Sdf Union(params Sdf[] shapes) =>
-        (x, y) =>
+        [MethodImpl(Hot)] (x, y) =>
         {
             var d = float.MaxValue;
             foreach (var s in shapes)
@@ -139,7 +157,7 @@ internal static class Shapes
 
     /// <summary>A union whose joins are filleted over <paramref name="k"/> pixels.</summary>
     public static Sdf SmoothUnion(Sdf a, Sdf b, float k) =>
-        (x, y) =>
+        [MethodImpl(Hot)] (x, y) =>
         {
             var da = a(x, y);
             var db = b(x, y);
@@ -147,23 +165,23 @@ internal static class Shapes
             return (db * (1 - h)) + (da * h) - (k * h * (1 - h));
         };
 
-    public static Sdf Subtract(Sdf shape, Sdf hole) => (x, y) => MathF.Max(shape(x, y), -hole(x, y));
+    public static Sdf Subtract(Sdf shape, Sdf hole) => [MethodImpl(Hot)] (x, y) => MathF.Max(shape(x, y), -hole(x, y));
 
-    public static Sdf Intersect(Sdf a, Sdf b) => (x, y) => MathF.Max(a(x, y), b(x, y));
+    public static Sdf Intersect(Sdf a, Sdf b) => [MethodImpl(Hot)] (x, y) => MathF.Max(a(x, y), b(x, y));
 
     /// <summary>Grows (positive) or shrinks (negative) a shape by a distance.</summary>
-    public static Sdf Grow(Sdf shape, float by) => (x, y) => shape(x, y) - by;
+    public static Sdf Grow(Sdf shape, float by) => [MethodImpl(Hot)] (x, y) => shape(x, y) - by;
 
-    public static Sdf Annulus(Sdf shape, float halfWidth) => (x, y) => MathF.Abs(shape(x, y)) - halfWidth;
+    public static Sdf Annulus(Sdf shape, float halfWidth) => [MethodImpl(Hot)] (x, y) => MathF.Abs(shape(x, y)) - halfWidth;
 
-    public static Sdf Move(Sdf shape, float dx, float dy) => (x, y) => shape(x - dx, y - dy);
+    public static Sdf Move(Sdf shape, float dx, float dy) => [MethodImpl(Hot)] (x, y) => shape(x - dx, y - dy);
 
     /// <summary>Turns a shape about a point by an angle in radians (clockwise on screen, y being down).</summary>
     public static Sdf Rotate(Sdf shape, float cx, float cy, float angle)
     {
         var c = MathF.Cos(angle);
         var s = MathF.Sin(angle);
-        return (x, y) =>
+        return [MethodImpl(Hot)] (x, y) =>
         {
             var dx = x - cx;
             var dy = y - cy;

@@ -47,6 +47,12 @@ public sealed class SoundBank
     public static IReadOnlyList<string> AllNames { get; } = [.. EffectNames, Music];
 
     /// <summary>
+    /// Synthesizes every clip now, spread over the machine's cores, so none is made in the middle of play.
+    /// Each clip is made on its own, so the samples are the same as when made on demand.
+    /// </summary>
+    public void Prewarm() => Parallel.ForEach(AllNames.Reverse(), name => Get(name));
+
+    /// <summary>
     /// The clip of that name, or null when there is none. A packaged-folder prefix ("Sounds/clickButton")
     /// is accepted, as the reward windows ask for their sounds that way.
     /// </summary>
@@ -64,18 +70,23 @@ public sealed class SoundBank
 
         lock (_lock)
         {
-            if (_clips.TryGetValue(name, out var clip))
+            if (_clips.TryGetValue(name, out var found))
             {
-                return clip;
+                return found;
             }
+        }
 
-            clip = Sounds.Make(name);
-            if (clip is not null)
-            {
-                _clips[name] = clip;
-            }
+        // Made outside the lock so a prewarm synthesizes in parallel; a race makes identical clips and
+        // the first one stored is the one everybody gets.
+        var clip = Sounds.Make(name);
+        if (clip is null)
+        {
+            return null;
+        }
 
-            return clip;
+        lock (_lock)
+        {
+            return _clips.TryAdd(name, clip) ? clip : _clips[name];
         }
     }
 }

@@ -19,36 +19,56 @@ internal static class TileArt
     public const int BoardWidth = 1160;
     public const int BoardHeight = 1010;
 
+    private static readonly Sdf Face = Shapes.Hexagon(Cx, FaceY, Apothem, Rounding);
+    private static readonly Sdf Body = Shapes.Hexagon(Cx, FaceY + Lip, Apothem, Rounding);
+    private const float Top = FaceY - (Apothem / 0.866f);
+    private const float Bottom = FaceY + (Apothem / 0.866f);
+
+    /// <summary>
+    /// The parts every tile shares, rasterized once: the drop shadow and the gloss as finished layers,
+    /// the body, face and edge shade as masks that each tile only colours.
+    /// </summary>
+    private static readonly Lazy<(Painter Shadow, Painter Body, Painter Face, Painter Edge, Painter Gloss)> Shared = new(() =>
+    {
+        var shadow = new Painter(Width, Height);
+        shadow.Shadow(Body, 0, 3, 5, new Color(0.1f, 0.05f, 0.2f, 0.32f));
+        var body = new Painter(Width, Height);
+        body.Fill(Body, Color.White);
+        var face = new Painter(Width, Height);
+        face.Fill(Face, Color.White);
+        var edge = new Painter(Width, Height);
+        edge.InnerGlow(Face, 12, Color.White);
+        var gloss = new Painter(Width, Height);
+        Gloss(gloss, Face, Top);
+        return (shadow, body, face, edge, gloss);
+    });
+
     public static Sprite Tile(int id)
     {
         var p = new Painter(Width, Height);
-        var face = Shapes.Hexagon(Cx, FaceY, Apothem, Rounding);
-        var body = Shapes.Hexagon(Cx, FaceY + Lip, Apothem, Rounding);
-        var baseColor = Tiles[id];
-        var top = FaceY - (Apothem / 0.866f);
-        var bottom = FaceY + (Apothem / 0.866f);
-
-        p.Shadow(body, 0, 3, 5, new Color(0.1f, 0.05f, 0.2f, 0.32f));
+        var shared = Shared.Value;
+        p.Draw(shared.Shadow);
 
         switch (id)
         {
             case 10:
-                GoldFace(p, face, body, top, bottom);
+                GoldFace(p, Face, Body, Top, Bottom);
                 break;
             case 21:
-                PrismFace(p, face, body, top, bottom);
+                PrismFace(p, Face, Body, Top, Bottom);
                 break;
             case 22:
-                CrownFace(p, face, body, top, bottom);
+                CrownFace(p, Face, Body, Top, Bottom);
                 break;
             default:
-                p.Fill(body, Shade(baseColor, 0.3f));
-                p.Fill(face, Painter.Linear(0, top, 0, bottom, Tint(baseColor, 0.28f), baseColor, Shade(baseColor, 0.08f)));
-                p.InnerGlow(face, 12, WithA(Shade(baseColor, 0.35f), 0.35f));
+                var baseColor = Tiles[id];
+                p.Fill(shared.Body, Painter.Solid(Shade(baseColor, 0.3f)));
+                p.Fill(shared.Face, Painter.Linear(0, Top, 0, Bottom, Tint(baseColor, 0.28f), baseColor, Shade(baseColor, 0.08f)));
+                p.Fill(shared.Edge, Painter.Solid(WithA(Shade(baseColor, 0.35f), 0.35f)));
                 break;
         }
 
-        Gloss(p, face, top);
+        p.Draw(shared.Gloss);
         return p.ToSprite($"tile_{id}");
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using HexMerge.Engine.UI;
 using static HexMerge.Game.Art.Palette;
 
@@ -50,6 +51,16 @@ internal static class UiArt
         p.Fill(inner, Painter.Linear(0, 10, 0, 118, Hex("#FFFFFF"), Hex("#FBF7FF"), Hex("#F1EAFB")));
         p.InsetShadow(inner, 0, -3, 3, new Color(0.55f, 0.45f, 0.75f, 0.25f));
         return p.ToSprite("panel", (48, 48, 48, 48));
+    }
+
+    public static Sprite Toast()
+    {
+        const int s = 96;
+        var p = new Painter(s, s);
+        var box = Shapes.RoundRect(48, 48, 44, 44, 30);
+        p.Fill(box, new Color(0.12f, 0.08f, 0.22f, 0.82f));
+        p.Stroke(Shapes.Grow(box, -1.5f), 1.5f, new Color(1, 1, 1, 0.18f));
+        return p.ToSprite("toast", (34, 34, 34, 34));
     }
 
     public static Color ButtonColor(ButtonStyle style) => style switch
@@ -134,18 +145,23 @@ internal static class UiArt
         const int w = 540;
         const int h = 960;
         var p = new Painter(w, h);
-        p.Fill((_, _) => -1f, Painter.Linear(0, 0, 0, h, Hex("#8FD8FA"), Hex("#A9BFF6"), Hex("#D0A9F2"), Hex("#F2B5D4")));
-
+        var sky = Painter.Linear(0, 0, 0, h, Hex("#8FD8FA"), Hex("#A9BFF6"), Hex("#D0A9F2"), Hex("#F2B5D4"));
+        var dot = new Color(1, 1, 1, 0.13f);
         const float sx = 30f;
         const float sy = 26f;
-        p.Fill((x, y) =>
+
+        // One pass: the gradient with a faint honeycomb of dots mixed in.
+        p.Fill([MethodImpl(Painter.Hot)] (_, _) => -1f, [MethodImpl(Painter.Hot)] (x, y) =>
         {
             var row = MathF.Floor(y / sy);
             var ox = ((int)row & 1) == 0 ? 0 : sx / 2;
             var cx = (MathF.Floor((x - ox) / sx) * sx) + ox + (sx / 2);
             var cy = (row * sy) + (sy / 2);
-            return MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - 2.4f;
-        }, new Color(1, 1, 1, 0.13f));
+            var d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - 2.4f;
+            var c = sky(x, y);
+            var a = Painter.Coverage(d) * dot.A;
+            return a <= 0 ? c : Color.Lerp(c, c with { R = 1, G = 1, B = 1 }, a);
+        });
 
         for (var i = 0; i < 9; i++)
         {

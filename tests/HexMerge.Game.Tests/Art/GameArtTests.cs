@@ -102,7 +102,7 @@ public sealed class GameArtTests
         var sprites = new List<Sprite>
         {
             art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
-            art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay,
+            art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
         };
         sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
         sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
@@ -123,20 +123,21 @@ public sealed class GameArtTests
             Assert.True(s.Border.Left + s.Border.Right < s.Width && s.Border.Top + s.Border.Bottom < s.Height, $"{s.Name} borders overlap");
         }
 
-        Assert.All(new[] { art.Panel, art.BarFrame, art.BarFill }.Concat(Enum.GetValues<ButtonStyle>().Select(art.Button)),
+        Assert.All(new[] { art.Panel, art.BarFrame, art.BarFill, art.Toast }.Concat(Enum.GetValues<ButtonStyle>().Select(art.Button)),
             s => Assert.True(s.Border.Left > 0 && s.Border.Top > 0, $"{s.Name} has no nine-slice border"));
         Assert.True(art.EatSprites1.Count > 1 && art.EatSprites2.Count > 1 && art.TileAppear.Count > 1);
     }
 
     [Fact]
-    public void GenerationIsDeterministicAndCachedPerWorld()
+    public void GenerationIsDeterministicWhetherOnDemandOrPrewarmedInParallel()
     {
         var a = NewArt();
         var b = NewArt();
+        b.Prewarm();
 
         Assert.NotSame(a, b);
         Assert.Same(a.Tile(3), a.Tile(3));
-        foreach (var (x, y) in new[] { (a.Tile(0), b.Tile(0)), (a.Tile(21), b.Tile(21)), (a.GuideHand, b.GuideHand), (a.Background, b.Background), (a.EatSprites1[2], b.EatSprites1[2]) })
+        foreach (var (x, y) in new[] { (a.Tile(0), b.Tile(0)), (a.Tile(21), b.Tile(21)), (a.GuideHand, b.GuideHand), (a.Background, b.Background), (a.EatSprites1[2], b.EatSprites1[2]), (a.Icon(IconKind.Trophy), b.Icon(IconKind.Trophy)), (a.Board, b.Board) })
         {
             Assert.Equal(x.Rgba, y.Rgba);
         }

@@ -43,12 +43,61 @@ public sealed class SoundBankTests
     }
 
     [Fact]
-    public void SynthesisIsDeterministic()
+    public void SynthesisIsDeterministicWhetherOnDemandOrPrewarmedInParallel()
     {
-        foreach (var name in new[] { "block_pick", "block_put", "block_back" })
+        var prewarmed = NewBank();
+        prewarmed.Prewarm();
+        var onDemand = NewBank();
+        foreach (var name in SoundBank.AllNames)
         {
-            Assert.Equal(NewBank().Get(name)!.Samples, NewBank().Get(name)!.Samples);
+            Assert.Equal(onDemand.Get(name)!.Samples, prewarmed.Get(name)!.Samples);
         }
+    }
+
+    [Fact]
+    public void CombineSoundsSitAtPositionsFiveToNineAndRiseInPitch()
+    {
+        Assert.Equal(["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"], SoundBank.EffectNames.Skip(5).Take(5));
+        Assert.Contains("efx_combine_6", SoundBank.EffectNames);
+
+        // Zero crossings of the chime before its fifth joins in track its pitch: each further merge sounds higher.
+        var bank = NewBank();
+        var pitches = Enumerable.Range(1, 6).Select(n => Crossings(bank.Get($"efx_combine_{n}")!.Samples, 0.04, 0.084)).ToList();
+        for (var i = 1; i < pitches.Count; i++)
+        {
+            Assert.True(pitches[i] > pitches[i - 1], $"combine {i + 1} is not higher than combine {i}");
+        }
+    }
+
+    [Fact]
+    public void MusicLoopIsLongEnoughNotToNagAndJoinsSmoothly()
+    {
+        var music = NewBank().Get(SoundBank.Music)!;
+        var s = music.Samples;
+        Assert.InRange(music.LengthSeconds, 10, 40);
+
+        // Across the seam the wave carries on as it does anywhere else: compare the step there with
+        // the typical step of the last and first few milliseconds.
+        var window = 441;
+        var typical = 0.0;
+        for (var i = 1; i < window; i++)
+        {
+            typical = Math.Max(typical, Math.Max(Math.Abs(s[i] - s[i - 1]), Math.Abs(s[^i] - s[^(i + 1)])));
+        }
+
+        Assert.True(Math.Abs(s[0] - s[^1]) <= typical * 1.5 + 50, "the loop clicks at its seam");
+        Assert.True(s.Take(window).Max(v => Math.Abs((int)v)) > 300, "the loop starts in silence, so it would pulse");
+    }
+
+    private static int Crossings(short[] s, double from, double to)
+    {
+        var count = 0;
+        for (var i = (int)(from * 44100) + 1; i < (int)(to * 44100); i++)
+        {
+            count += (s[i - 1] < 0) != (s[i] < 0) ? 1 : 0;
+        }
+
+        return count;
     }
 
     private static void AssertNoClickAtEdges(short[] s, bool loops)
