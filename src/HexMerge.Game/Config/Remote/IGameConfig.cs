@@ -4,21 +4,14 @@ namespace HexMerge.Game.Config.Remote;
 
 /// <summary>
 /// The read side of the remote game configuration that the ad, tracking and error layers use, so they do
-/// not depend on the concrete record.
+/// not depend on the concrete record. The ad layer's part (preload switches and interval) comes from the
+/// interface it declares, so a configuration record can be handed to it as it is.
 /// </summary>
-public interface IGameConfig
+public interface IGameConfig : HexMerge.Game.Config.IGameConfig
 {
     string getUserLabel();
 
     int getLabelRatio();
-
-    int getAdLoadInterval();
-
-    bool shouldPreloadAdBeforeShow();
-
-    bool shouldPreloadAdAfterClose();
-
-    bool shouldPreLoadBeforeCheck();
 
     bool shouldOpenErrorReport();
 
@@ -37,8 +30,6 @@ public interface IGameConfig
     bool shouldOpenAH();
 
     bool shouldOpenDebugLog();
-
-    bool shouldOpenADManualLoad();
 
     bool getShowAtadInfoParameters();
 
