@@ -4,7 +4,7 @@ using System.Text.Json;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.UI;
-using HexMerge.Game.Config;
+using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Tracking;
 using HexMerge.Game.UI.Singleton;
 
