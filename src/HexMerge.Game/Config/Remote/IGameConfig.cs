@@ -4,14 +4,21 @@ namespace HexMerge.Game.Config.Remote;
 
 /// <summary>
 /// The read side of the remote game configuration that the ad, tracking and error layers use, so they do
-/// not depend on the concrete record. The ad layer's part (preload switches and interval) comes from the
-/// interface it declares, so a configuration record can be handed to it as it is.
+/// not depend on the concrete record.
 /// </summary>
-public interface IGameConfig : HexMerge.Game.Config.IGameConfig
+public interface IGameConfig
 {
     string getUserLabel();
 
     int getLabelRatio();
+
+    int getAdLoadInterval();
+
+    bool shouldPreloadAdBeforeShow();
+
+    bool shouldPreloadAdAfterClose();
+
+    bool shouldPreLoadBeforeCheck();
 
     bool shouldOpenErrorReport();
 
@@ -30,6 +37,8 @@ public interface IGameConfig : HexMerge.Game.Config.IGameConfig
     bool shouldOpenAH();
 
     bool shouldOpenDebugLog();
+
+    bool shouldOpenADManualLoad();
 
     bool getShowAtadInfoParameters();
 
