@@ -180,6 +180,24 @@ public sealed class TransportTests
         Assert.Equal(0, counter.errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DebugSwitchLogsRequestsAndReplies(bool debugOn)
+    {
+        var (f, host, _) = Start();
+        using var _f = f;
+        host.debugOn = debugOn;
+        f.Http.ReplyJson("/login/v2", "{\"id\":42}");
+        var counter = Send(new CGLogin());
+        f.Frames(3);
+        Assert.Equal(42, Assert.IsType<GCLogin>(Assert.Single(counter.replies)).id);
+        Assert.True(f.T.Log.Contains("Network Send====HexMerge.Game.Net.GCLogin"));
+        Assert.Equal(debugOn, f.T.Log.Contains("向服务器发送login/v2"));
+        Assert.Equal(debugOn, f.T.Log.Contains("收到服务器消息HexMerge.Game.Net.GCLogin"));
+        Assert.Equal(debugOn, f.T.Log.Contains("收到服务器消息{\"id\":42}"));
+    }
+
     [Fact]
     public void SecondHandlerOfATypeGetsBothReplies()
     {
