@@ -146,6 +146,45 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>
+    /// The lucky wheel: six sectors, sector k centred 60·k degrees clockwise from the top, so turning the
+    /// wheel 60·k degrees counter-clockwise brings sector k under a pointer at the top.
+    /// </summary>
+    public Sprite Wheel => Get("wheel", FeatureArt.Wheel);
+
+    /// <summary>The pointer above the wheel, its tip at the bottom centre.</summary>
+    public Sprite WheelPointer => Get("wheel_pointer", FeatureArt.WheelPointer);
+
+    /// <summary>A lit bulb of the wheel's rim.</summary>
+    public Sprite LightOn => Get("light_on", () => FeatureArt.Light(on: true));
+
+    /// <summary>An unlit bulb of the wheel's rim.</summary>
+    public Sprite LightOff => Get("light_off", () => FeatureArt.Light(on: false));
+
+    /// <summary>A bonus box that can be claimed.</summary>
+    public Sprite GiftBox => Get("gift_box", () => FeatureArt.GiftBox(locked: false));
+
+    /// <summary>A bonus box that cannot be claimed yet.</summary>
+    public Sprite GiftBoxLocked => Get("gift_box_locked", () => FeatureArt.GiftBox(locked: true));
+
+    /// <summary>Soft light rays behind something claimable; white, for tinting and spinning.</summary>
+    public Sprite Glow => Get("glow", FeatureArt.Glow);
+
+    /// <summary>A floating reward bubble.</summary>
+    public Sprite Bubble => Get("bubble", FeatureArt.Bubble);
+
+    /// <summary>
+    /// The colour that stands for a special material ("gold", "rainbow", "crown"), for a renderer that
+    /// tints rather than paints the style; white for anything else.
+    /// </summary>
+    public static Color MaterialColor(string? material) => material switch
+    {
+        "gold" => Palette.Tiles[10],
+        "rainbow" => Palette.Tiles[21],
+        "crown" => Palette.Tiles[22],
+        _ => Color.White,
+    };
+
     /// <summary>The dark rounded box behind a toast text (nine-slice).</summary>
     public Sprite Toast => Get("toast", UiArt.Toast);
 
@@ -198,6 +237,8 @@ public sealed class GameArt
             () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = Toast,
+            () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
+            () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble,
         ]);
         jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
         jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));

@@ -103,6 +103,7 @@ public sealed class GameArtTests
         {
             art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
             art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
+            art.Wheel, art.WheelPointer, art.LightOn, art.LightOff, art.GiftBox, art.GiftBoxLocked, art.Glow, art.Bubble,
         };
         sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
         sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
