@@ -93,9 +93,14 @@ public sealed class GameArt
     /// <summary>The colour that reads best for the number drawn on the tile: white, or a deep ink on light tiles.</summary>
     public Color TileTextColor(int id)
     {
-        if (IsSpecial(id))
+        switch (id)
         {
-            return Color.White;
+            case 10:
+                return Palette.Hex("#7A3E00"); // deep amber on gold
+            case 21:
+                return Palette.Ink;
+            case 22:
+                return Color.White;
         }
 
         // White reads as friendlier on candy colours, so it wins unless the ink is clearly easier to read.

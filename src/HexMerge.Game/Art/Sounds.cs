@@ -10,7 +10,7 @@ namespace HexMerge.Game.Art;
 internal static class Sounds
 {
     // Semitones from A4 of the notes used below.
-    private const int G3 = -14, A3 = -12, B3 = -10, C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, A4 = 0, B4 = 2;
+    private const int G3 = -14, A3 = -12, B3 = -10, C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, B4 = 2;
     private const int C5 = 3, D5 = 5, E5 = 7, F5 = 8, G5 = 10, A5 = 12, B5 = 14, C6 = 15, D6 = 17, E6 = 19, G6 = 22, C7 = 27;
 
     public static AudioClip? Make(string name) => name switch
@@ -243,9 +243,11 @@ internal static class Sounds
                 s.Tone(at, 1.8f * Beat, Note(root), Note(root), 0.3f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
                 s.Tone(at + (2 * Beat), 1.8f * Beat, Note(root + 7), Note(root + 7), 0.22f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
 
+                // A quiet broken chord in eighths, up and back down, an octave above the pad.
+                int[] arpeggio = [0, 1, 2, 1, 0, 1, 2, 1];
                 for (var e = 0; e < 8; e++)
                 {
-                    var n = chord[(e % 2 == 0 ? e / 2 : 3 - (e / 2 % 3)) % 3] + 12;
+                    var n = chord[arpeggio[e]] + 12;
                     s.Tone(at + (e * Beat / 2), Beat * 0.9f, Note(n), Note(n), 0.045f, Wave.Sine, attack: 0.004f, decay: 0.18f, release: 0.08f);
                 }
             }

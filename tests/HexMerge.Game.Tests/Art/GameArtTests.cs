@@ -70,7 +70,7 @@ public sealed class GameArtTests
             var lt = Lum(tile);
             var lx = Lum(text);
             var contrast = (MathF.Max(lt, lx) + 0.05f) / (MathF.Min(lt, lx) + 0.05f);
-            Assert.True(contrast > 1.9f || GameArt.IsSpecial(id), $"value {id}: number barely readable ({contrast:0.0})");
+            Assert.True(contrast > 1.9f, $"value {id}: number barely readable ({contrast:0.0})");
         }
 
         static float Lum(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
