@@ -60,20 +60,36 @@ public sealed class GameArtTests
     }
 
     [Fact]
-    public void NumberColourContrastsWithItsTile()
+    public void NumberColourContrastsWithTheMiddleOfItsTile()
     {
         var art = NewArt();
         for (var id = 0; id < GameArt.TileCount; id++)
         {
-            var tile = art.TileColor(id);
-            var text = art.TileTextColor(id);
-            var lt = Lum(tile);
-            var lx = Lum(text);
+            // The label sits in the middle of the face: average what is painted there.
+            var tile = art.Tile(id);
+            float r = 0, g = 0, b = 0;
+            var n = 0;
+            for (var y = (tile.Height / 2) - 12; y < (tile.Height / 2) + 12; y++)
+            {
+                for (var x = (tile.Width / 2) - 30; x < (tile.Width / 2) + 30; x++)
+                {
+                    var i = ((y * tile.Width) + x) * 4;
+                    r += tile.Rgba[i] / 255f;
+                    g += tile.Rgba[i + 1] / 255f;
+                    b += tile.Rgba[i + 2] / 255f;
+                    n++;
+                }
+            }
+
+            var lt = Lum(new Color(r / n, g / n, b / n));
+            var lx = Lum(art.TileTextColor(id));
             var contrast = (MathF.Max(lt, lx) + 0.05f) / (MathF.Min(lt, lx) + 0.05f);
-            Assert.True(contrast > 1.9f, $"value {id}: number barely readable ({contrast:0.0})");
+            Assert.True(contrast > 2f, $"value {id}: number barely readable ({contrast:0.0})");
         }
 
-        static float Lum(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+        // Relative luminance, from linear light.
+        static float Lum(Color c) => (0.2126f * Lin(c.R)) + (0.7152f * Lin(c.G)) + (0.0722f * Lin(c.B));
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
     [Theory]
