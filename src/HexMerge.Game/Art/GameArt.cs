@@ -178,6 +178,21 @@ public sealed class GameArt
     /// <summary>A floating reward bubble.</summary>
     public Sprite Bubble => Get("bubble", FeatureArt.Bubble);
 
+    /// <summary>A gold star badge that carries the player level.</summary>
+    public Sprite LevelBadge => Get("level_badge", DecorArt.LevelBadge);
+
+    /// <summary>A title banner for panels; stretches in width (nine-slice).</summary>
+    public Sprite Ribbon => Get("ribbon", DecorArt.Ribbon);
+
+    /// <summary>A small white twinkle for scattering over panels.</summary>
+    public Sprite Sparkle => Get("sparkle", DecorArt.Sparkle);
+
+    /// <summary>An upward arrow for the rising-arrow decoration.</summary>
+    public Sprite Arrow => Get("arrow", DecorArt.Arrow);
+
+    /// <summary>The frames of a star bursting out, before the level badge settles.</summary>
+    public IReadOnlyList<Sprite> LevelUpFrames => Frames("star_burst", DecorArt.StarBurst);
+
     /// <summary>
     /// The colour that stands for a special material ("gold", "rainbow", "crown"), for a renderer that
     /// tints rather than paints the style; white for anything else.
@@ -243,7 +258,8 @@ public sealed class GameArt
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = Toast,
             () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
-            () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble,
+            () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
+            () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
         ]);
         jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
         jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));

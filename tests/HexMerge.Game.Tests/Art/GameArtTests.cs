@@ -120,12 +120,14 @@ public sealed class GameArtTests
             art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
             art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
             art.Wheel, art.WheelPointer, art.LightOn, art.LightOff, art.GiftBox, art.GiftBoxLocked, art.Glow, art.Bubble,
+            art.LevelBadge, art.Ribbon, art.Sparkle, art.Arrow,
         };
         sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
         sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
         sprites.AddRange(art.EatSprites1);
         sprites.AddRange(art.EatSprites2);
         sprites.AddRange(art.TileAppear);
+        sprites.AddRange(art.LevelUpFrames);
 
         Assert.Equal(sprites.Count, sprites.Select(s => s.Name).Distinct().Count());
         foreach (var s in sprites)
