@@ -29,7 +29,7 @@ public class ArtGenerationBenchmark
                      art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
                      art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay,
                      art.Toast, art.Wheel, art.WheelPointer, art.LightOn, art.LightOff, art.GiftBox,
-                     art.GiftBoxLocked, art.Glow, art.Bubble,
+                     art.GiftBoxLocked, art.Glow, art.Bubble, art.LevelBadge, art.Ribbon, art.Sparkle, art.Arrow,
                  })
         {
             pixels += s.Width;
@@ -37,7 +37,7 @@ public class ArtGenerationBenchmark
 
         pixels += Enum.GetValues<ButtonStyle>().Sum(style => art.Button(style).Width);
         pixels += Enum.GetValues<IconKind>().Sum(kind => art.Icon(kind).Width);
-        pixels += art.EatSprites1.Count + art.EatSprites2.Count + art.TileAppear.Count;
+        pixels += art.EatSprites1.Count + art.EatSprites2.Count + art.TileAppear.Count + art.LevelUpFrames.Count;
         return pixels;
     }
 
