@@ -92,6 +92,33 @@ public sealed class GameArtTests
         static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
     }
 
+    [Fact]
+    public void FloorSlotsArePaleAndSeeThroughSoATintShowsTheValueColour()
+    {
+        var art = NewArt();
+        foreach (var slot in new[] { art.Slot, art.SlotSpecial })
+        {
+            var i = (((slot.Height / 2 * slot.Width) + (slot.Width / 2) - 30) * 4);
+            Assert.True(slot.Rgba[i] > 200 && slot.Rgba[i + 1] > 200 && slot.Rgba[i + 2] > 170, $"{slot.Name} is too dark to tint");
+            Assert.InRange(slot.Rgba[i + 3], 60, 220);
+        }
+
+        Assert.Equal(art.Tile(0).Width, art.Slot.Width);
+        Assert.Equal(art.Tile(0).Height, art.Slot.Height);
+    }
+
+    [Fact]
+    public void GuideHandPivotSitsOnItsFingertip()
+    {
+        var hand = NewArt().GuideHand;
+        var x = (int)(GameArt.GuideHandTipPivot.X * hand.Width);
+        var y = (int)((1 - GameArt.GuideHandTipPivot.Y) * hand.Height);
+
+        // Just below the pivot the finger is solid; a little above it there is nothing.
+        Assert.Equal(255, AlphaAt(hand, x, y + 6));
+        Assert.True(AlphaAt(hand, x, Math.Max(0, y - 6)) < 40, "the pivot is not at the top of the finger");
+    }
+
     [Theory]
     [InlineData(10, "gold")]
     [InlineData(21, "rainbow")]
