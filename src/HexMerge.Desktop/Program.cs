@@ -1,10 +1,146 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using HexMerge.Desktop.Audio;
+using HexMerge.Desktop.Hosting;
+using HexMerge.Engine;
+using HexMerge.Engine.Logging;
+using HexMerge.Game;
+
 namespace HexMerge.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("HexMerge");
-        return args.Length >= 0 ? 0 : 1;
+        var processStart = ProcessStart();
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"HexMerge: {error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Headless)
+        {
+            // Read by the video layer when it starts, so it must be in the native environment first.
+            SetNativeEnvironment("SDL_VIDEODRIVER", "offscreen");
+        }
+
+        var dataDir = options.DataDir ?? DefaultDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"HexMerge: cannot use data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+
+        var logger = new Logger();
+        using var logFile = LogFile.Attach(logger, dataDir);
+        using var audio = new MonoGameAudioBackend(logger);
+        using var world = new World(new WorldOptions { Seed = options.Seed, DataDir = dataDir, Logger = logger, Audio = audio });
+        world.MakeProcessDefault();
+        using (world.MakeCurrent())
+        {
+            try
+            {
+                StartScene(world, options);
+            }
+            catch (Exception e)
+            {
+                logger.Exception(e, "game start");
+                return 1;
+            }
+        }
+
+        var stats = new FrameStats();
+        int ticks;
+        bool screenshotFailed;
+        try
+        {
+            using var host = new DesktopHost(world, options, stats, processStart);
+            host.Run();
+            ticks = host.Ticks;
+            screenshotFailed = host.ScreenshotFailed;
+        }
+        catch (Exception e)
+        {
+            logger.Exception(e, "desktop host");
+            return 1;
+        }
+
+        if (options.Stats)
+        {
+            using var self = Process.GetCurrentProcess();
+            Console.WriteLine(stats.ToJson(GC.GetTotalMemory(false) / (1024.0 * 1024.0), self.WorkingSet64 / (1024.0 * 1024.0)));
+        }
+
+        _ = ticks;
+        return screenshotFailed ? 1 : 0;
     }
+
+    private static void StartScene(World world, DesktopOptions options)
+    {
+        if (string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
+        {
+            DemoScene.Build(world);
+            return;
+        }
+
+        GameApp.Start(world, new GameStartOptions
+        {
+            Locale = options.Lang,
+            OpenAtStart = options.Open,
+            BackendUrl = options.BackendUrl,
+        });
+    }
+
+    /// <summary>The user's data folder: $XDG_DATA_HOME/HexMerge, or the platform's local application data.</summary>
+    private static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "HexMerge");
+    }
+
+    private static DateTime ProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return self.StartTime;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return DateTime.Now;
+        }
+    }
+
+    private static void SetNativeEnvironment(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (!OperatingSystem.IsWindows())
+        {
+            // The managed environment is a copy on Unix; native libraries read the process's own.
+            _ = setenv(name, value, 1);
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 }

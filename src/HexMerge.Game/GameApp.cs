@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.Art;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.UI;
 
@@ -31,8 +32,9 @@ public static class GameApp
         // Made here, on the main thread, so workers only ever enqueue onto an existing dispatcher.
         _ = MainThreadDispatcher.Instance;
         _ = DelayToInvoke.Instance;
-        _ = SoundManager.Instance;
+        var bank = SoundBank.For(world);
+        SoundManager.Instance.clipSource = bank.Get;
 
-        BoardScene.Build(world, options.Look ?? BoardLook.Plain);
+        BoardScene.Build(world, options.Look ?? BoardLook.FromArt(world));
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using HexMerge.Engine;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -58,4 +60,36 @@ public sealed class BoardLook
     public int ColorCount { get; init; } = 23;
 
     public static BoardLook Plain { get; } = new();
+
+    /// <summary>The game's generated art for this world (painted on first use of each sprite).</summary>
+    public static BoardLook FromArt(World world)
+    {
+        var art = GameArt.For(world);
+        return new BoardLook
+        {
+            Tile = art.Tile,
+            TileColor = art.TileColor,
+            TileTextColor = art.TileTextColor,
+            TileSize = GameArt.TileSize,
+            Slot = art.Slot,
+            SlotSpecial = art.SlotSpecial,
+            Board = art.Board,
+            BoardSize = GameArt.BoardDisplaySize,
+            Background = art.Background,
+            GuideHand = art.GuideHand,
+            GuideHandPivot = GameArt.GuideHandTipPivot,
+            HammerOverlay = art.HammerOverlay,
+            Panel = art.Panel,
+            BarFrame = art.BarFrame,
+            BarFill = art.BarFill,
+            GoalFrame = art.GoalFrame,
+            Circle = art.Circle,
+            White = art.White,
+            ScoreIcon = art.Icon(IconKind.Star),
+            BestIcon = art.Icon(IconKind.Trophy),
+            LockIcon = art.Icon(IconKind.Lock),
+            SpecialMaterials = GameArt.SpecialMaterials,
+            ColorCount = GameArt.TileCount,
+        };
+    }
 }

@@ -24,7 +24,7 @@ public static class BoardScene
     /// <summary>The touch area around the birth point, wide enough for a pair in any direction.</summary>
     public static readonly Vector2 TouchSize = new(420, 360);
 
-    private static readonly Color Chip = new(0.10f, 0.06f, 0.22f, 0.42f);
+    private static readonly Color Chip = new(0.30f, 0.18f, 0.62f, 0.55f);
 
     /// <summary>Registers the board's templates and builds the scene; returns the board controller.</summary>
     public static GridController Build(World world, BoardLook look)
@@ -204,7 +204,6 @@ public static class BoardScene
         }
 
         var label = AddLabel(labelParent, "text", numberAt, new Vector2(TileLook.NumberWidth, 80), 50);
-        label.Shadow = new Color(0, 0, 0, 0.30f);
         tile.text = label;
         if (specialId >= 0)
         {

@@ -53,7 +53,7 @@ public sealed partial class GridController
         {
             if (colors.Count > 0)
             {
-                goal.Color = colors[g % colors.Count];
+                goal.Color = colors[((g % colors.Count) + colors.Count) % colors.Count];
             }
 
             goal.Transform.LocalScale = System.Numerics.Vector2.One;

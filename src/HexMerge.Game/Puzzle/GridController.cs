@@ -411,11 +411,13 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
         // A full turn is no turn: keep the angles small so six taps land exactly where they began.
         if (target <= -360f + 0.01f)
         {
+            World.Tweens.KillTarget(birth);
             birth.LocalRotation = target + 360f;
             foreach (var cell in newTile)
             {
                 if (cell.upright is { } upright)
                 {
+                    World.Tweens.KillTarget(upright);
                     upright.LocalRotation = -(target + 360f);
                 }
             }

@@ -8,7 +8,7 @@ namespace HexMerge.Game.Puzzle;
 /// Plays the puzzle's sound effects by name through a small pool of players. Effects are heard only once the
 /// player has switched sound on ("sound_state" = 1); a fresh install is silent.
 /// </summary>
-public sealed class SoundManager : SingletonBehaviour<SoundManager>
+public sealed partial class SoundManager : SingletonBehaviour<SoundManager>
 {
     /// <summary>Players made when the manager starts; the pool grows past this when sounds overlap.</summary>
     public int initialSize = 4;
@@ -17,6 +17,9 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
     public readonly List<AudioClip> sounds = new();
 
     public readonly Dictionary<string, AudioClip> nameToSound = new(StringComparer.Ordinal);
+
+    /// <summary>Where a name not in <see cref="sounds"/> is looked up (the game's synthesized bank), made once on first use.</summary>
+    public Func<string, AudioClip?>? clipSource;
 
     private readonly List<SoundPlayer> _players = new();
     private readonly Stack<SoundPlayer> _idle = new();
@@ -47,7 +50,13 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
         }
 
         IndexSounds();
-        if (!nameToSound.TryGetValue(name, out var clip))
+        if (!nameToSound.TryGetValue(name, out var clip) && clipSource?.Invoke(name) is { } made)
+        {
+            clip = made;
+            nameToSound[name] = made;
+        }
+
+        if (clip is null)
         {
             Log.Error($"SoundManager: no sound named \"{name}\"");
             return;
@@ -102,10 +111,14 @@ public sealed class SoundManager : SingletonBehaviour<SoundManager>
             return;
         }
 
-        nameToSound.Clear();
+        // The first clip of a name in the list answers for it, ahead of anything made on demand.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var clip in sounds)
         {
-            nameToSound.TryAdd(clip.Name, clip);
+            if (seen.Add(clip.Name))
+            {
+                nameToSound[clip.Name] = clip;
+            }
         }
 
         _indexed = true;

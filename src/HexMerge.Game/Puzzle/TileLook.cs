@@ -25,5 +25,8 @@ public static class TileLook
         label.Text = text;
         label.FontSize = FontSizeFor(text.Length);
         label.Color = color;
+
+        // Light numbers get a soft drop shadow to lift them off the tile; dark ink reads cleanly without.
+        label.Shadow = color.R + color.G + color.B > 2.4f ? new Color(0, 0, 0, 0.28f) : null;
     }
 }

@@ -196,4 +196,36 @@ public sealed class BoardTests
         using var again = HeadlessGame.Start(before: w => w.Settings.SetString("newUserCreateTime", "01/02/2020"));
         Assert.Equal("01/02/2020", again.World.Settings.GetString("newUserCreateTime"));
     }
+
+    [Fact]
+    public void TheGameScreenUsesTheGeneratedArtAndSounds()
+    {
+        using var game = HeadlessGame.Start(options: new GameStartOptions(), audio: null, before: w => w.Settings.SetInt("sound_state", 1));
+        var grid = game.Grid;
+
+        Assert.All(grid.floorTiles, a => Assert.NotNull(a.image!.Sprite));
+        Assert.All(grid.newTile, t => Assert.Equal($"tile_{t.id}", t.image!.Sprite!.Name));
+        Assert.Equal(["gold", "rainbow", "crown"], GameConstant.specialList.Select(id => grid.matDict[id]));
+        Assert.NotNull(grid.goal!.Sprite);
+
+        game.Tap();
+        Assert.True(SoundManager.Instance.nameToSound.ContainsKey("block_pick"));
+        Assert.Empty(game.T.Log.Errors);
+    }
+
+    [Fact]
+    public void BrokenTablesAreLoggedAndTheBoardStillPlays()
+    {
+        using var game = HeadlessGame.Start(before: w =>
+        {
+            w.Resources.Override("num", "");
+            w.Resources.Override("level", "[");
+            w.Resources.Override("exp", "{}");
+        });
+
+        Assert.Equal(2, game.T.Log.Errors.Count);
+        Assert.Equal(2, game.Grid.newTile.Count);
+        game.DropAt("0,0,0");
+        Assert.Equal(2, game.Grid.tiles.Count);
+    }
 }

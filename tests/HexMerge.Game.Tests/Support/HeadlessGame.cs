@@ -30,11 +30,13 @@ public sealed class HeadlessGame : IDisposable
 
     /// <summary>
     /// Starts the game and runs until the first piece is offered. <paramref name="before"/> runs on the world
-    /// first (stored settings, overridden tables).
+    /// first (stored settings, overridden tables). The board is drawn plain unless the options bring a look
+    /// (<see cref="BoardLook.FromArt"/> for the real one), which keeps the many short games of the tests quick.
     /// </summary>
     public static HeadlessGame Start(int seed = 1, Action<World>? before = null, IAudioBackend? audio = null, GameStartOptions? options = null)
     {
         var game = new HeadlessGame(TestWorld.Create(seed, audio: audio));
+        options ??= new GameStartOptions { Look = BoardLook.Plain };
         before?.Invoke(game.World);
         GameApp.Start(game.World, options);
         game.RunUntil(() => GridController.IsInstantiated() && GridController.Instance.IsReady, "the board to start");
@@ -172,6 +174,20 @@ public sealed class HeadlessGame : IDisposable
         DragOver(anchorAt);
         Up(PointerFor(anchorAt));
         RunUntilIdle();
+    }
+
+    /// <summary>Makes the piece a single cell of <paramref name="value"/> and drops it on the slot.</summary>
+    public void DropSingle(int value, string at)
+    {
+        SetPiece(value);
+        DropAt(at);
+    }
+
+    /// <summary>Makes the piece a pair (second cell in <paramref name="direction"/> from the first) and drops its first cell on the slot.</summary>
+    public void DropPair(int first, int second, int direction, string at)
+    {
+        SetPiece(first, second, direction);
+        DropAt(at);
     }
 
     /// <summary>Steps frames until no turn, turn of the piece or press is under way.</summary>

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using HexMerge.Server.Hosting;
+
+// A bounded load on the reference backend over loopback: logins, then level passes and their claims, from
+// a fixed number of concurrent clients, with throughput and latency percentiles per request kind.
+//   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
+// PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
+var backend = Arg("--backend", "sqlite");
+var clients = int.Parse(Arg("--clients", "32"));
+var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
+var durable = Arg("--durable-commits", "false") == "true";
+const int MaxRequestsPerPhase = 2_000_000;
+
+var dataDir = Directory.CreateTempSubdirectory("hexmerge-serverload-").FullName;
+string? connection = null;
+string? schema = null;
+if (backend == "postgres")
+{
+    var baseConnection = Environment.GetEnvironmentVariable("HEXMERGE_TEST_PG") ?? Environment.GetEnvironmentVariable("HEXMERGE_SERVER_CONNECTION")
+        ?? throw new InvalidOperationException("set HEXMERGE_TEST_PG (see scripts/pg-for-tests.sh)");
+    schema = "load_" + Guid.NewGuid().ToString("N");
+    await PgAsync(baseConnection, $"CREATE SCHEMA {schema}");
+    connection = new Npgsql.NpgsqlConnectionStringBuilder(baseConnection) { SearchPath = schema, MaxPoolSize = 100 }.ToString();
+}
+
+// The shipped economy, with the level-pass pause and daily cap lifted so the load is not refused.
+var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
+economy["levelPass"]!["minIntervalSeconds"] = 0;
+economy["levelPass"]!["dailyLimit"] = int.MaxValue;
+var economyPath = Path.Combine(dataDir, "economy.json");
+File.WriteAllText(economyPath, economy.ToJsonString());
+
+await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
+{
+    DataDir = dataDir,
+    EconomyFile = economyPath,
+    ConnectionString = connection,
+    DurableCommits = durable,
+    ConfigureLogging = _ => { },
+}))
+{
+    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
+    var baseUrl = server.Address.ToString().TrimEnd('/');
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds} durableCommits={durable} cores={Environment.ProcessorCount}");
+
+    var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
+    var userIds = new long[clients];
+
+    // Phase 1: logins (the first of each client creates its account, the rest find it).
+    await RunPhase("login", async (i, record) =>
+    {
+        var t = Stopwatch.GetTimestamp();
+        var text = await Post(http, baseUrl, "login/v2", devices[i], $$"""{"userID":{{userIds[i]}},"device":"android","deviceidfa":"","appversion":"1.0","deviceudid":"{{devices[i]}}","gamePackage":"com.hexmerge.game","realGamePackage":"com.hexmerge.game","channelId":"bench","IMEI":"","OAID":"","Android_id":"","language":1,"deviceidfv":"","gps_adid":"","InstallReferrer":""}""");
+        record("login", Stopwatch.GetElapsedTime(t), Ok(text));
+        userIds[i] = JsonDocument.Parse(text).RootElement.GetProperty("id").GetInt64();
+    });
+
+    // Phase 2: a level pass and its claim, again and again.
+    await RunPhase("claim", async (i, record) =>
+    {
+        var t = Stopwatch.GetTimestamp();
+        var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
+        record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        t = Stopwatch.GetTimestamp();
+        var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
+        record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
+    });
+
+    async Task RunPhase(string name, Func<int, Action<string, TimeSpan, bool>, Task> step)
+    {
+        var samples = new Dictionary<string, List<double>>[clients];
+        var failures = 0;
+        var total = 0;
+        var stop = Stopwatch.StartNew();
+        var workers = Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+        {
+            var mine = samples[i] = [];
+            void Record(string kind, TimeSpan latency, bool ok)
+            {
+                if (!mine.TryGetValue(kind, out var list))
+                    mine[kind] = list = [];
+                list.Add(latency.TotalMilliseconds);
+                if (!ok)
+                    Interlocked.Increment(ref failures);
+            }
+            while (stop.Elapsed.TotalSeconds < seconds && Interlocked.Increment(ref total) < MaxRequestsPerPhase)
+                await step(i, Record);
+        })).ToArray();
+        await Task.WhenAll(workers);
+        var elapsed = stop.Elapsed.TotalSeconds;
+        foreach (var kind in samples.SelectMany(s => s.Keys).Distinct())
+        {
+            var all = samples.SelectMany(s => s.TryGetValue(kind, out var l) ? l : []).Order().ToArray();
+            Console.WriteLine($"{name,-6} {kind,-6} {all.Length / elapsed,9:F0} req/s  p50 {Pct(all, 0.50),6:F2} ms  p99 {Pct(all, 0.99),6:F2} ms  max {all[^1],7:F2} ms  n={all.Length}");
+        }
+        if (failures > 0)
+            Console.WriteLine($"{name}: {failures} refused or failed requests");
+    }
+}
+
+if (schema is not null)
+    await PgAsync(Environment.GetEnvironmentVariable("HEXMERGE_TEST_PG") ?? Environment.GetEnvironmentVariable("HEXMERGE_SERVER_CONNECTION")!, $"DROP SCHEMA {schema} CASCADE");
+Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+Directory.Delete(dataDir, recursive: true);
+return;
+
+static double Pct(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+
+static bool Ok(string text) => !text.Contains("TIPS", StringComparison.Ordinal);
+
+static async Task<string> Post(HttpClient http, string baseUrl, string route, string device, string json)
+{
+    using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/" + route) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(json)) };
+    req.Headers.TryAddWithoutValidation("gamePackage", "com.hexmerge.game");
+    req.Headers.TryAddWithoutValidation("deviceudid", device);
+    using var resp = await http.SendAsync(req);
+    if (resp.StatusCode != HttpStatusCode.OK)
+        return "TIPS:http " + (int)resp.StatusCode;
+    return await resp.Content.ReadAsStringAsync();
+}
+
+static async Task PgAsync(string connectionString, string sql)
+{
+    await using var conn = new Npgsql.NpgsqlConnection(connectionString);
+    await conn.OpenAsync();
+    await using var cmd = new Npgsql.NpgsqlCommand(sql, conn);
+    await cmd.ExecuteNonQueryAsync();
+}
+
+string Arg(string name, string fallback)
+{
+    var i = Array.IndexOf(args, name);
+    return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}

@@ -1,0 +1,163 @@
+using HexMerge.Engine.Audio;
+using HexMerge.Engine.Logging;
+using Microsoft.Xna.Framework.Audio;
+
+namespace HexMerge.Desktop.Audio;
+
+/// <summary>
+/// Plays clips through the sound device. Each clip becomes one sound effect the first time it plays.
+/// When the device cannot be opened (no sound hardware, a broken driver) the backend goes silent for
+/// the rest of the run with a single log line; the game never notices.
+/// </summary>
+public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
+{
+    private readonly Logger _log;
+    private readonly Dictionary<AudioClip, SoundEffect?> _effects = new();
+    private readonly NullAudioBackend _silent = new();
+    private readonly List<Voice> _voices = new();
+    private bool _failed;
+
+    public MonoGameAudioBackend(Logger log) => _log = log;
+
+    /// <summary>True once the device failed and sound is off.</summary>
+    public bool IsSilent => _failed;
+
+    public IAudioVoice? Play(AudioClip clip, bool loop, float volume)
+    {
+        if (_failed)
+        {
+            return _silent.Play(clip, loop, volume);
+        }
+
+        try
+        {
+            var effect = GetEffect(clip);
+            if (effect is null)
+            {
+                return null;
+            }
+
+            ReleaseFinished();
+            var instance = effect.CreateInstance();
+            instance.IsLooped = loop;
+            instance.Volume = Math.Clamp(volume, 0f, 1f);
+            instance.Play();
+            var voice = new Voice(instance);
+            _voices.Add(voice);
+            return voice;
+        }
+        catch (InstancePlayLimitException)
+        {
+            // Too many sounds at once: this one is skipped, the device is fine.
+            return null;
+        }
+        catch (Exception e) when (IsDeviceFailure(e))
+        {
+            GoSilent(e);
+            return _silent.Play(clip, loop, volume);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in _voices)
+        {
+            voice.Stop();
+        }
+
+        _voices.Clear();
+        foreach (var effect in _effects.Values)
+        {
+            effect?.Dispose();
+        }
+
+        _effects.Clear();
+    }
+
+    private static bool IsDeviceFailure(Exception e) =>
+        e is NoAudioHardwareException or DllNotFoundException or TypeInitializationException or InvalidOperationException;
+
+    // Device voices are few; a finished one-shot gives its voice back.
+    private void ReleaseFinished()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            if (_voices[i].IsFinished)
+            {
+                _voices[i].Stop();
+                _voices.RemoveAt(i);
+            }
+        }
+    }
+
+    private SoundEffect? GetEffect(AudioClip clip)
+    {
+        if (_effects.TryGetValue(clip, out var effect))
+        {
+            return effect;
+        }
+
+        if (clip.Samples.Length == 0 || clip.Channels is < 1 or > 2 || clip.SampleRate is < 8000 or > 48000)
+        {
+            _log.Warning($"audio: clip '{clip.Name}' cannot be played ({clip.Samples.Length} samples, {clip.Channels} channels, {clip.SampleRate} Hz)");
+            _effects[clip] = null;
+            return null;
+        }
+
+        var bytes = new byte[clip.Samples.Length * 2];
+        Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
+        effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
+        _effects[clip] = effect;
+        return effect;
+    }
+
+    private void GoSilent(Exception e)
+    {
+        _failed = true;
+        _log.Warning($"audio: no sound device ({e.GetType().Name}: {e.Message}); sound is off for this run");
+    }
+
+    private sealed class Voice(SoundEffectInstance instance) : IAudioVoice
+    {
+        public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
+
+        public bool IsFinished => instance.IsDisposed || instance.State == SoundState.Stopped;
+
+        public float Volume
+        {
+            get => instance.IsDisposed ? 0 : instance.Volume;
+            set
+            {
+                if (!instance.IsDisposed)
+                {
+                    instance.Volume = Math.Clamp(value, 0f, 1f);
+                }
+            }
+        }
+
+        public void Stop()
+        {
+            if (!instance.IsDisposed)
+            {
+                instance.Stop();
+                instance.Dispose();
+            }
+        }
+
+        public void Pause()
+        {
+            if (!instance.IsDisposed)
+            {
+                instance.Pause();
+            }
+        }
+
+        public void Resume()
+        {
+            if (!instance.IsDisposed)
+            {
+                instance.Resume();
+            }
+        }
+    }
+}

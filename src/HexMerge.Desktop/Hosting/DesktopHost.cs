@@ -1,0 +1,357 @@
+using System.Diagnostics;
+using HexMerge.Desktop.Rendering;
+using HexMerge.Engine;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace HexMerge.Desktop.Hosting;
+
+/// <summary>
+/// The window and frame loop: ticks the world at a fixed 60 Hz (as fast as possible when headless),
+/// draws its UI letterboxed into the window, feeds the mouse and typed text to the world, and takes the
+/// screenshot and frame figures the command line asks for.
+/// </summary>
+public sealed class DesktopHost : Microsoft.Xna.Framework.Game
+{
+    private static readonly Microsoft.Xna.Framework.Color s_barColor = new(12, 14, 24);
+    private static readonly Microsoft.Xna.Framework.Color s_canvasClear = new(28, 32, 48);
+
+    private readonly World _world;
+    private readonly DesktopOptions _options;
+    private readonly FrameStats _stats;
+    private readonly DateTime _processStart;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly TickScheduler _scheduler = new();
+    private readonly Stopwatch _frameWatch = new();
+    private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly MouseFeed _mouse = new();
+    private readonly bool _drawEveryTick;
+    private FontLibrary? _fonts;
+    private SceneRenderer? _renderer;
+    private RenderTarget2D? _canvas;
+    private double _lastRealSeconds;
+    private int _ticks;
+    private bool _tickedThisFrame;
+    private bool _resizing;
+    private bool _firstFramePresented;
+    private char? _pendingHighSurrogate;
+    private GlSync? _sync;
+
+    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
+    {
+        _world = world;
+        _options = options;
+        _stats = stats;
+        _processStart = processStart;
+
+        // A headless autoplay run measures the game, not the renderer: it draws only what a screenshot needs.
+        _drawEveryTick = !(options.Headless && options.Autoplay is not null);
+
+        var (width, height) = DefaultWindowSize();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
+            PreferMultiSampling = false,
+            SynchronizeWithVerticalRetrace = !options.Headless,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = "HexMerge";
+    }
+
+    /// <summary>Ticks run so far.</summary>
+    public int Ticks => _ticks;
+
+    /// <summary>Set when the screenshot was asked for and could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    protected override void Initialize()
+    {
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
+        Window.KeyDown += OnKeyDown;
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _fonts = FontLibrary.Load(_world.Logger);
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _world.Logger);
+        if (_options.Headless)
+        {
+            _canvas = NewCanvasTarget();
+        }
+    }
+
+    protected override void UnloadContent()
+    {
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _canvas?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // A frame whose draw was skipped (the very first update runs before any draw) still counts.
+        RecordFrame();
+        _frameWatch.Restart();
+        _tickedThisFrame = false;
+        var now = _realClock.Elapsed.TotalSeconds;
+        var elapsed = now - _lastRealSeconds;
+        _lastRealSeconds = now;
+
+        var ticks = _options.Headless ? 1 : _scheduler.Advance(elapsed);
+        if (!_options.Headless)
+        {
+            FeedMouse();
+        }
+
+        for (var i = 0; i < ticks && !Done; i++)
+        {
+            _world.Tick(World.FrameDelta);
+            _ticks++;
+            _tickedThisFrame = true;
+        }
+
+        if (_world.QuitRequested)
+        {
+            Exit();
+            return;
+        }
+
+        if (!_tickedThisFrame || (!_drawEveryTick && !Done))
+        {
+            // Nothing new to show: give the time back instead of spinning.
+            if (!_options.Headless)
+            {
+                Thread.Sleep(1);
+            }
+            else
+            {
+                RecordFrame();
+                FinishIfDone();
+            }
+
+            SuppressDraw();
+        }
+
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (_renderer is null)
+        {
+            return;
+        }
+
+        if (_options.Headless)
+        {
+            _canvas ??= NewCanvasTarget();
+            GraphicsDevice.SetRenderTarget(_canvas);
+            GraphicsDevice.Clear(s_canvasClear);
+            _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f);
+            GraphicsDevice.SetRenderTarget(null);
+
+            // Software GL renders lazily; waiting here makes the frame time include the real work.
+            _sync ??= GlSync.Create();
+            _sync.Finish();
+        }
+        else
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.SetRenderTarget(null);
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            GraphicsDevice.Clear(s_barColor);
+
+            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
+            // A clear ignores the viewport, so the canvas background is painted by the renderer.
+            GraphicsDevice.Viewport = new Viewport((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
+            _renderer.Draw(_world, box.PixelWidth, box.PixelHeight, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear);
+            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+
+        base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!_firstFramePresented)
+        {
+            _firstFramePresented = true;
+            _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds;
+        }
+
+        RecordFrame();
+        FinishIfDone();
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        Window.ClientSizeChanged -= OnClientSizeChanged;
+        if (_renderer is not null && _options.Stats)
+        {
+            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements in {_renderer.LastDrawCalls} draw calls in the last frame");
+        }
+
+        base.OnExiting(sender, args);
+    }
+
+    private bool Done => _options.Frames is { } frames && _ticks >= frames;
+
+    private static (int Width, int Height) DefaultWindowSize()
+    {
+        var height = 960;
+        try
+        {
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            if (display.Height > 200)
+            {
+                // Leave room for panels and the title bar on small laptop screens.
+                height = Math.Min(960, (int)(display.Height * 0.85));
+            }
+        }
+        catch (Exception)
+        {
+            // No display information (offscreen): keep the default.
+        }
+
+        return (height * 9 / 16, height);
+    }
+
+    private void RecordFrame()
+    {
+        if (!_frameWatch.IsRunning)
+        {
+            return;
+        }
+
+        _frameWatch.Stop();
+        if (_tickedThisFrame)
+        {
+            _stats.Record(_frameWatch.Elapsed.TotalMilliseconds);
+        }
+    }
+
+    private void FinishIfDone()
+    {
+        if (!Done)
+        {
+            return;
+        }
+
+        if (_options.ScreenshotPath is { } path)
+        {
+            SaveScreenshot(path);
+        }
+
+        Exit();
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var target = _canvas;
+            var temporary = false;
+            if (target is null || !_drawEveryTick || !_options.Headless)
+            {
+                target = NewCanvasTarget();
+                temporary = true;
+                GraphicsDevice.SetRenderTarget(target);
+                GraphicsDevice.Clear(s_canvasClear);
+                _renderer!.Draw(_world, target.Width, target.Height, 1f);
+                GraphicsDevice.SetRenderTarget(null);
+            }
+
+            var pixels = new byte[target.Width * target.Height * 4];
+            target.GetData(pixels);
+            for (var i = 3; i < pixels.Length; i += 4)
+            {
+                pixels[i] = 255; // the frame is an opaque picture
+            }
+
+            PngWriter.WriteFile(path, target.Width, target.Height, pixels);
+            if (temporary)
+            {
+                target.Dispose();
+            }
+
+            _world.Logger.Info($"screenshot: {target.Width}x{target.Height} saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ScreenshotFailed = true;
+            _world.Logger.Error($"screenshot: cannot save to {path}: {e.Message}");
+        }
+    }
+
+    private RenderTarget2D NewCanvasTarget() =>
+        new(GraphicsDevice, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+    private void FeedMouse()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        var state = Mouse.GetState(Window);
+        foreach (var (action, position) in _mouse.Update(state.X, state.Y, state.LeftButton == ButtonState.Pressed, IsActive, box))
+        {
+            InputBridge.Pointer(_world, action, position);
+        }
+    }
+
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        // Characters outside the basic plane come as two halves; hand them over whole.
+        if (char.IsHighSurrogate(e.Character))
+        {
+            _pendingHighSurrogate = e.Character;
+            return;
+        }
+
+        if (_pendingHighSurrogate is { } high && char.IsLowSurrogate(e.Character))
+        {
+            _pendingHighSurrogate = null;
+            _world.Keyboard.InjectText(new string([high, e.Character]));
+            return;
+        }
+
+        _pendingHighSurrogate = null;
+        InputBridge.Text(_world, e.Character);
+    }
+
+    private void OnKeyDown(object? sender, InputKeyEventArgs e) => InputBridge.Key(_world, e.Key);
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing)
+        {
+            return;
+        }
+
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return;
+        }
+
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+    }
+}

@@ -1,0 +1,305 @@
+using FontStashSharp.Interfaces;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace HexMerge.Desktop.Rendering;
+
+/// <summary>
+/// Collects textured, vertex-coloured triangles in target pixels for one frame and draws them in as few
+/// calls as draw order allows. Each element's geometry is an item; an item joins the latest earlier
+/// batch of the same texture when nothing drawn in between overlaps it, so a board of tiles and their
+/// numbers becomes two draws instead of two per tile. Textures and colours are premultiplied, so one
+/// blend state serves normal drawing and additive highlights (a colour with zero alpha adds light).
+/// Text glyphs arrive here too, mapped through <see cref="GlyphTransform"/>.
+/// </summary>
+public sealed class QuadBatch : IFontStashRenderer2, IDisposable
+{
+    // Indices are 16-bit: a batch stays below this many vertices.
+    private const int MaxBatchVertices = 32000;
+
+    // How many batches back an item may travel; keeps the overlap checks cheap.
+    private const int LookBack = 24;
+
+    private readonly GraphicsDevice _device;
+    private readonly BasicEffect _effect;
+    private readonly BasicEffect _plainEffect;
+    private readonly List<Batch> _batches = new();
+    private readonly Stack<Batch> _pool = new();
+    private readonly List<VertexPositionColorTexture> _itemVertices = new();
+    private readonly List<int> _itemIndices = new();
+    private Texture2D? _itemTexture;
+    private Bounds _itemBounds = Bounds.Empty;
+
+    public QuadBatch(GraphicsDevice device)
+    {
+        _device = device;
+        _effect = new BasicEffect(device)
+        {
+            TextureEnabled = true,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            FogEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+        };
+
+        // Rectangles without a sprite skip texture sampling altogether, the costliest part of software GL.
+        _plainEffect = new BasicEffect(device)
+        {
+            TextureEnabled = false,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            FogEnabled = false,
+            World = Matrix.Identity,
+            View = Matrix.Identity,
+        };
+    }
+
+    /// <summary>The texture that stands for "no texture": geometry with it is drawn with vertex colours only.</summary>
+    public Texture2D? PlainTexture { get; set; }
+
+    public GraphicsDevice GraphicsDevice => _device;
+
+    /// <summary>Maps glyph quads from the text layout's pixel space to the target.</summary>
+    public Affine GlyphTransform { get; set; } = Affine.Identity;
+
+    /// <summary>Draw calls issued by the last <see cref="End"/>.</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Begin(int targetWidth, int targetHeight)
+    {
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
+        _plainEffect.Projection = _effect.Projection;
+        foreach (var b in _batches)
+        {
+            b.Clear();
+            _pool.Push(b);
+        }
+
+        _batches.Clear();
+        ResetItem();
+    }
+
+    /// <summary>Ends the geometry of one element; what follows belongs to the next.</summary>
+    public void EndItem()
+    {
+        if (_itemTexture is null || _itemIndices.Count == 0)
+        {
+            ResetItem();
+            return;
+        }
+
+        Place(_itemTexture, _itemBounds);
+        ResetItem();
+    }
+
+    public void End()
+    {
+        EndItem();
+        _device.BlendState = BlendState.AlphaBlend;
+        _device.DepthStencilState = DepthStencilState.None;
+        _device.RasterizerState = RasterizerState.CullNone;
+        DrawCalls = 0;
+        foreach (var batch in _batches)
+        {
+            var effect = ReferenceEquals(batch.Texture, PlainTexture) ? _plainEffect : _effect;
+            effect.Texture = batch.Texture;
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                _device.SamplerStates[0] = SamplerState.LinearClamp;
+                _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, batch.Vertices.Items, 0, batch.Vertices.Count, batch.Indices.Items, 0, batch.Indices.Count / 3);
+            }
+
+            DrawCalls++;
+        }
+    }
+
+    /// <summary>Adds one quad; corners in order top-left, top-right, bottom-left, bottom-right of the texture region.</summary>
+    public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
+    {
+        Switch(texture, 4);
+        var v = _itemVertices.Count;
+        Add(tl);
+        Add(tr);
+        Add(bl);
+        Add(br);
+        _itemIndices.Add(v);
+        _itemIndices.Add(v + 1);
+        _itemIndices.Add(v + 2);
+        _itemIndices.Add(v + 1);
+        _itemIndices.Add(v + 3);
+        _itemIndices.Add(v + 2);
+    }
+
+    public void Triangle(Texture2D texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
+    {
+        Switch(texture, 3);
+        var v = _itemVertices.Count;
+        Add(a);
+        Add(b);
+        Add(c);
+        _itemIndices.Add(v);
+        _itemIndices.Add(v + 1);
+        _itemIndices.Add(v + 2);
+    }
+
+    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    {
+        Quad(texture, Map(topLeft), Map(topRight), Map(bottomLeft), Map(bottomRight));
+    }
+
+    public void Dispose()
+    {
+        _effect.Dispose();
+        _plainEffect.Dispose();
+    }
+
+    private VertexPositionColorTexture Map(VertexPositionColorTexture v)
+    {
+        var p = GlyphTransform.Apply(v.Position.X, v.Position.Y);
+        v.Position = new Vector3(p.X, p.Y, 0);
+        return v;
+    }
+
+    private void Add(in VertexPositionColorTexture v)
+    {
+        _itemVertices.Add(v);
+        _itemBounds = _itemBounds.Include(v.Position.X, v.Position.Y);
+    }
+
+    // An element whose geometry changes texture midway is split into items at that point.
+    private void Switch(Texture2D texture, int vertices)
+    {
+        if ((_itemTexture is not null && !ReferenceEquals(texture, _itemTexture)) || _itemVertices.Count + vertices > MaxBatchVertices)
+        {
+            EndItem();
+        }
+
+        _itemTexture = texture;
+    }
+
+    private void Place(Texture2D texture, Bounds bounds)
+    {
+        var stop = Math.Max(0, _batches.Count - LookBack);
+        Batch? target = null;
+        for (var i = _batches.Count - 1; i >= stop; i--)
+        {
+            var b = _batches[i];
+            if (ReferenceEquals(b.Texture, texture) && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            {
+                target = b;
+                break;
+            }
+
+            if (b.Overlaps(bounds))
+            {
+                break;
+            }
+        }
+
+        if (target is null)
+        {
+            target = _pool.Count > 0 ? _pool.Pop() : new Batch();
+            target.Texture = texture;
+            _batches.Add(target);
+        }
+
+        target.Append(_itemVertices, _itemIndices, bounds);
+    }
+
+    private void ResetItem()
+    {
+        _itemVertices.Clear();
+        _itemIndices.Clear();
+        _itemTexture = null;
+        _itemBounds = Bounds.Empty;
+    }
+
+    private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY)
+    {
+        public static Bounds Empty => new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+        public Bounds Include(float x, float y) => new(MathF.Min(MinX, x), MathF.Min(MinY, y), MathF.Max(MaxX, x), MathF.Max(MaxY, y));
+
+        public bool Overlaps(in Bounds o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+    }
+
+    /// <summary>A growable array whose backing store is handed to the GPU as is.</summary>
+    private sealed class Buffer<T>
+    {
+        public T[] Items { get; private set; } = new T[256];
+
+        public int Count { get; private set; }
+
+        public void Add(T item)
+        {
+            if (Count == Items.Length)
+            {
+                var bigger = new T[Items.Length * 2];
+                Array.Copy(Items, bigger, Count);
+                Items = bigger;
+            }
+
+            Items[Count++] = item;
+        }
+
+        public void Clear() => Count = 0;
+    }
+
+    private sealed class Batch
+    {
+        private readonly List<Bounds> _items = new();
+        private Bounds _all = Bounds.Empty;
+
+        public Texture2D? Texture { get; set; }
+
+        public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
+
+        public Buffer<short> Indices { get; } = new();
+
+        public void Append(List<VertexPositionColorTexture> vertices, List<int> indices, Bounds bounds)
+        {
+            var baseIndex = Vertices.Count;
+            foreach (var v in vertices)
+            {
+                Vertices.Add(v);
+            }
+
+            foreach (var i in indices)
+            {
+                Indices.Add((short)(baseIndex + i));
+            }
+
+            _items.Add(bounds);
+            _all = new Bounds(MathF.Min(_all.MinX, bounds.MinX), MathF.Min(_all.MinY, bounds.MinY), MathF.Max(_all.MaxX, bounds.MaxX), MathF.Max(_all.MaxY, bounds.MaxY));
+        }
+
+        public bool Overlaps(in Bounds bounds)
+        {
+            if (!_all.Overlaps(bounds))
+            {
+                return false;
+            }
+
+            foreach (var item in _items)
+            {
+                if (item.Overlaps(bounds))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void Clear()
+        {
+            Vertices.Clear();
+            Indices.Clear();
+            _items.Clear();
+            _all = Bounds.Empty;
+            Texture = null;
+        }
+    }
+}

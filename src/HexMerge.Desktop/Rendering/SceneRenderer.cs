@@ -1,0 +1,420 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using HexMerge.Engine;
+using HexMerge.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = HexMerge.Engine.UI.Color;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace HexMerge.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's UI elements in draw order into the current render target: images (plain, nine-slice,
+/// horizontal and radial fills, named materials) and labels, each through its full transform chain.
+/// Canvas units map to target pixels by <c>scale</c> with y flipped, so text is rasterised at the size it
+/// appears on screen.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly MaterialStyles _materials;
+    private readonly List<UIElement> _elements = new();
+    private readonly ConditionalWeakTable<Label, CachedText> _text = new();
+    private readonly List<TextRun> _runs = new();
+
+    public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
+    {
+        _device = device;
+        _batch = new QuadBatch(device);
+        _textures = new TextureCache(device);
+        _batch.PlainTexture = _textures.White;
+        _fonts = fonts;
+        _materials = new MaterialStyles(log);
+    }
+
+    /// <summary>Elements drawn in the last frame.</summary>
+    public int LastElementCount { get; private set; }
+
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>
+    /// Draws the world into a target of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>
+    /// pixels where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle.
+    /// </summary>
+    public void Draw(World world, int targetWidth, int targetHeight, float scale, XnaColor? background = null)
+    {
+        using var current = world.MakeCurrent();
+        DrawOrder.Collect(world, _elements);
+        var canvasToTarget = new Affine(scale, 0, 0, -scale, targetWidth / 2f, targetHeight / 2f);
+        var time = (float)world.Time.UnscaledTime;
+
+        _batch.Begin(targetWidth, targetHeight);
+        if (background is { } bg)
+        {
+            var white = _textures.White;
+            _batch.Quad(
+                white,
+                new VertexPositionColorTexture(new XnaVector3(0, 0, 0), bg, XnaVector2.Zero),
+                new VertexPositionColorTexture(new XnaVector3(targetWidth, 0, 0), bg, XnaVector2.UnitX),
+                new VertexPositionColorTexture(new XnaVector3(0, targetHeight, 0), bg, XnaVector2.UnitY),
+                new VertexPositionColorTexture(new XnaVector3(targetWidth, targetHeight, 0), bg, XnaVector2.One));
+            _batch.EndItem();
+        }
+
+        var drawn = 0;
+        foreach (var element in _elements)
+        {
+            var alpha = element.EffectiveAlpha;
+            if (alpha <= 0.002f || element.Size.X == 0 || element.Size.Y == 0)
+            {
+                continue;
+            }
+
+            var t = element.Transform;
+            var origin = t.TransformPoint(Vector2.Zero);
+            var local = Affine.FromBasis(origin, t.TransformPoint(Vector2.UnitX) - origin, t.TransformPoint(Vector2.UnitY) - origin);
+            var toTarget = canvasToTarget.After(local);
+            switch (element)
+            {
+                case Image image:
+                    DrawImage(image, toTarget, alpha, time);
+                    drawn++;
+                    break;
+                case Label label:
+                    DrawLabel(label, toTarget, alpha);
+                    drawn++;
+                    break;
+            }
+
+            _batch.EndItem();
+        }
+
+        _batch.End();
+        _textures.EndFrame();
+        LastElementCount = drawn;
+        LastDrawCalls = _batch.DrawCalls;
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+    }
+
+    private static XnaColor Premultiplied(EngineColor c, float alpha)
+    {
+        var a = Math.Clamp(c.A * alpha, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+
+    private void DrawImage(Image image, Affine toTarget, float alpha, float time)
+    {
+        var style = _materials.Resolve(image.Material);
+        var texture = image.Sprite is null ? _textures.White : _textures.Get(image.Sprite, style.Variant);
+        var (x, y, w, h) = image.LocalRect;
+        if (image.PreserveAspect && image.Sprite is not null && image.Type != ImageType.Sliced)
+        {
+            var aspect = image.Sprite.Width / (float)image.Sprite.Height;
+            if (w / h > aspect)
+            {
+                var nw = h * aspect;
+                x += (w - nw) * image.Pivot.X;
+                w = nw;
+            }
+            else
+            {
+                var nh = w / aspect;
+                y += (h - nh) * image.Pivot.Y;
+                h = nh;
+            }
+        }
+
+        // The tint is the element colour without its alpha; alpha comes in already combined with groups.
+        var tint = image.Color with { A = 1f };
+        var shape = new Shape(toTarget, texture, x, y, w, h);
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        EmitShape(image, shape, fill, new Shade(style, tint, alpha, time, Overlay: false));
+
+        if (style.HasOverlay)
+        {
+            var strength = style.OverlayStrength(time);
+            if (strength > 0.003f)
+            {
+                EmitShape(image, shape, fill, new Shade(style, tint, strength * alpha, time, Overlay: true));
+            }
+        }
+    }
+
+    private void EmitShape(Image image, Shape s, float fill, in Shade colorAtV)
+    {
+        switch (image.Type)
+        {
+            case ImageType.Sliced when image.Sprite is not null:
+                EmitSliced(image.Sprite, s, colorAtV);
+                break;
+            case ImageType.FilledHorizontal:
+                if (fill > 0)
+                {
+                    EmitRect(s, s.X, s.Y, s.W * fill, s.H, 0, 0, fill, 1, colorAtV);
+                }
+
+                break;
+            case ImageType.FilledRadial:
+                EmitRadial(s, fill, colorAtV);
+                break;
+            default:
+                EmitRect(s, s.X, s.Y, s.W, s.H, 0, 0, 1, 1, colorAtV);
+                break;
+        }
+    }
+
+    // A local rectangle (left, bottom, width, height) textured with the region u0..u1, v0..v1 (v down from the top).
+    private void EmitRect(Shape s, float x, float y, float w, float h, float u0, float v0, float u1, float v1, in Shade colorAtV)
+    {
+        var strips = colorAtV.Strips;
+        if (strips > 1 && h > 0)
+        {
+            // A ramp of many colours needs vertices along the height to show them; cut into bands
+            // at even heights of the whole shape, so neighbouring slices of a nine-slice agree.
+            var bottomEdge = y;
+            var topEdge = y + h;
+            for (var k = 1; k < strips; k++)
+            {
+                var cut = s.Y + (s.H * k / strips);
+                if (cut > bottomEdge && cut < topEdge)
+                {
+                    var vCut = v1 + ((v0 - v1) * ((cut - y) / h));
+                    EmitBand(s, x, bottomEdge, w, cut - bottomEdge, u0, vCut, u1, v1 + ((v0 - v1) * ((bottomEdge - y) / h)), colorAtV);
+                    bottomEdge = cut;
+                }
+            }
+
+            EmitBand(s, x, bottomEdge, w, topEdge - bottomEdge, u0, v0, u1, v1 + ((v0 - v1) * ((bottomEdge - y) / h)), colorAtV);
+            return;
+        }
+
+        EmitBand(s, x, y, w, h, u0, v0, u1, v1, colorAtV);
+    }
+
+    private void EmitBand(Shape s, float x, float y, float w, float h, float u0, float v0, float u1, float v1, in Shade colorAtV)
+    {
+        var top = Vertex(s, x, y + h, u0, v0, colorAtV);
+        var topRight = Vertex(s, x + w, y + h, u1, v0, colorAtV);
+        var bottom = Vertex(s, x, y, u0, v1, colorAtV);
+        var bottomRight = Vertex(s, x + w, y, u1, v1, colorAtV);
+        _batch.Quad(s.Texture, top, topRight, bottom, bottomRight);
+    }
+
+    private static VertexPositionColorTexture Vertex(Shape s, float x, float y, float u, float v, in Shade colorAtV)
+    {
+        var p = s.ToTarget.Apply(x, y);
+        var shadeV = s.H == 0 ? 0 : 1f - ((y - s.Y) / s.H);
+        return new VertexPositionColorTexture(new XnaVector3(p.X, p.Y, 0), colorAtV.At(shadeV), new XnaVector2(u, v));
+    }
+
+    private void EmitSliced(Sprite sprite, Shape s, in Shade colorAtV)
+    {
+        var (left, bottom, right, top) = sprite.Border;
+        float l = left, b = bottom, r = right, t = top;
+
+        // Borders keep their pixel size; a rectangle smaller than the two borders shrinks them evenly.
+        var fx = l + r > s.W && l + r > 0 ? s.W / (l + r) : 1f;
+        var fy = b + t > s.H && b + t > 0 ? s.H / (b + t) : 1f;
+        l *= fx;
+        r *= fx;
+        b *= fy;
+        t *= fy;
+
+        Span<float> xs = [s.X, s.X + l, s.X + s.W - r, s.X + s.W];
+        Span<float> ys = [s.Y + s.H, s.Y + s.H - t, s.Y + b, s.Y];
+        Span<float> us = [0, left / (float)sprite.Width, 1 - (right / (float)sprite.Width), 1];
+        Span<float> vs = [0, top / (float)sprite.Height, 1 - (bottom / (float)sprite.Height), 1];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var w = xs[col + 1] - xs[col];
+                var h = ys[row] - ys[row + 1];
+                if (w <= 0 || h <= 0)
+                {
+                    continue;
+                }
+
+                EmitRect(s, xs[col], ys[row + 1], w, h, us[col], vs[row], us[col + 1], vs[row + 1], colorAtV);
+            }
+        }
+    }
+
+    // A clockwise sector from twelve o'clock, as a fan of triangles from the centre.
+    private void EmitRadial(Shape s, float fill, in Shade colorAtV)
+    {
+        if (fill <= 0)
+        {
+            return;
+        }
+
+        if (fill >= 1)
+        {
+            EmitRect(s, s.X, s.Y, s.W, s.H, 0, 0, 1, 1, colorAtV);
+            return;
+        }
+
+        var cx = s.X + (s.W / 2f);
+        var cy = s.Y + (s.H / 2f);
+        Span<Vector2> points = stackalloc Vector2[7];
+        var count = 0;
+        points[count++] = new Vector2(cx, s.Y + s.H);
+
+        // Corners in clockwise order from the top middle, with the fraction of the turn at which each is passed.
+        ReadOnlySpan<(float At, float X, float Y)> corners =
+        [
+            (0.125f, 1, 1),
+            (0.375f, 1, 0),
+            (0.625f, 0, 0),
+            (0.875f, 0, 1),
+        ];
+        foreach (var c in corners)
+        {
+            if (c.At < fill)
+            {
+                points[count++] = new Vector2(s.X + (c.X * s.W), s.Y + (c.Y * s.H));
+            }
+        }
+
+        var angle = fill * MathF.Tau;
+        var dir = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+
+        // Where the ray from the centre at this angle leaves the rectangle (in the unit square of the rect).
+        var tx = dir.X == 0 ? float.PositiveInfinity : 0.5f / MathF.Abs(dir.X);
+        var ty = dir.Y == 0 ? float.PositiveInfinity : 0.5f / MathF.Abs(dir.Y);
+        var tEdge = MathF.Min(tx, ty);
+        points[count++] = new Vector2(cx + (dir.X * tEdge * s.W), cy + (dir.Y * tEdge * s.H));
+
+        var center = VertexAt(s, cx, cy, colorAtV);
+        for (var i = 0; i + 1 < count; i++)
+        {
+            _batch.Triangle(s.Texture, center, VertexAt(s, points[i].X, points[i].Y, colorAtV), VertexAt(s, points[i + 1].X, points[i + 1].Y, colorAtV));
+        }
+    }
+
+    private static VertexPositionColorTexture VertexAt(Shape s, float x, float y, in Shade colorAtV) =>
+        Vertex(s, x, y, (x - s.X) / s.W, 1f - ((y - s.Y) / s.H), colorAtV);
+
+    private void DrawLabel(Label label, Affine toTarget, float alpha)
+    {
+        if (string.IsNullOrEmpty(label.Text))
+        {
+            return;
+        }
+
+        var pixelsPerUnit = TextLayout.QuantizePixels(toTarget.MeanScale * 64f) / 64f;
+        if (label.FontSize * pixelsPerUnit < 2f)
+        {
+            return;
+        }
+
+        var (x, y, w, h) = label.LocalRect;
+        var layout = GetLayout(label, pixelsPerUnit, w, h);
+
+        // Layout pixels (y down from the rectangle's top-left) to the label's local units, then to the target.
+        var layoutToLocal = new Affine(1f / pixelsPerUnit, 0, 0, -1f / pixelsPerUnit, x, y + h);
+        _batch.GlyphTransform = toTarget.After(layoutToLocal);
+
+        if (label.Shadow is { } shadow)
+        {
+            DrawPieces(layout, label, Premultiplied(shadow, alpha), offset: 0.07f, outline: false);
+        }
+
+        if (label.Outline is { } outline)
+        {
+            DrawPieces(layout, label, Premultiplied(outline, alpha), offset: 0f, outline: true);
+        }
+
+        DrawPieces(layout, label, default, offset: 0f, outline: false, alpha: alpha);
+        _batch.GlyphTransform = Affine.Identity;
+    }
+
+    private void DrawPieces(TextLayout layout, Label label, XnaColor fixedColor, float offset, bool outline, float alpha = -1f)
+    {
+        foreach (var line in layout.Lines)
+        {
+            foreach (var piece in line.Pieces)
+            {
+                if (piece.Text.Length == 0)
+                {
+                    continue;
+                }
+
+                // A run colour replaces the label's colour; the label's opacity (in alpha) still applies.
+                var color = alpha < 0 ? fixedColor
+                    : piece.Color is { } run ? Premultiplied(run with { A = 1f }, alpha * run.A)
+                    : Premultiplied(label.Color with { A = 1f }, alpha);
+
+                var y = line.Y + (line.Height - piece.Font.LineHeight);
+                var pos = new XnaVector2(piece.X, y);
+                var faux = piece.Bold && _fonts.BoldIsFaux;
+                if (outline)
+                {
+                    var d = MathF.Max(1.2f, piece.FontPixels * 0.06f);
+                    for (var i = 0; i < 8; i++)
+                    {
+                        var a = i * MathF.PI / 4f;
+                        DrawRun(piece, pos + new XnaVector2(MathF.Cos(a) * d, MathF.Sin(a) * d), color, faux);
+                    }
+                }
+                else if (offset > 0)
+                {
+                    var d = MathF.Max(1.5f, piece.FontPixels * offset);
+                    DrawRun(piece, pos + new XnaVector2(d * 0.7f, d), color, faux);
+                }
+                else
+                {
+                    DrawRun(piece, pos, color, faux);
+                }
+            }
+        }
+    }
+
+    private void DrawRun(TextPiece piece, XnaVector2 pos, XnaColor color, bool fauxBold)
+    {
+        piece.Font.DrawText(_batch, piece.Text, pos, color);
+        if (fauxBold)
+        {
+            piece.Font.DrawText(_batch, piece.Text, pos + new XnaVector2(MathF.Max(1f, piece.FontPixels * 0.04f), 0), color);
+        }
+    }
+
+    private TextLayout GetLayout(Label label, float pixelsPerUnit, float w, float h)
+    {
+        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, pixelsPerUnit);
+        if (_text.TryGetValue(label, out var cached) && cached.Key == key)
+        {
+            return cached.Layout;
+        }
+
+        _runs.Clear();
+        RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
+        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap, label.BestFit, label.Align);
+        _text.AddOrUpdate(label, new CachedText(key, layout));
+        return layout;
+    }
+
+    /// <summary>Vertex colour of an image at a height in its rectangle (0 top, 1 bottom).</summary>
+    private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, float Time, bool Overlay)
+    {
+        public int Strips => Overlay ? 1 : Style.Strips;
+
+        public XnaColor At(float v) => Overlay ? Style.Overlay(v, Alpha) : Style.Shade(Tint, v, Alpha, Time);
+    }
+
+    private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
+
+    private readonly record struct TextKey(string Text, float FontSize, bool Bold, TextAlign Align, bool Rich, bool Wrap, bool BestFit, float W, float H, float Ppu);
+
+    private sealed record CachedText(TextKey Key, TextLayout Layout);
+}

@@ -1,0 +1,128 @@
+using HexMerge.Engine.UI;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace HexMerge.Desktop.Rendering;
+
+/// <summary>How a sprite's pixels are turned into a texture.</summary>
+public enum TextureVariant
+{
+    Normal,
+
+    /// <summary>Desaturated, for disabled-looking controls.</summary>
+    Gray,
+}
+
+/// <summary>
+/// GPU copies of sprites, made once per sprite instance and pixel version. Pixels are converted from
+/// straight to premultiplied alpha on upload, so transparent edges blend without dark fringes. Textures
+/// of sprites that have not been drawn for a while are released.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    private const int EvictAfterFrames = 600;
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<(Sprite, TextureVariant), Entry> _entries = new();
+    private readonly List<(Sprite, TextureVariant)> _stale = new();
+    private long _frame;
+
+    public TextureCache(GraphicsDevice device)
+    {
+        _device = device;
+        White = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        White.SetData(new[] { Microsoft.Xna.Framework.Color.White });
+    }
+
+    /// <summary>A 1x1 white texture for images without a sprite.</summary>
+    public Texture2D White { get; }
+
+    public int Count => _entries.Count;
+
+    public Texture2D Get(Sprite sprite, TextureVariant variant = TextureVariant.Normal)
+    {
+        var key = (sprite, variant);
+        if (_entries.TryGetValue(key, out var entry) && entry.Version == sprite.Version)
+        {
+            entry.LastUsed = _frame;
+            return entry.Texture;
+        }
+
+        var texture = entry?.Texture;
+        if (texture is null || texture.Width != sprite.Width || texture.Height != sprite.Height)
+        {
+            texture?.Dispose();
+            texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
+        }
+
+        texture.SetData(Premultiply(sprite.Rgba, variant));
+        _entries[key] = new Entry(texture, sprite.Version) { LastUsed = _frame };
+        return texture;
+    }
+
+    /// <summary>Called once per drawn frame; frees textures of sprites that went out of use.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 120 != 0)
+        {
+            return;
+        }
+
+        _stale.Clear();
+        foreach (var (key, entry) in _entries)
+        {
+            if (_frame - entry.LastUsed > EvictAfterFrames)
+            {
+                _stale.Add(key);
+            }
+        }
+
+        foreach (var key in _stale)
+        {
+            _entries[key].Texture.Dispose();
+            _entries.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            entry.Texture.Dispose();
+        }
+
+        _entries.Clear();
+        White.Dispose();
+    }
+
+    /// <summary>Straight-alpha RGBA to premultiplied RGBA, optionally desaturated.</summary>
+    public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal)
+    {
+        var output = new byte[rgba.Length];
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
+            if (variant == TextureVariant.Gray)
+            {
+                var y = ((r * 77) + (g * 150) + (b * 29)) >> 8;
+                r = g = b = y;
+            }
+
+            output[i] = (byte)(((r * a) + 127) / 255);
+            output[i + 1] = (byte)(((g * a) + 127) / 255);
+            output[i + 2] = (byte)(((b * a) + 127) / 255);
+            output[i + 3] = (byte)a;
+        }
+
+        return output;
+    }
+
+    private sealed class Entry(Texture2D texture, int version)
+    {
+        public Texture2D Texture { get; } = texture;
+
+        public int Version { get; } = version;
+
+        public long LastUsed { get; set; }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace HexMerge.Server.Economy;
+
+/// <summary>
+/// The operator's economy file: countries with their cash options and payment types, step templates and the
+/// amounts and limits of every reward. Money amounts are in the country's own currency unless a field says
+/// "base units", which are multiplied by the country's <see cref="CountryRules.scale"/>.
+/// </summary>
+public sealed class EconomyRules
+{
+    public int defaultCountry { get; set; } = 1;
+    public List<CountryRules> countries { get; set; } = [];
+    public Dictionary<string, StepTemplate> stepTemplates { get; set; } = [];
+    public ClaimRules claims { get; set; } = new();
+    public LevelPassRules levelPass { get; set; } = new();
+    public WheelRules wheel { get; set; } = new();
+    public BubbleRules bubbles { get; set; } = new();
+    public PhoneRules phone { get; set; } = new();
+    public ReportRules report { get; set; } = new();
+
+    private static readonly JsonSerializerOptions ReadOptions = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    public static EconomyRules Load(string path)
+    {
+        var rules = JsonSerializer.Deserialize<EconomyRules>(File.ReadAllText(path), ReadOptions)
+            ?? throw new InvalidDataException("economy file is empty");
+        rules.Validate();
+        return rules;
+    }
+
+    public static EconomyRules Parse(string text)
+    {
+        var rules = JsonSerializer.Deserialize<EconomyRules>(text, ReadOptions)
+            ?? throw new InvalidDataException("economy file is empty");
+        rules.Validate();
+        return rules;
+    }
+
+    public CountryRules Country(int id) =>
+        countries.FirstOrDefault(c => c.id == id) ?? countries.First(c => c.id == defaultCountry);
+
+    public bool HasCountry(int id) => countries.Any(c => c.id == id);
+
+    public StepTemplate? TemplateFor(CashOption option) =>
+        option.template is { Length: > 0 } name && stepTemplates.TryGetValue(name, out var t) && t.ad.Count > 0 ? t : null;
+
+    /// <summary>A bad file stops the server at start, with the reason, rather than paying out by a broken table.</summary>
+    private void Validate()
+    {
+        if (countries.Count == 0)
+            throw new InvalidDataException("economy: no countries");
+        if (!countries.Any(c => c.id == defaultCountry))
+            throw new InvalidDataException("economy: defaultCountry is not a listed country");
+        if (countries.Select(c => c.id).Distinct().Count() != countries.Count)
+            throw new InvalidDataException("economy: duplicate country id");
+        foreach (var (name, t) in stepTemplates)
+        {
+            if (t.ad.Count != t.time.Count)
+                throw new InvalidDataException($"economy: step template {name} has {t.ad.Count} ad counts and {t.time.Count} times");
+            if (t.ad.Any(a => a < 0) || t.time.Any(a => a < 0))
+                throw new InvalidDataException($"economy: step template {name} has a negative entry");
+        }
+        foreach (var c in countries)
+        {
+            if (c.scale <= 0)
+                throw new InvalidDataException($"economy: country {c.id} has a non-positive scale");
+            foreach (var o in c.cashOptions)
+            {
+                if (o.cashType is not (1 or 2) || o.cost <= 0 || o.cashAmount <= 0)
+                    throw new InvalidDataException($"economy: country {c.id} has a cash option with a bad type, cost or amount");
+                if (o.template is { Length: > 0 } tn && !stepTemplates.ContainsKey(tn))
+                    throw new InvalidDataException($"economy: country {c.id} names the unknown step template {tn}");
+            }
+        }
+        if (phone.ad.Count != phone.time.Count || phone.ad.Count == 0)
+            throw new InvalidDataException("economy: the phone template needs as many times as ad counts");
+        if (wheel.segments.Count is < 1 or > 6 || wheel.segments.Any(s => s.weight < 0) || wheel.segments.Sum(s => s.weight) <= 0)
+            throw new InvalidDataException("economy: the wheel needs one to six segments with positive total weight");
+        if (levelPass.tiers.Count == 0)
+            throw new InvalidDataException("economy: levelPass needs at least one tier");
+    }
+}
+
+public sealed class CountryRules
+{
+    public int id { get; set; }
+    public string countryCode { get; set; } = "";
+    public string currencySymbol { get; set; } = "$";
+    public int parities { get; set; }
+    /// <summary>Local currency units per base unit.</summary>
+    public decimal scale { get; set; } = 1;
+    public List<CashOption> cashOptions { get; set; } = [];
+    public List<PayTypeRules> payTypes { get; set; } = [];
+
+    /// <summary>Option ids are their 1-based position, which is how the client indexes its table.</summary>
+    public CashOption? Option(int cashId) => cashId >= 1 && cashId <= cashOptions.Count ? cashOptions[cashId - 1] : null;
+
+    /// <summary>Amounts of whole-number currencies are whole; others carry cents.</summary>
+    public decimal RoundMoney(decimal amount) =>
+        Math.Round(amount, parities == 1 ? 0 : 2, MidpointRounding.AwayFromZero);
+}
+
+public sealed class CashOption
+{
+    public int cashType { get; set; } = 1;
+    public decimal cashAmount { get; set; }
+    public decimal cost { get; set; }
+    public int auto { get; set; }
+    public int naturalOn { get; set; }
+    public string? template { get; set; }
+}
+
+public sealed class StepTemplate
+{
+    public List<int> ad { get; set; } = [];
+    public List<int> time { get; set; } = [];
+}
+
+public sealed class PayTypeRules
+{
+    public int id { get; set; }
+    public string payType { get; set; } = "";
+    public string payPlatform { get; set; } = "";
+    public string bankCode { get; set; } = "";
+    public string on { get; set; } = "1";
+    public string payeeName { get; set; } = "0";
+    public string payeePhone { get; set; } = "0";
+    public string phoneAreaCode { get; set; } = "";
+    public string account { get; set; } = "0";
+    public string payeeAccountType { get; set; } = "0";
+    public string payeeBankBranch { get; set; } = "0";
+    public string checkDigit { get; set; } = "0";
+    public string payeeDocumentId { get; set; } = "0";
+}
+
+public sealed class ClaimRules
+{
+    /// <summary>Claims from the claim windows that the client grants without a video; they do not count as watched videos.</summary>
+    public int freeClaims { get; set; } = 3;
+}
+
+public sealed class LevelPassRules
+{
+    public int minIntervalSeconds { get; set; } = 5;
+    public int dailyLimit { get; set; } = 300;
+    public int offerTtlSeconds { get; set; } = 900;
+    public List<AmountTier> tiers { get; set; } = [];
+}
+
+/// <summary>An offer amount range (base units) that applies while the money balance (base units) is below a bound.</summary>
+public sealed class AmountTier
+{
+    public decimal? belowBalance { get; set; }
+    public decimal min { get; set; }
+    public decimal max { get; set; }
+}
+
+public sealed class WheelRules
+{
+    public int spinsPerDay { get; set; } = 10;
+    public int offerTtlSeconds { get; set; } = 900;
+    public List<WheelSegment> segments { get; set; } = [];
+    public List<WheelBox> boxes { get; set; } = [];
+}
+
+public sealed class WheelSegment
+{
+    public int id { get; set; }
+    /// <summary>1 money (bonusRate in base units), 2 gold (bonusRate in gold).</summary>
+    public int bonusType { get; set; } = 1;
+    public decimal bonusRate { get; set; }
+    public double weight { get; set; }
+    public string icon { get; set; } = "";
+}
+
+public sealed class WheelBox
+{
+    /// <summary>Spins used today that unlock the box; also its identity.</summary>
+    public int id { get; set; }
+    /// <summary>Money in base units.</summary>
+    public decimal reward { get; set; }
+}
+
+public sealed class BubbleRules
+{
+    public int pagesPerDay { get; set; } = 5;
+    public int pageTtlSeconds { get; set; } = 86400;
+    public List<BubbleCard> cards { get; set; } = [];
+    /// <summary>Money in base units, credited once every card of a page is open.</summary>
+    public decimal extra { get; set; }
+}
+
+public sealed class BubbleCard
+{
+    /// <summary>1 money (base units), 2 gold.</summary>
+    public int type { get; set; } = 1;
+    public decimal amount { get; set; }
+}
+
+public sealed class PhoneRules
+{
+    public int level { get; set; } = 20;
+    public List<int> ad { get; set; } = [];
+    public List<int> time { get; set; } = [];
+    public int durationDays { get; set; } = 7;
+}
+
+public sealed class ReportRules
+{
+    public int intervalTime { get; set; } = 30;
+    public int poolSize { get; set; } = 30;
+    public int loginRetryCount { get; set; } = 3;
+    public List<ReportEventKey> eventKeys { get; set; } = [];
+}
+
+public sealed class ReportEventKey
+{
+    public int id { get; set; }
+    public string name { get; set; } = "";
+    public int off { get; set; }
+}

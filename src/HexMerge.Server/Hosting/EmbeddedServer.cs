@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace HexMerge.Server.Hosting;
+
+/// <summary>How to run the server, embedded or standalone.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>Folder of the SQLite database file (and nothing else); created when missing.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The operator's economy file; default: assets/server/economy.json next to the server binary.</summary>
+    public string? EconomyFile { get; init; }
+
+    /// <summary>Folder of the remote configuration documents; default: assets/server/config next to the binary.</summary>
+    public string? ConfigDir { get; init; }
+
+    /// <summary>Refusal texts; default: assets/server/messages.json next to the binary.</summary>
+    public string? MessagesFile { get; init; }
+
+    /// <summary>A PostgreSQL connection string; when absent the server keeps its data in SQLite under <see cref="DataDir"/>.</summary>
+    public string? ConnectionString { get; init; }
+
+    /// <summary>The address clients should use, written into served configuration; default: the bound address.</summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>Loopback port to bind; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>SQLite: flush every commit to disk (survives a power cut, slower). A killed process loses nothing either way.</summary>
+    public bool DurableCommits { get; init; }
+
+    /// <summary>The server's clock; tests pass a manual one.</summary>
+    public TimeProvider? Time { get; init; }
+
+    /// <summary>Seeds the server's draws (offer amounts, wheel segments) for repeatable runs.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Where log lines go; default: the console at information level.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}
+
+/// <summary>A running embedded server; disposing it stops the server and closes its database.</summary>
+public sealed class EmbeddedServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal EmbeddedServerHandle(WebApplication app, Uri address)
+    {
+        this.app = app;
+        Address = address;
+    }
+
+    /// <summary>The bound loopback address, for example http://127.0.0.1:41234/.</summary>
+    public Uri Address { get; }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
+
+/// <summary>Starts the reference backend inside another process (the desktop game, tests, benchmarks).</summary>
+public static class EmbeddedServer
+{
+    public static async Task<EmbeddedServerHandle> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        var app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
+        await app.StartAsync(cancellationToken);
+        var address = BoundAddress(app);
+        return new EmbeddedServerHandle(app, address);
+    }
+
+    internal static Uri BoundAddress(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("server has no bound address");
+        return new Uri(first.EndsWith('/') ? first : first + "/");
+    }
+}

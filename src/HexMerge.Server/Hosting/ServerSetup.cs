@@ -1,0 +1,114 @@
+using System.Text;
+using HexMerge.Server.Economy;
+using HexMerge.Server.Services;
+using HexMerge.Server.Storage;
+
+namespace HexMerge.Server.Hosting;
+
+/// <summary>Builds the one application that serves every route, for the standalone and the embedded host alike.</summary>
+internal static class ServerSetup
+{
+    /// <summary>Reward requests are small JSON objects; anything near this size is not from the client.</summary>
+    public const int RewardBodyCap = 16 * 1024;
+    public const int BatchBodyCap = 1024 * 1024;
+    public const int ErrorBodyCap = 256 * 1024;
+
+    public static string AssetPath(params string[] parts) =>
+        Path.Combine([AppContext.BaseDirectory, "assets", "server", .. parts]);
+
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default)
+    {
+        var economy = EconomyRules.Load(options.EconomyFile ?? AssetPath("economy.json"));
+        var messages = Messages.Load(options.MessagesFile ?? AssetPath("messages.json"));
+        var time = options.Time ?? TimeProvider.System;
+        var rng = options.Seed is int seed ? new Random(seed) : new Random();
+        var rngLock = new Lock();
+        double Draw()
+        {
+            lock (rngLock)
+                return rng.NextDouble();
+        }
+
+        if (options.ConfigureLogging is not null)
+        {
+            builder.Logging.ClearProviders();
+            options.ConfigureLogging(builder.Logging);
+        }
+        else
+        {
+            // One line per entry, so a refusal is exactly one line of the log.
+            builder.Logging.ClearProviders();
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        }
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = BatchBodyCap;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+        });
+
+        var db = Database.Open(options.ConnectionString, options.DataDir, options.DurableCommits);
+        await db.InitializeAsync(ct);
+
+        var app = builder.Build();
+        app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
+
+        var accounts = new Accounts(db);
+        var rewards = new RewardService(db, accounts, economy, time, Draw);
+        var withdrawals = new WithdrawService(db, accounts, economy, time);
+        var collectors = new Collectors(db, economy, time);
+        string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
+        var configs = new ConfigDocuments(options.ConfigDir ?? AssetPath("config"), PublicAddress);
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HexMerge.Server");
+        var http = new HttpGlue(log, messages, economy, accounts);
+
+        // The client joins its base address and the route with a slash of its own, so routes that begin with
+        // one arrive with two; every run of slashes counts as one.
+        app.Use((ctx, next) =>
+        {
+            var path = ctx.Request.Path.Value;
+            if (path is not null && path.Contains("//", StringComparison.Ordinal))
+            {
+                var sb = new StringBuilder(path.Length);
+                foreach (var c in path)
+                {
+                    if (c != '/' || sb.Length == 0 || sb[^1] != '/')
+                        sb.Append(c);
+                }
+                ctx.Request.Path = sb.ToString();
+            }
+            return next(ctx);
+        });
+        app.UseRouting();
+
+        app.MapPost("/login/v2", ctx => http.Reward(ctx, "login", rewards.LoginAsync));
+        app.MapPost("/init/template", ctx => http.Reward(ctx, "init/template", rewards.InitModelAsync));
+        app.MapPost("/b/game/pass", ctx => http.Reward(ctx, "b/game/pass", rewards.GamePassAsync));
+        app.MapPost("/b/receive/reward", ctx => http.Reward(ctx, "b/receive/reward", rewards.ReceiveRewardAsync));
+        app.MapPost("/b/cash", ctx => http.Reward(ctx, "b/cash", withdrawals.CashAsync));
+        app.MapPost("/b/abroad/payment", ctx => http.Reward(ctx, "b/abroad/payment", withdrawals.PaymentAsync));
+        app.MapPost("/b/turntable", ctx => http.Reward(ctx, "b/turntable", rewards.TurnTableAsync));
+        // The home-market module's routes are part of the client's vocabulary but not of this economy.
+        foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
+            app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route", 200));
+
+        RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
+        RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);
+        // The inner handlers return the reply text to the glue, which writes it; nothing is discarded.
+#pragma warning disable ASP0016
+        RequestDelegate track = ctx => http.Run(ctx, "track/event", c => collectors.TrackAsync(ctx.Request.QueryString.Value ?? "", c));
+        RequestDelegate musicError = ctx => http.Raw(ctx, "MusicError", ErrorBodyCap,
+            (body, c) => collectors.ErrorReportAsync(ctx.Request.Headers["deviceudid"].ToString(), body, c));
+#pragma warning restore ASP0016
+        app.MapPost("/report/login", reportLogin);
+        app.MapPost("/report/batch/event", reportBatch);
+        app.MapGet("/track/event", track);
+        app.MapPost("/MusicError", musicError);
+
+        app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
+        app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
+        app.MapFallback(ctx => http.Refuse(ctx, "unknown", "unknown_route", StatusCodes.Status404NotFound));
+        return app;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Buffers.Binary;
+using System.Text;
+using System.Text.Json;
+using HexMerge.Server.Economy;
+using HexMerge.Server.Storage;
+using HexMerge.Server.Wire;
+
+namespace HexMerge.Server.Services;
+
+/// <summary>The report server, the track server mirror and the error collector; all store into the server's database.</summary>
+internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider time)
+{
+    public const int MaxBatchRecords = 5000;
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private string KeysAnswer(bool login)
+    {
+        var keys = econ.report.eventKeys.Select(k => new { k.id, k.name, k.off }).ToList();
+        return login
+            ? JsonSerializer.Serialize(new { econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, data = keys })
+            : JsonSerializer.Serialize(new { data = keys });
+    }
+
+    public async Task<string> ReportLoginAsync(ReadOnlyMemory<byte> body, CancellationToken ct)
+    {
+        var b = WireBody.Parse(body);
+        var device = b.Str("deviceUDID", 128);
+        var player = b.Str("playerId", 32);
+        var text = Encoding.UTF8.GetString(body.Span);
+        var now = Now;
+        await db.WriteAsync(s => s.ExecAsync(
+            "INSERT INTO report_logins (device_udid, player_id, body, received_ms) VALUES (@d, @p, @b, @t)",
+            ("d", device), ("p", player), ("b", text), ("t", now)), ct);
+        return KeysAnswer(login: true);
+    }
+
+    public async Task<string> ReportBatchAsync(ReadOnlyMemory<byte> body, CancellationToken ct)
+    {
+        var b = WireBody.Parse(body);
+        var device = b.Str("deviceUDID", 128);
+        var player = b.Str("playerId", 32);
+        var package = b.Str("gamePackage", 128);
+        var version = b.Str("version", 64);
+        var userType = b.Str("userType", 64);
+        if (!b.Root.TryGetProperty("batchTrackData", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new Refusal("bad_request");
+        var records = new List<(string Name, long ClientTime, string Params)>();
+        foreach (var rec in list.EnumerateArray())
+        {
+            if (rec.ValueKind != JsonValueKind.Object || records.Count >= MaxBatchRecords)
+                throw new Refusal("bad_request");
+            var name = rec.TryGetProperty("eventName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : throw new Refusal("bad_request");
+            var clientTime = rec.TryGetProperty("clientTime", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var ctm) ? ctm : throw new Refusal("bad_request");
+            var parameters = rec.TryGetProperty("extendParams", out var p) && p.ValueKind == JsonValueKind.Object ? p.GetRawText() : "{}";
+            if (name.Length > 256)
+                throw new Refusal("bad_request");
+            records.Add((name, clientTime, parameters));
+        }
+        var now = Now;
+        await db.WriteAsync(async s =>
+        {
+            foreach (var (name, clientTime, parameters) in records)
+            {
+                await s.ExecAsync(
+                    "INSERT INTO report_events (device_udid, player_id, game_package, version, user_type, event_name, client_time, params, received_ms) " +
+                    "VALUES (@d, @p, @g, @v, @u, @n, @c, @x, @t)",
+                    ("d", device), ("p", player), ("g", package), ("v", version), ("u", userType), ("n", name), ("c", clientTime), ("x", parameters), ("t", now));
+            }
+            return 0;
+        }, ct);
+        return KeysAnswer(login: false);
+    }
+
+    public async Task<string> TrackAsync(string query, CancellationToken ct)
+    {
+        if (query.Length > 8192)
+            throw new Refusal("too_large");
+        var now = Now;
+        await db.WriteAsync(s => s.ExecAsync("INSERT INTO track_events (query, received_ms) VALUES (@q, @t)", ("q", query), ("t", now)), ct);
+        return "{}";
+    }
+
+    /// <summary>
+    /// An error report in either framing: the text followed by four zero bytes, or two zero bytes, the
+    /// total length as a big-endian 32-bit number, the text and two zero bytes. Anything else is refused.
+    /// </summary>
+    public static string? Unframe(ReadOnlySpan<byte> body)
+    {
+        var n = body.Length;
+        if (n >= 8 && body[0] == 0 && body[1] == 0 && BinaryPrimitives.ReadUInt32BigEndian(body[2..6]) == (uint)n
+            && body[n - 2] == 0 && body[n - 1] == 0)
+            return Encoding.UTF8.GetString(body[6..(n - 2)]);
+        if (n >= 4 && body[(n - 4)..].IndexOfAnyExcept((byte)0) < 0)
+            return Encoding.UTF8.GetString(body[..(n - 4)]);
+        return null;
+    }
+
+    public async Task<string> ErrorReportAsync(string device, ReadOnlyMemory<byte> body, CancellationToken ct)
+    {
+        var text = Unframe(body.Span) ?? throw new Refusal("bad_request");
+        var now = Now;
+        await db.WriteAsync(s => s.ExecAsync(
+            "INSERT INTO error_reports (device_udid, body, received_ms) VALUES (@d, @b, @t)",
+            ("d", Accounts.IsValidDevice(device) ? device : ""), ("b", text), ("t", now)), ct);
+        return "";
+    }
+}

@@ -1,0 +1,39 @@
+using System.Text.Json.Nodes;
+
+namespace HexMerge.Server.Services;
+
+/// <summary>
+/// Remote configuration documents, one JSON file per name in the configuration folder. Each entry's reward
+/// section gets this server's own public address as its only reward server.
+/// </summary>
+internal sealed class ConfigDocuments(string folder, Func<string> publicAddress)
+{
+    public static bool IsValidName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    /// <summary>The document text, or null when there is no document of that name.</summary>
+    public async Task<string?> GetAsync(string name, CancellationToken ct)
+    {
+        if (name.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            name = name[..^5];
+        // The name is checked before it meets the file system, so it can only ever pick a file in the folder.
+        if (!IsValidName(name))
+            return null;
+        var path = Path.Combine(folder, name + ".json");
+        if (!File.Exists(path))
+            return null;
+        var root = JsonNode.Parse(await File.ReadAllTextAsync(path, ct)) as JsonObject
+                   ?? throw new InvalidDataException("configuration document " + name + " is not an object");
+        var address = publicAddress();
+        if (root["configs"] is JsonArray configs)
+        {
+            foreach (var entry in configs.OfType<JsonObject>())
+            {
+                if (entry["redPacketConfig"] is not JsonObject reward)
+                    entry["redPacketConfig"] = reward = new JsonObject();
+                reward["redPacketServerUrl"] = new JsonArray(address);
+            }
+        }
+        return root.ToJsonString();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Text.Json;
+
+namespace HexMerge.Server.Wire;
+
+/// <summary>A refused request: the reply is the refusal marker and the localized text of <see cref="Key"/>.</summary>
+internal sealed class Refusal(string key) : Exception(key)
+{
+    public string Key { get; } = key;
+}
+
+/// <summary>
+/// A request body as the client sends it: one JSON object, read by member name with strict types. A member
+/// of the wrong type is refused rather than guessed at; a missing member takes the client's default.
+/// </summary>
+internal sealed class WireBody
+{
+    private readonly JsonElement root;
+
+    private WireBody(JsonElement root) => this.root = root;
+
+    public static WireBody Parse(ReadOnlyMemory<byte> bytes)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new Refusal("bad_request");
+            return new WireBody(doc.RootElement.Clone());
+        }
+        catch (JsonException)
+        {
+            throw new Refusal("bad_request");
+        }
+    }
+
+    public JsonElement Root => root;
+
+    public long UserId()
+    {
+        if (!root.TryGetProperty("userID", out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetInt64(out var id) || id < 0)
+            throw new Refusal("bad_request");
+        return id;
+    }
+
+    public int Int(string name)
+    {
+        if (!root.TryGetProperty(name, out var v))
+            return 0;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i))
+            throw new Refusal("bad_request");
+        return i;
+    }
+
+    public string Str(string name, int maxLength = 256)
+    {
+        if (!root.TryGetProperty(name, out var v) || v.ValueKind == JsonValueKind.Null)
+            return "";
+        if (v.ValueKind != JsonValueKind.String)
+            throw new Refusal("bad_request");
+        var s = v.GetString() ?? "";
+        if (s.Length > maxLength)
+            throw new Refusal("bad_request");
+        return s;
+    }
+}

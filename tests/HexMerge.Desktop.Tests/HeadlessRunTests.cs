@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace HexMerge.Desktop.Tests;
+
+/// <summary>Runs the built desktop binary offscreen, as a separate process, and checks what it leaves behind.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexmerge-desktop-" + Guid.NewGuid().ToString("N"));
+
+    public HeadlessRunTests() => Directory.CreateDirectory(_dir);
+
+    [Fact]
+    public void TheGameRunsOffscreenAndLeavesAScreenshotAndFrameFigures()
+    {
+        var png = Path.Combine(_dir, "game.png");
+
+        var run = Run("--headless", "--seed", "1", "--frames", "30", "--screenshot", png, "--stats", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var stats = StatsLine(run.Output);
+        Assert.Equal(30, stats.GetProperty("frames").GetInt32());
+        Assert.True(stats.GetProperty("startup_ms").GetDouble() > 0);
+        Assert.True(stats.GetProperty("rss_mb").GetDouble() > 0);
+
+        var image = PngImage.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1080, 1920), (image.Width, image.Height));
+    }
+
+    [Fact]
+    public void TheRendererDemoIsDrawnTheRightWayUpWithItsColours()
+    {
+        var png = Path.Combine(_dir, "demo.png");
+
+        var run = Run("--headless", "--open", "Demo", "--frames", "2", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = PngImage.Decode(File.ReadAllBytes(png));
+        Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 200, "the picture is nearly blank");
+
+        // The cream panel sits in the upper part of the canvas and the dark background below it.
+        AssertNear((0xF5, 0xEB, 0xDD), image.Pixel(100, 400), "panel");
+        var bottom = image.Pixel(540, 1880);
+        Assert.True(bottom.R < 60 && bottom.B > bottom.R, $"background at the bottom is {bottom}");
+
+        // The filled bar shows its left 70% only.
+        AssertNear((0x3F, 0xD0, 0xFF), image.Pixel(540 - 110, 960 + 150), "bar fill");
+        AssertNear((0x0E, 0x16, 0x26), image.Pixel(540 + 400, 960 + 150), "bar back");
+    }
+
+    [Theory]
+    [InlineData("--frames", "abc")]
+    [InlineData("--no-such-flag")]
+    public void BadArgumentsPrintUsageAndExitWithTwo(params string[] args)
+    {
+        var run = Run(args);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("usage: HexMerge.Desktop", run.Output, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void AssertNear((int R, int G, int B) expected, (byte R, byte G, byte B, byte A) actual, string what)
+    {
+        var off = Math.Abs(expected.R - actual.R) + Math.Abs(expected.G - actual.G) + Math.Abs(expected.B - actual.B);
+        Assert.True(off <= 24, $"{what}: expected {expected}, found {actual}");
+    }
+
+    private static int DistinctColours(PngImage image)
+    {
+        var set = new HashSet<int>();
+        for (var i = 0; i < image.Rgba.Length; i += 4 * 7)
+        {
+            set.Add(image.Rgba[i] | (image.Rgba[i + 1] << 8) | (image.Rgba[i + 2] << 16));
+        }
+
+        return set.Count;
+    }
+
+    private static JsonElement StatsLine(string output)
+    {
+        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"frames\":", StringComparison.Ordinal));
+        Assert.True(line is not null, output);
+        return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    private static (int ExitCode, string Output) Run(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "HexMerge.Desktop.dll");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        using var p = Process.Start(info)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the desktop binary did not exit within two minutes");
+        }
+
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}
