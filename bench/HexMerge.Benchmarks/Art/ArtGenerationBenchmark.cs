@@ -1,23 +1,21 @@
 using BenchmarkDotNet.Attributes;
-using HexMerge.Engine;
-using HexMerge.Engine.Logging;
 using HexMerge.Game.Art;
 
 namespace HexMerge.Benchmarks.Art;
 
 /// <summary>
-/// Painting the whole sprite set and synthesizing every sound for a fresh world: one by one on one
-/// thread (what on-demand use costs in total) and as the parallel prewarm a host runs at start.
+/// Painting the whole sprite set and synthesizing every sound from nothing (worlds share what was made,
+/// so each run takes unshared art and sound): one by one on one thread (what on-demand use costs in
+/// total) and as the parallel prewarm a host runs at start.
 /// </summary>
 [MemoryDiagnoser]
 public class ArtGenerationBenchmark
 {
-    private static World NewWorld() => new(new WorldOptions { Seed = 1, Logger = new Logger { Sink = null } });
 
     [Benchmark]
     public int AllSpritesOnOneThread()
     {
-        var art = GameArt.For(NewWorld());
+        var art = GameArt.Unshared();
         var pixels = 0;
         for (var id = 0; id < GameArt.TileCount; id++)
         {
@@ -42,13 +40,13 @@ public class ArtGenerationBenchmark
     }
 
     [Benchmark]
-    public void AllSpritesPrewarmed() => GameArt.For(NewWorld()).Prewarm();
+    public void AllSpritesPrewarmed() => GameArt.Unshared().Prewarm();
 
     [Benchmark]
     public int TheBoardAtStart()
     {
         // What the first screen needs: background, backdrop, both slots, a first piece, bar, goal, buttons.
-        var art = GameArt.For(NewWorld());
+        var art = GameArt.Unshared();
         return art.Background.Width + art.Board.Width + art.Slot.Width + art.SlotSpecial.Width + art.Tile(0).Width
             + art.Tile(1).Width + art.BarFrame.Width + art.BarFill.Width + art.GoalFrame.Width + art.GuideHand.Width
             + art.Button(ButtonStyle.Orange).Width + art.Icon(IconKind.Hammer).Width + art.Icon(IconKind.Refresh).Width
@@ -58,10 +56,10 @@ public class ArtGenerationBenchmark
     [Benchmark]
     public int AllSoundEffects()
     {
-        var bank = SoundBank.For(NewWorld());
+        var bank = SoundBank.Unshared();
         return SoundBank.EffectNames.Sum(name => bank.Get(name)!.Samples.Length);
     }
 
     [Benchmark]
-    public int Music() => SoundBank.For(NewWorld()).Get(SoundBank.Music)!.Samples.Length;
+    public int Music() => SoundBank.Unshared().Get(SoundBank.Music)!.Samples.Length;
 }

@@ -35,7 +35,9 @@ public enum IconKind
 
 /// <summary>
 /// The game's sprites, painted by code on first use and kept for the life of the world. Every sprite
-/// is deterministic: the same request gives the same pixels on every machine.
+/// is deterministic: the same request gives the same pixels on every machine. Because of that, a sprite
+/// once painted is shared by every world of the process (a test run builds hundreds of worlds); the
+/// generated sprites are never changed after painting, and callers must not change them either.
 /// </summary>
 public sealed class GameArt
 {
@@ -59,9 +61,23 @@ public sealed class GameArt
 
     public static readonly IReadOnlyList<string> SpecialMaterials = ["gold", "rainbow", "crown"];
 
-    private readonly Dictionary<string, Sprite> _sprites = new();
-    private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames = new();
-    private readonly Lock _lock = new();
+    private static readonly Dictionary<string, Sprite> SharedSprites = new();
+    private static readonly Dictionary<string, IReadOnlyList<Sprite>> SharedFrames = new();
+    private static readonly Lock SharedLock = new();
+
+    private readonly Dictionary<string, Sprite> _sprites;
+    private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames;
+    private readonly Lock _lock;
+
+    private GameArt(bool shared)
+    {
+        _sprites = shared ? SharedSprites : new();
+        _frames = shared ? SharedFrames : new();
+        _lock = shared ? SharedLock : new();
+    }
+
+    /// <summary>Art that paints everything itself rather than reusing what other worlds painted.</summary>
+    internal static GameArt Unshared() => new(shared: false);
 
     public static GameArt For(World world)
     {
@@ -69,7 +85,7 @@ public sealed class GameArt
         {
             if (!world.Statics.TryGetValue(typeof(GameArt), out var art))
             {
-                art = new GameArt();
+                art = new GameArt(shared: true);
                 world.Statics[typeof(GameArt)] = art;
             }
 

@@ -6,7 +6,8 @@ namespace HexMerge.Game.Tests.Art;
 
 public sealed class GameArtTests
 {
-    private static GameArt NewArt() => GameArt.For(new World(new WorldOptions { Seed = 1 }));
+    // Unshared, so every test paints its own sprites and checks the painting, not a copy made elsewhere.
+    private static GameArt NewArt() => GameArt.Unshared();
 
     private static byte AlphaAt(Sprite s, int x, int y) => s.Rgba[(((y * s.Width) + x) * 4) + 3];
 
@@ -190,5 +191,8 @@ public sealed class GameArtTests
 
         var world = new World(new WorldOptions { Seed = 5 });
         Assert.Same(GameArt.For(world), GameArt.For(world));
+
+        // Worlds share what is painted: a second world does not paint the same tile again.
+        Assert.Same(GameArt.For(world).Tile(4), GameArt.For(new World(new WorldOptions { Seed = 6 })).Tile(4));
     }
 }
