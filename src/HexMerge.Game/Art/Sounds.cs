@@ -243,6 +243,12 @@ internal static class Sounds
                 s.Tone(at, 1.8f * Beat, Note(root), Note(root), 0.3f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
                 s.Tone(at + (2 * Beat), 1.8f * Beat, Note(root + 7), Note(root + 7), 0.22f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
 
+                // A soft shaker on the off-beats keeps the loop moving without a drum kit.
+                for (var b = 0; b < 4; b++)
+                {
+                    s.Noise(at + ((b + 0.5f) * Beat), 0.07f, b % 2 == 0 ? 0.05f : 0.035f, 6000, 6000, 200 + (bar * 4) + b, decay: 0.025f, highPass: true);
+                }
+
                 // A quiet broken chord in eighths, up and back down, an octave above the pad.
                 int[] arpeggio = [0, 1, 2, 1, 0, 1, 2, 1];
                 for (var e = 0; e < 8; e++)
