@@ -59,6 +59,9 @@ public sealed class SoundBank
     /// <summary>Every name <see cref="Get"/> answers, effects first and the music last.</summary>
     public static IReadOnlyList<string> AllNames { get; } = [.. EffectNames, Music];
 
+    /// <summary>Every effect clip in <see cref="EffectNames"/> order: the board's clip list as it expects it.</summary>
+    public IReadOnlyList<AudioClip> Effects() => [.. EffectNames.Select(name => Get(name)!)];
+
     /// <summary>
     /// Synthesizes every clip now, spread over the machine's cores, so none is made in the middle of play.
     /// Each clip is made on its own, so the samples are the same as when made on demand.

@@ -64,6 +64,7 @@ public sealed class SoundBankTests
     {
         Assert.Equal(["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"], SoundBank.EffectNames.Skip(5).Take(5));
         Assert.Contains("efx_combine_6", SoundBank.EffectNames);
+        Assert.Equal(SoundBank.EffectNames, NewBank().Effects().Select(c => c.Name));
 
         // Zero crossings of the chime before its fifth joins in track its pitch: each further merge sounds higher.
         var bank = NewBank();
