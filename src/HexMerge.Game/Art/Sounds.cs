@@ -235,8 +235,8 @@ internal static class Sounds
                 foreach (var n in chord)
                 {
                     // Pads swell in and ring into the next bar; the loop buffer carries the last one round.
-                    s.Tone(at, (4 * Beat) + 0.9f, Note(n), Note(n), 0.13f, Wave.Triangle, attack: 0.45f, decay: 6f, vibrato: 4.5f, release: 0.9f);
-                    s.Tone(at, (4 * Beat) + 0.9f, Note(n) * 1.003f, Note(n) * 1.003f, 0.09f, Wave.Sine, attack: 0.6f, decay: 6f, release: 0.9f);
+                    s.Tone(at, (4 * Beat) + 0.9f, Note(n), Note(n), 0.1f, Wave.Triangle, attack: 0.45f, decay: 6f, vibrato: 4.5f, release: 0.9f);
+                    s.Tone(at, (4 * Beat) + 0.9f, Note(n) * 1.003f, Note(n) * 1.003f, 0.07f, Wave.Sine, attack: 0.6f, decay: 6f, release: 0.9f);
                 }
 
                 var root = bass[bar % 4];
@@ -274,8 +274,8 @@ internal static class Sounds
             {
                 var at = ((bar * 4) + beat) * Beat;
                 var length = (len * Beat) + 0.35f;
-                s.Tone(at, length, Note(note), Note(note), 0.2f, Wave.Soft, attack: 0.006f, decay: 0.45f, release: 0.25f);
-                s.Tone(at, length * 0.6f, Note(note + 12), Note(note + 12), 0.04f, Wave.Sine, attack: 0.004f, decay: 0.2f, release: 0.1f);
+                s.Tone(at, length, Note(note), Note(note), 0.28f, Wave.Soft, attack: 0.006f, decay: 0.45f, release: 0.25f);
+                s.Tone(at, length * 0.6f, Note(note + 12), Note(note + 12), 0.05f, Wave.Sine, attack: 0.004f, decay: 0.2f, release: 0.1f);
             }
 
             return s.ToClip(SoundBank.Music, 0.5f, fadeEnds: false);
