@@ -114,9 +114,13 @@ public sealed class SceneRenderer : IDisposable
             _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         }
 
-        LastElementCount = _prepared.Count;
-        LastCachedCount = cached;
-        LastDrawCalls = _batch.DrawCalls;
+        if (useLayerCache)
+        {
+            // Figures describe the frames shown, not an extra picture drawn for a screenshot.
+            LastElementCount = _prepared.Count;
+            LastCachedCount = cached;
+            LastDrawCalls = _batch.DrawCalls;
+        }
     }
 
     private void FullQuad(Texture2D texture, XnaColor color, int w, int h)
