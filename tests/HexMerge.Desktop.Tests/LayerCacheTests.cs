@@ -26,9 +26,13 @@ public sealed class LayerCacheTests
         Assert.Equal((4, true), planner.Plan(frame, areas, Screen));
         Assert.Equal((4, false), planner.Plan(frame, areas, Screen));
 
-        // Something new on top keeps the picture; a change inside it drops it at once.
+        // Something new on top keeps the picture; a change inside it repaints at once what lies below.
         Assert.Equal((4, false), planner.Plan([1, 2, 3, 4, 9], [.. areas, 5], Screen));
-        Assert.Equal((0, false), planner.Plan([1, 2, 7, 4, 9], [.. areas, 5], Screen));
+        Assert.Equal((2, true), planner.Plan([1, 2, 7, 4, 9], [.. areas, 5], Screen));
+        Assert.Equal((2, false), planner.Plan([1, 2, 8, 4, 9], [.. areas, 5], Screen));
+
+        // A change at the very bottom leaves nothing worth keeping.
+        Assert.Equal((0, false), planner.Plan([5, 2, 8, 4, 9], [.. areas, 5], Screen));
     }
 
     [Fact]

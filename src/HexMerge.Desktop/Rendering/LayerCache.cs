@@ -47,11 +47,18 @@ public sealed class LayerPlanner
 
         if (_cachedCount > 0)
         {
-            var stillValid = CommonPrefix(fingerprints, _cached) >= _cachedCount;
+            var valid = CommonPrefix(fingerprints, _cached);
             var longerSteady = _candidate > _cachedCount && _candidateFrames >= SteadyFrames * 4;
-            if (stillValid && !longerSteady)
+            if (valid >= _cachedCount && !longerSteady)
             {
                 return (_cachedCount, false);
+            }
+
+            // What lies below the change was steady when it was cached, so it is painted again at once
+            // (a drag that retints one slot keeps the background and board cached).
+            if (valid < _cachedCount && Coverage(areas, valid) >= MinCoverage * targetArea)
+            {
+                return Cache(fingerprints, valid);
             }
 
             Drop();
@@ -62,14 +69,19 @@ public sealed class LayerPlanner
             return (0, false);
         }
 
+        return Cache(fingerprints, _candidate);
+    }
+
+    private (int Count, bool Build) Cache(IReadOnlyList<ulong> fingerprints, int count)
+    {
         _cached.Clear();
-        for (var i = 0; i < _candidate; i++)
+        for (var i = 0; i < count; i++)
         {
             _cached.Add(fingerprints[i]);
         }
 
-        _cachedCount = _candidate;
-        return (_cachedCount, true);
+        _cachedCount = count;
+        return (count, true);
     }
 
     /// <summary>A 64-bit digest of everything that decides how an element looks on the target.</summary>
