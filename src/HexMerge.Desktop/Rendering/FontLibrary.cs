@@ -10,14 +10,18 @@ namespace HexMerge.Desktop.Rendering;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private FontLibrary(FontSystem regular, FontSystem bold, bool boldIsFaux)
+    private FontLibrary(FontSystem regular, FontSystem bold, bool boldIsFaux, bool hasFonts)
     {
+        HasFonts = hasFonts;
         Regular = regular;
         Bold = bold;
         BoldIsFaux = boldIsFaux;
     }
 
     public FontSystem Regular { get; }
+
+    /// <summary>False when the machine had no usable font at all; labels are then left out.</summary>
+    public bool HasFonts { get; }
 
     public FontSystem Bold { get; }
 
@@ -59,7 +63,7 @@ public sealed class FontLibrary : IDisposable
             log.Error("fonts: no usable font found; labels will not be drawn");
         }
 
-        return new FontLibrary(regular, bold, boldIsFaux: boldFaces == 0);
+        return new FontLibrary(regular, bold, boldIsFaux: boldFaces == 0, hasFonts: any);
     }
 
     public FontSystem For(bool bold) => bold ? Bold : Regular;

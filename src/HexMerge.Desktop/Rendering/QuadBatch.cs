@@ -99,6 +99,9 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         ResetItem();
     }
 
+    /// <summary>Forgets the geometry of the element being drawn (it failed halfway).</summary>
+    public void DiscardItem() => ResetItem();
+
     public void End()
     {
         EndItem();

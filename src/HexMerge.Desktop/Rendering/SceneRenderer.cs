@@ -29,6 +29,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<TextRun> _runs = new();
     private readonly List<Prepared> _prepared = new();
     private readonly LayerCache _layer = new();
+    private readonly HashSet<string> _reportedFailures = new();
+    private readonly HexMerge.Engine.Logging.Logger _log;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
     {
@@ -38,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
         _batch.PlainTexture = _textures.White;
         _fonts = fonts;
         _materials = new MaterialStyles(log);
+        _log = log;
     }
 
     /// <summary>Elements drawn in the last frame.</summary>
@@ -163,14 +166,27 @@ public sealed class SceneRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             var p = _prepared[i];
-            switch (p.Element)
+            try
             {
-                case Image image:
-                    DrawImage(image, p.ToTarget, p.Alpha, time);
-                    break;
-                case Label label:
-                    DrawLabel(label, p.ToTarget, p.Alpha);
-                    break;
+                switch (p.Element)
+                {
+                    case Image image:
+                        DrawImage(image, p.ToTarget, p.Alpha, time);
+                        break;
+                    case Label label:
+                        DrawLabel(label, p.ToTarget, p.Alpha);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One broken element is left out of the frame; the rest of the screen still draws.
+                _batch.GlyphTransform = Affine.Identity;
+                _batch.DiscardItem();
+                if (_reportedFailures.Add($"{p.Element.GetType().Name}/{e.GetType().Name}"))
+                {
+                    _log.Exception(e, $"renderer: cannot draw {p.Element.GetType().Name} on '{p.Element.GameObject.Name}'");
+                }
             }
 
             _batch.EndItem();
@@ -385,7 +401,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(Label label, Affine toTarget, float alpha)
     {
-        if (string.IsNullOrEmpty(label.Text))
+        if (string.IsNullOrEmpty(label.Text) || !_fonts.HasFonts)
         {
             return;
         }
