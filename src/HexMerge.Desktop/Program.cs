@@ -62,6 +62,16 @@ public static class Program
             }
         }
 
+        // Ctrl+C or a polite kill ends the run like closing the window: settings saved, figures printed.
+        void AskToQuit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.Dispatcher.Enqueue(world.RequestQuit);
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
+
         var stats = new FrameStats();
         int ticks;
         bool screenshotFailed;
