@@ -85,6 +85,9 @@ public static class Program
         catch (Exception e)
         {
             logger.Exception(e, "desktop host");
+            logger.Error(options.Headless
+                ? "desktop host: the offscreen video driver needs an EGL-capable GL (Mesa) on this machine"
+                : "desktop host: no window could be opened; without a desktop, run with --headless or under xvfb-run");
             return 1;
         }
 
