@@ -51,6 +51,18 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var run = Run("--headless", "--open", "Demo", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("screenshot: cannot save", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WithoutASoundDeviceTheGameGoesSilentWithOneLogLine()
     {
         // No audio driver at all: opening the device fails however the machine is set up.
