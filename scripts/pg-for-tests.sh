@@ -4,7 +4,8 @@
 #   eval "$(bash scripts/pg-for-tests.sh)"     # exports HEXMERGE_TEST_PG
 #   bash scripts/pg-for-tests.sh stop          # stops the cluster it started
 # Installs the Debian packages when they are missing (as root). Settings: HEXMERGE_PG_PORT (default
-# 55432), HEXMERGE_PG_DIR (cluster folder; default a new temporary folder, remembered for later calls).
+# 55432), HEXMERGE_PG_DIR (cluster folder; default a new temporary folder, remembered for later calls),
+# HEXMERGE_PG_FSYNC (default off: a test cluster need not survive a power cut; on for benchmarks).
 set -euo pipefail
 port="${HEXMERGE_PG_PORT:-55432}"
 state="${XDG_STATE_HOME:-$HOME/.local/state}/hexmerge-pg-$port"
@@ -56,7 +57,7 @@ password="$(cat "$dir/pwfile")"
 if ! as_owner "$bin/pg_isready" -q -h 127.0.0.1 -p "$port"; then
   log "starting on 127.0.0.1:$port"
   as_owner "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-    -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c fsync=off -c max_connections=200" start >&2
+    -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c fsync=${HEXMERGE_PG_FSYNC:-off} -c max_connections=200" start >&2
 fi
 
 export PGPASSWORD="$password"

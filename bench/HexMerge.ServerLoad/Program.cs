@@ -8,11 +8,12 @@ using HexMerge.Server.Hosting;
 // A bounded load on the reference backend over loopback: logins, then level passes and their claims, from
 // a fixed number of concurrent clients, with throughput and latency percentiles per request kind.
 //   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
+//     [--durable-commits true|false]
 // PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
 var backend = Arg("--backend", "sqlite");
 var clients = int.Parse(Arg("--clients", "32"));
 var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
-var durable = Arg("--durable-commits", "false") == "true";
+var durable = Arg("--durable-commits", "true") == "true";
 const int MaxRequestsPerPhase = 2_000_000;
 
 var dataDir = Directory.CreateTempSubdirectory("hexmerge-serverload-").FullName;
@@ -45,7 +46,7 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
-    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds} durableCommits={durable} cores={Environment.ProcessorCount}");
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}");
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];

@@ -5,7 +5,7 @@ using HexMerge.Server.Hosting;
 //   --economy FILE            economy rules (default assets/server/economy.json next to the binary)
 //   --config-dir DIR          remote configuration documents
 //   --public-url URL          address written into served configuration (default: the bound address)
-//   --durable-commits true    flush every SQLite commit
+//   --durable-commits false   do not flush every SQLite commit (default: flush)
 // A PostgreSQL connection string is read from the environment (HEXMERGE_SERVER_CONNECTION) or
 // --connection-string; the environment keeps a password out of the process list.
 var builder = WebApplication.CreateBuilder(args);
@@ -19,7 +19,7 @@ var options = new EmbeddedServerOptions
     ConfigDir = cfg["config-dir"],
     ConnectionString = cfg["connection-string"] ?? Environment.GetEnvironmentVariable("HEXMERGE_SERVER_CONNECTION"),
     PublicUrl = cfg["public-url"],
-    DurableCommits = string.Equals(cfg["durable-commits"], "true", StringComparison.OrdinalIgnoreCase),
+    DurableCommits = !string.Equals(cfg["durable-commits"], "false", StringComparison.OrdinalIgnoreCase),
 };
 var app = await ServerSetup.BuildAsync(builder, options);
 await app.StartAsync();

@@ -104,13 +104,14 @@ public sealed class InputTests
     {
         await using var server = await TestServer.StartAsync("sqlite");
         var http = TestServer.SharedHttp;
-        var text = await http.GetStringAsync(server.Address + "config/GameConfig?v=1.0.0&t=1700000000000");
+        var text = await http.GetStringAsync(string.Format(System.Globalization.CultureInfo.InvariantCulture, server.ConfigUrlFormat, "1.0.0", 1700000000000L));
         var doc = JsonNode.Parse(text)!;
         var configs = doc["configs"]!.AsArray();
         Assert.Equal(100, configs.Sum(c => (int)c!["labelRatio"]!));
         Assert.Equal(2, configs.Select(c => (string)c!["userLabel"]!).Distinct().Count());
         var expected = server.Address.ToString().TrimEnd('/');
         Assert.All(configs, c => Assert.Equal(expected, (string)c!["redPacketConfig"]!["redPacketServerUrl"]![0]!));
+        Assert.All(configs, c => Assert.Equal(expected + "/ocean", (string)c!["trackIoConfig"]!["TamsuReYunTrackerUrl"]!));
 
         // The configured address really serves the reward routes, with the client's double slash.
         var client = new WireClient(http, new Uri(expected), "dev-config-check");
@@ -120,6 +121,21 @@ public sealed class InputTests
             Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Address + bad)).StatusCode);
         // A name only ever picks a file inside the configuration folder.
         Assert.All(new[] { "../economy", "..", "a/b", "a\\b", "", "C:x" }, n => Assert.False(HexMerge.Server.Services.ConfigDocuments.IsValidName(n)));
+    }
+
+    [Fact]
+    public async Task APortInUseFailsTheStartAndTheFirstServerKeepsServing()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
+        await Assert.ThrowsAnyAsync<IOException>(() => HexMerge.Server.Hosting.EmbeddedServer.StartAsync(new HexMerge.Server.Hosting.EmbeddedServerOptions
+        {
+            DataDir = dataDir,
+            Port = server.Address.Port,
+            ConfigureLogging = _ => { },
+        }));
+        Directory.Delete(dataDir, recursive: true);
+        await server.LoggedInAsync();
     }
 
     private static byte[] ShortFrame(byte[] text) => [.. text, 0, 0, 0, 0];
@@ -163,9 +179,12 @@ public sealed class InputTests
         WireClient.Refused((await client.SendAsync("/report/batch/event", WireClient.Utf8("{\"batchTrackData\":[{\"eventName\":5}]}"))).Text);
         Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM report_events"));
 
-        var track = await TestServer.SharedHttp.GetAsync(server.Address + "/track/event/?eventId=100&deviceid=dev-1&level=3");
-        Assert.Equal(HttpStatusCode.OK, track.StatusCode);
-        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM track_events WHERE query LIKE '%eventId=100%'"));
+        foreach (var mirror in new[] { "/track/event/", "ocean/track/event/" })
+        {
+            var track = await TestServer.SharedHttp.GetAsync(server.Address + mirror + "?eventId=100&deviceid=dev-1&level=3");
+            Assert.Equal(HttpStatusCode.OK, track.StatusCode);
+        }
+        Assert.Equal(2, await server.ScalarAsync("SELECT COUNT(*) FROM track_events WHERE query LIKE '%eventId=100%'"));
 
         var shortText = "APPIdentifier:com.hexmerge.game\nAppVersion:1.0\nErrorCondition:boom\nErrorStackTrace at x\n";
         var longText = "APPIdentifier:com.hexmerge.game\n" + new string('s', 40000 - 33) + "\n";

@@ -97,6 +97,33 @@ public sealed class WithdrawTests
         Assert.Equal(footprint, await server.FootprintAsync());
     }
 
+    [Fact]
+    public async Task OnlyClaimsThatFollowAVideoCountTowardTheStep()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", e =>
+        {
+            ShortSteps(e);
+            e["claims"]!["freeClaims"] = 7;
+            e["bubbles"]!["cards"] = JsonNode.Parse("""[{ "type": 2, "amount": 10 }, { "type": 2, "amount": 10 }]""");
+        });
+        var client = await server.LoggedInAsync();
+        await EarnAsync(client, 5);
+        WireClient.Ok(await client.CashAsync(0, 2, account: Account));
+        async Task<int> AdsLeft() => Order(await client.CashAsync(2, 2)).GetProperty("ad").GetInt32();
+
+        await EarnAsync(client, 2); // claims 6 and 7 are still free: no video was shown
+        Assert.Equal(2, await AdsLeft());
+        WireClient.Ok(await client.ReceiveAsync(8, -1)); // closing the offerwall is no video either
+        WireClient.Ok(await client.InitModelAsync(3, 1));
+        WireClient.Ok(await client.ReceiveAsync(3, 1)); // a bubble card always follows a video
+        Assert.Equal(1, await AdsLeft());
+        WireClient.Ok(await client.ReceiveAsync(3, 2));
+        WireClient.Ok(await client.ReceiveAsync(4, 0)); // the extra is claimed by the window itself
+        Assert.Equal(0, await AdsLeft());
+        await EarnAsync(client, 1); // claim 8 follows a video; nothing is left to count in this step
+        Assert.Equal(0, await AdsLeft());
+    }
+
     public static TheoryData<string, int, int, string, string, string, string, string, string> BadPayees => new()
     {
         // case, cashId, payType, name, phone, account, accountType, branch, checkDigit/documentId

@@ -27,8 +27,12 @@ public sealed class EmbeddedServerOptions
     /// <summary>Loopback port to bind; 0 picks a free one.</summary>
     public int Port { get; init; }
 
-    /// <summary>SQLite: flush every commit to disk (survives a power cut, slower). A killed process loses nothing either way.</summary>
-    public bool DurableCommits { get; init; }
+    /// <summary>
+    /// SQLite: flush every commit to disk, so a power cut loses no acknowledged payment. Writes that arrive
+    /// together share a commit, which keeps this cheap; false trades that for speed (a killed process still
+    /// loses nothing).
+    /// </summary>
+    public bool DurableCommits { get; init; } = true;
 
     /// <summary>The server's clock; tests pass a manual one.</summary>
     public TimeProvider? Time { get; init; }
@@ -51,8 +55,14 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
         Address = address;
     }
 
-    /// <summary>The bound loopback address, for example http://127.0.0.1:41234/.</summary>
+    /// <summary>
+    /// The bound loopback address, for example http://127.0.0.1:41234/. It is the base of every route: the
+    /// reward server, the report server, the track mirror and the error collector.
+    /// </summary>
     public Uri Address { get; }
+
+    /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
+    public string ConfigUrlFormat(string document = "GameConfig") => Address + "config/" + document + "?version={0}&time={1}";
 
     public async ValueTask DisposeAsync()
     {
@@ -73,9 +83,18 @@ public static class EmbeddedServer
         });
         builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
         var app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
-        await app.StartAsync(cancellationToken);
-        var address = BoundAddress(app);
-        return new EmbeddedServerHandle(app, address);
+        try
+        {
+            await app.StartAsync(cancellationToken);
+            return new EmbeddedServerHandle(app, BoundAddress(app));
+        }
+        catch
+        {
+            // A port that cannot be bound must not leave the database open behind a server that never ran.
+            await app.Services.GetRequiredService<Storage.Database>().DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
     }
 
     internal static Uri BoundAddress(WebApplication app)

@@ -51,6 +51,7 @@ internal static class ServerSetup
         var db = Database.Open(options.ConnectionString, options.DataDir, options.DurableCommits);
         await db.InitializeAsync(ct);
 
+        builder.Services.AddSingleton(db);
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
@@ -103,7 +104,9 @@ internal static class ServerSetup
 #pragma warning restore ASP0016
         app.MapPost("/report/login", reportLogin);
         app.MapPost("/report/batch/event", reportBatch);
+        // The mirror's default base address carries a path of its own.
         app.MapGet("/track/event", track);
+        app.MapGet("/ocean/track/event", track);
         app.MapPost("/MusicError", musicError);
 
         app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));

@@ -4,7 +4,8 @@ namespace HexMerge.Server.Services;
 
 /// <summary>
 /// Remote configuration documents, one JSON file per name in the configuration folder. Each entry's reward
-/// section gets this server's own public address as its only reward server.
+/// section gets this server's own public address as its only reward server, and any string that begins with
+/// the token {server} (a tracking address, say) gets the address in its place.
 /// </summary>
 internal sealed class ConfigDocuments(string folder, Func<string> publicAddress)
 {
@@ -25,6 +26,7 @@ internal sealed class ConfigDocuments(string folder, Func<string> publicAddress)
         var root = JsonNode.Parse(await File.ReadAllTextAsync(path, ct)) as JsonObject
                    ?? throw new InvalidDataException("configuration document " + name + " is not an object");
         var address = publicAddress();
+        FillServerToken(root, address);
         if (root["configs"] is JsonArray configs)
         {
             foreach (var entry in configs.OfType<JsonObject>())
@@ -35,5 +37,32 @@ internal sealed class ConfigDocuments(string folder, Func<string> publicAddress)
             }
         }
         return root.ToJsonString();
+    }
+
+    private const string Token = "{server}";
+
+    private static void FillServerToken(JsonNode node, string address)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (key, child) in o.ToList())
+                {
+                    if (child is JsonValue v && v.TryGetValue<string>(out var text) && text.StartsWith(Token, StringComparison.Ordinal))
+                        o[key] = address + text[Token.Length..];
+                    else if (child is not null)
+                        FillServerToken(child, address);
+                }
+                break;
+            case JsonArray a:
+                for (var i = 0; i < a.Count; i++)
+                {
+                    if (a[i] is JsonValue v && v.TryGetValue<string>(out var text) && text.StartsWith(Token, StringComparison.Ordinal))
+                        a[i] = address + text[Token.Length..];
+                    else if (a[i] is { } child)
+                        FillServerToken(child, address);
+                }
+                break;
+        }
     }
 }

@@ -228,7 +228,16 @@ internal sealed class SqliteDatabase : Database
 /// </summary>
 internal sealed class PostgresDatabase(string connectionString) : Database
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithStatementCache(connectionString));
+
+    /// <summary>The same few statements run all day; let the driver keep them prepared unless told otherwise.</summary>
+    private static string WithStatementCache(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0)
+            b.MaxAutoPrepare = 64;
+        return b.ConnectionString;
+    }
 
     public override bool IsPostgres => true;
 

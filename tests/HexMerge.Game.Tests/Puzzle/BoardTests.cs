@@ -182,7 +182,7 @@ public sealed class BoardTests
         Assert.Equal(("4321", "77"), (grid.maxScoreText!.Text, grid.currScoreText!.Text));
         Assert.Equal(3, grid.cubeLevel);
         Assert.Equal(game.Nums.getGoalNameByLevel(3), grid.goalText!.Text);
-        Assert.Equal(1, Config.GameConfigManager.Instance.initCount);
+        Assert.Equal(1, HexMerge.Game.Config.GameConfigManager.Instance.initCount);
         Assert.Equal(60, game.World.TargetFrameRate);
     }
 

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Text.Json.Nodes;
 using HexMerge.Server.Hosting;
+using HexMerge.TestKit;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Npgsql;
@@ -21,7 +22,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly string? connectionString;
     private readonly string? schema;
 
-    private TestServer(EmbeddedServerHandle handle, string dataDir, string? connectionString, string? schema, ManualClock clock, ConcurrentQueue<string> log)
+    private TestServer(EmbeddedServerHandle handle, string dataDir, string? connectionString, string? schema, ManualTimeProvider clock, ConcurrentQueue<string> log)
     {
         this.handle = handle;
         this.dataDir = dataDir;
@@ -33,7 +34,9 @@ public sealed class TestServer : IAsyncDisposable
 
     public Uri Address => handle.Address;
 
-    public ManualClock Clock { get; }
+    public string ConfigUrlFormat => handle.ConfigUrlFormat();
+
+    public ManualTimeProvider Clock { get; }
 
     public ConcurrentQueue<string> Log { get; }
 
@@ -62,7 +65,7 @@ public sealed class TestServer : IAsyncDisposable
 
         var (connectionString, schema) = backend == "postgres" ? await CreateSchemaAsync() : (null, null);
 
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 2, 10, 0, 0, TimeSpan.Zero));
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 2, 10, 0, 0, TimeSpan.Zero));
         var log = new ConcurrentQueue<string>();
         var handle = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
         {

@@ -1,0 +1,213 @@
+using System.Text;
+using System.Text.Json;
+using HexMerge.Engine.Logging;
+using HexMerge.Game.Platform;
+
+namespace HexMerge.Game.Config;
+
+/// <summary>
+/// Keeps records in local text files, one per line: the record's JSON, scrambled with a repeating key
+/// and written as Base64. The scrambling only keeps the files from being read at a glance; it is not
+/// encryption and protects nothing. A line that cannot be read back (a torn write, an edited file) is
+/// logged and skipped, so the good records around it are not lost with it.
+/// </summary>
+public static class JsonTextUtil
+{
+    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+
+    /// <summary>The scrambling key: a platform setting, "5068730417" unless a deployment changes it.</summary>
+    public static string PLAYER_DATA_ENCRYPT_KEY
+    {
+        get
+        {
+            var key = PlatformSettings.Current.StoreScrambleKey;
+            return string.IsNullOrEmpty(key) ? PlatformSettings.DefaultStoreScrambleKey : key;
+        }
+    }
+
+    public static bool Add(string textPath, string data) => WriteData(textPath, data);
+
+    /// <summary>Appends <paramref name="data"/> as JSON.</summary>
+    public static bool Add<T>(string textPath, T data) => WriteData(textPath, JsonSerializer.Serialize(data, JsonOptions));
+
+    /// <summary>
+    /// Appends one scrambled record. Nothing happens for an empty path or text. A failed write is logged
+    /// and answered false.
+    /// </summary>
+    public static bool WriteData(string textPath, string data)
+    {
+        if (string.IsNullOrEmpty(textPath) || string.IsNullOrEmpty(data))
+        {
+            return false;
+        }
+
+        try
+        {
+            var line = Convert.ToBase64String(Scramble(Encoding.UTF8.GetBytes(data), PLAYER_DATA_ENCRYPT_KEY));
+
+            // A torn last line (a write cut short) must not swallow the record appended after it.
+            var prefix = EndsMidLine(textPath) ? "\n" : "";
+            File.AppendAllText(textPath, prefix + line + "\n" + Environment.NewLine);
+            Log.Info("===========Save data success. textPath:" + textPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error("JsonTextUtil: could not write " + Path.GetFileName(textPath) + ": " + e.Message);
+            return false;
+        }
+    }
+
+    public static bool IsHas(string textPath) => File.Exists(textPath);
+
+    public static void DeleteText(IEnumerable<string> textPaths)
+    {
+        foreach (var path in textPaths)
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("JsonTextUtil: could not delete " + Path.GetFileName(path) + ": " + e.Message);
+            }
+        }
+    }
+
+    public static void DeleteText(params string[] textPaths) => DeleteText((IEnumerable<string>)textPaths);
+
+    /// <summary>The JSON text of a file that holds one record; null when absent or unreadable (logged).</summary>
+    public static string? ReadText(string textPath)
+    {
+        var content = ReadFile(textPath);
+        if (content is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Unscramble(content);
+        }
+        catch (FormatException e)
+        {
+            Log.Error("JsonTextUtil: " + Path.GetFileName(textPath) + " is not a scrambled record: " + e.Message);
+            return null;
+        }
+    }
+
+    public static T? ReadTextData<T>(string textPath)
+    {
+        var json = ReadText(textPath);
+        if (json is null)
+        {
+            return default;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            Log.Error("JsonTextUtil: " + Path.GetFileName(textPath) + " does not hold a " + typeof(T).Name + ": " + e.Message);
+            return default;
+        }
+    }
+
+    /// <summary>The JSON text of each readable line, in file order; null when the file is absent.</summary>
+    public static string[]? ReadTextToArray(string textPath) =>
+        ReadLines(textPath, static json =>
+        {
+            // Only whole documents count: a line cut short can still be valid Base64.
+            using var document = JsonDocument.Parse(json);
+            return json;
+        })?.ToArray();
+
+    /// <summary>The records of each readable line, in file order; null when the file is absent.</summary>
+    public static T[]? ReadTextDataArray<T>(string textPath) =>
+        ReadLines(textPath, static json => JsonSerializer.Deserialize<T>(json, JsonOptions))?.ToArray();
+
+    /// <summary>Combines byte i with key character (i mod key length); doing it twice gives the bytes back.</summary>
+    public static byte[] Scramble(byte[] bytes, string key)
+    {
+        var result = new byte[bytes.Length];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            result[i] = (byte)((bytes[i] ^ key[i % key.Length]) & 0xFF);
+        }
+
+        return result;
+    }
+
+    private static string Unscramble(string base64) =>
+        Encoding.UTF8.GetString(Scramble(Convert.FromBase64String(base64), PLAYER_DATA_ENCRYPT_KEY));
+
+    private static List<T>? ReadLines<T>(string textPath, Func<string, T?> parse)
+    {
+        var content = ReadFile(textPath);
+        if (content is null)
+        {
+            return null;
+        }
+
+        var records = new List<T>();
+        foreach (var (number, line) in LocalizationCsv.Lines(content))
+        {
+            var trimmed = line.Trim();
+            if (trimmed.Length == 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                var record = parse(Unscramble(trimmed));
+                if (record is not null)
+                {
+                    records.Add(record);
+                }
+            }
+            catch (Exception e) when (e is FormatException or JsonException or NotSupportedException)
+            {
+                Log.Error($"JsonTextUtil: {Path.GetFileName(textPath)} line {number} cannot be read and is skipped: {e.Message}");
+            }
+        }
+
+        return records;
+    }
+
+    private static string? ReadFile(string textPath)
+    {
+        try
+        {
+            return File.Exists(textPath) ? File.ReadAllText(textPath) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("JsonTextUtil: could not read " + Path.GetFileName(textPath) + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static bool EndsMidLine(string textPath)
+    {
+        if (!File.Exists(textPath))
+        {
+            return false;
+        }
+
+        using var stream = new FileStream(textPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (stream.Length == 0)
+        {
+            return false;
+        }
+
+        stream.Seek(-1, SeekOrigin.End);
+        return stream.ReadByte() != '\n';
+    }
+}

@@ -1,0 +1,36 @@
+using HexMerge.Engine.Logging;
+using HexMerge.Game.UI.Singleton;
+
+namespace HexMerge.Game.Tracking;
+
+/// <summary>One analytics event as it reached the fan-out.</summary>
+public sealed record TrackedEvent(
+    string eventName,
+    IReadOnlyDictionary<string, string>? parameters,
+    IReadOnlyDictionary<string, string>? atadInfoParameters);
+
+/// <summary>
+/// The one door every analytics event goes through. Until the trackers exist, the fan-out only keeps
+/// the events it was handed (in order) and logs their names; no event leaves the game yet.
+/// </summary>
+public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager>
+{
+    private readonly List<TrackedEvent> recorded = new();
+
+    /// <summary>The events handed to the fan-out so far, oldest first.</summary>
+    public IReadOnlyList<TrackedEvent> Recorded => recorded;
+
+    public void trackEvent(string eventName, Dictionary<string, string>? parameters = null, Dictionary<string, string>? atadInfoParameters = null)
+    {
+        if (string.IsNullOrEmpty(eventName))
+        {
+            return;
+        }
+
+        recorded.Add(new TrackedEvent(
+            eventName,
+            parameters is null ? null : new Dictionary<string, string>(parameters),
+            atadInfoParameters is null ? null : new Dictionary<string, string>(atadInfoParameters)));
+        Log.Debug("trackEvent " + eventName);
+    }
+}
