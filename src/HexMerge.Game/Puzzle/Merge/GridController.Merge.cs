@@ -46,6 +46,9 @@ public sealed partial class GridController
 
     private int _flutterGeneration;
 
+    // Set by a merge that made the goal value: the turn ends there.
+    private bool reachedGoal;
+
     /// <summary>The group must be strictly larger than this to merge: 2 at the start of a turn, 1 after its first merge.</summary>
     public int compare { get; private set; } = 2;
 
@@ -320,8 +323,6 @@ public sealed partial class GridController
         endTurn();
     }
 
-    private bool reachedGoal;
-
     /// <summary>Builds the group of <paramref name="root"/> into <see cref="tilesMergeHexagon"/>, recording who found whom in <see cref="mergeDict"/>.</summary>
     private List<Tile> gatherGroup(Tile root)
     {
@@ -485,7 +486,7 @@ public sealed partial class GridController
     }
 
     private T makeEffect<T>(string template, Transform? parent, Vector2 at, string name)
-        where T : Behaviour
+        where T : Behaviour, new()
     {
         var space = parent ?? Transform;
         var go = World.Templates.Instantiate(template, space) ?? new GameObject(name, space);

@@ -51,7 +51,7 @@ public sealed partial class UIManager
     {
         levelPanel?.SetActive(false);
         var grid = GridController.Instance;
-        var settings = PuzzleRemoteSettings.Current;
+        var settings = PuzzleConfig.Current;
         grid.upgradeCount++;
         if (grid.upgradeCount >= settings.triggerInvByUpgrade)
         {
