@@ -17,6 +17,12 @@ public static class MergeScene
         RegisterTemplates(world, look);
         grid.tileAppearSprites = look.TileAppear;
 
+        // Connectors bridge the gap between two tiles, so they lie over the tiles, under the eat effects.
+        if (grid.coverParent is { } cover && grid.grid is { } tiles && cover.Parent == tiles.Parent)
+        {
+            cover.SetSiblingIndex(tiles.SiblingIndex);
+        }
+
         // Above the tiles and the effects, so the score is never hidden by the merge it reports.
         var parent = grid.Transform;
         var go = new GameObject("flutter", parent);

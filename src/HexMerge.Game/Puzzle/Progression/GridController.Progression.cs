@@ -31,12 +31,15 @@ public sealed partial class GridController
         sounds.PlaySound("level_lock", false);
         canMoveNewTile = false;
 
-        // Drawn over the goal badge while it flies there, not under the score panel.
-        if (goal is not null && goal.Transform.Parent is { } goalArea)
+        // While it flies it is drawn over the whole screen, the goal badge and the bars included.
+        var screen = Transform;
+        while (screen.Parent is not null)
         {
-            tile.Transform.SetParent(goalArea, keepWorldPosition: true);
-            tile.Transform.SetAsLastSibling();
+            screen = screen.Parent;
         }
+
+        tile.Transform.SetParent(screen, keepWorldPosition: true);
+        tile.Transform.SetAsLastSibling();
 
         tile.Transform.ScaleTo(3f, 0.5f);
         if (goal is not null)

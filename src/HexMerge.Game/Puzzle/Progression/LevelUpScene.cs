@@ -41,10 +41,6 @@ public static class LevelUpScene
         var animRoot = new GameObject("animRoot", root.Transform);
         animRoot.Transform.LocalPosition = new Vector2(0, 120);
 
-        var rays = AddImage(animRoot.Transform, "glow", look.Circle, new Vector2(760, 760), new Vector2(0, 330));
-        rays.Color = new Color(1f, 0.86f, 0.4f, 0.22f);
-        rays.Transform.ScaleTo(1.12f, 1.1f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-
         var panel = AddImage(animRoot.Transform, "panel", look.Panel, PanelSize, Vector2.Zero);
         panel.Type = ImageType.Sliced;
         panel.Color = PanelTint;
