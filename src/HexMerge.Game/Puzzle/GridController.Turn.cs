@@ -11,7 +11,7 @@ public sealed partial class GridController
     {
         canTriggerBtn = false;
         MoveManager.Instance.canCountTime = false;
-        StartSequence(mergeRoutine(compare));
+        StartSequence(guardedTurn(mergeRoutine(compare)));
     }
 
     /// <summary>End of turn: clears the piece, then ends the game on a full floor or offers the next piece.</summary>

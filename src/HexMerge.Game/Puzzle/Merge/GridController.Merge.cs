@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.Tweens;
@@ -284,6 +285,47 @@ public sealed partial class GridController
         if (generation == _flutterGeneration && flutterText is not null)
         {
             flutterText.GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Runs a turn so that a fault in it cannot leave the board locked: the fault is logged, eaten tiles are
+    /// swept and the turn is ended as usual, so the next piece comes and the buttons work again.
+    /// </summary>
+    private IEnumerator<Wait?> guardedTurn(IEnumerator<Wait?> turn)
+    {
+        while (true)
+        {
+            Wait? next;
+            try
+            {
+                if (!turn.MoveNext())
+                {
+                    yield break;
+                }
+
+                next = turn.Current;
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "merge step");
+                break;
+            }
+
+            yield return next;
+        }
+
+        isMerging = false;
+        try
+        {
+            sweep();
+            endTurn();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "end of a faulted turn");
+            canTriggerBtn = true;
+            canMoveNewTile = true;
         }
     }
 
