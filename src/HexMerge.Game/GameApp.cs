@@ -1,5 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Game.Art;
+using HexMerge.Game.Config;
+using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.UI;
 
@@ -19,6 +21,9 @@ public sealed class GameStartOptions
 
     /// <summary>The sprites and colours of the board; the game's generated art unless a caller brings its own.</summary>
     public BoardLook? Look { get; init; }
+
+    /// <summary>The desktop's own settings (channel, debug switch, keys); defaults when null.</summary>
+    public PlatformSettings? Platform { get; init; }
 }
 
 /// <summary>Entry point of the game: builds the game scene into a world. The host then ticks the world.</summary>
@@ -32,6 +37,12 @@ public static class GameApp
         // Made here, on the main thread, so workers only ever enqueue onto an existing dispatcher.
         _ = MainThreadDispatcher.Instance;
         _ = DelayToInvoke.Instance;
+        if (options.Platform is not null)
+        {
+            PlatformSettings.Use(world, options.Platform);
+        }
+
+        LanguageLocalizationManager.Configure(world, options.Locale);
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
 

@@ -20,6 +20,12 @@ public static class EvalUtils
     /// <summary>Longest text a rule may build with one call (string.rep would otherwise allocate without bound).</summary>
     private const int MaxBuiltText = 1 << 16;
 
+    /// <summary>Instructions between checks of the budgets; small, so a text doubling in a loop is caught early.</summary>
+    private const int Slice = 10;
+
+    /// <summary>Bytes a rule may allocate; real rules allocate a few kilobytes.</summary>
+    private const long MemoryBudget = 16L << 20;
+
     private const CoreModules SandboxModules =
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
@@ -64,11 +70,25 @@ public static class EvalUtils
 
         var function = script.LoadString(chunk, null, "expression");
         var coroutine = script.CreateCoroutine(function).Coroutine;
-        coroutine.AutoYieldCounter = InstructionBudget;
+
+        // The rule runs in short slices; between them the instruction and memory budgets are checked, so
+        // neither an endless loop nor a text that doubles itself can hold or exhaust the game.
+        coroutine.AutoYieldCounter = Slice;
+        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
         var result = coroutine.Resume();
-        if (coroutine.State != CoroutineState.Dead)
+        for (var used = Slice; coroutine.State != CoroutineState.Dead; used += Slice)
         {
-            throw new InvalidOperationException($"the expression ran past its budget of {InstructionBudget} instructions");
+            if (used >= InstructionBudget)
+            {
+                throw new InvalidOperationException($"the expression ran past its budget of {InstructionBudget} instructions");
+            }
+
+            if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > MemoryBudget)
+            {
+                throw new InvalidOperationException($"the expression allocated more than {MemoryBudget >> 20} MB");
+            }
+
+            result = coroutine.Resume();
         }
 
         return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
@@ -87,9 +107,9 @@ public static class EvalUtils
             var rep = strings.Get("rep");
             strings.Set("rep", DynValue.NewCallback((context, args) =>
             {
-                var text = args.AsType(0, "rep", DataType.String, false).String;
-                var count = args.AsType(1, "rep", DataType.Number, false).Number;
-                var separator = args.Count > 2 && args[2].Type == DataType.String ? args[2].String.Length : 0;
+                var text = args[0].CastToString() ?? "";
+                var count = args[1].CastToNumber() ?? 0;
+                var separator = args.Count > 2 ? args[2].CastToString()?.Length ?? 0 : 0;
                 if (count > 0 && (text.Length + separator) * count > MaxBuiltText)
                 {
                     throw new ScriptRuntimeException("string.rep: result too long");

@@ -117,6 +117,13 @@ public sealed class PlatformSettings
     }
 
     /// <summary>
+    /// The host's platform: the settings file when there is one (null or missing: defaults), then the
+    /// command line's platform options on top.
+    /// </summary>
+    public static PlatformSettings FromHost(string? settingsFile, IReadOnlyList<string> args) =>
+        (settingsFile is null ? new PlatformSettings() : FromFile(settingsFile)).ApplyCommandLine(args);
+
+    /// <summary>
     /// Takes the platform options of a command line: "--meta KEY=VALUE" (repeatable) for manifest
     /// meta-data and "--lang ll_CC" for the locale. Other arguments are left to their owners.
     /// </summary>

@@ -15,9 +15,12 @@ public sealed record TrackedEvent(
 /// </summary>
 public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager>
 {
+    /// <summary>Events kept; a long session must not grow the record without end.</summary>
+    public const int RecordLimit = 1000;
+
     private readonly List<TrackedEvent> recorded = new();
 
-    /// <summary>The events handed to the fan-out so far, oldest first.</summary>
+    /// <summary>The latest events handed to the fan-out (up to <see cref="RecordLimit"/>), oldest first.</summary>
     public IReadOnlyList<TrackedEvent> Recorded => recorded;
 
     public void trackEvent(string eventName, Dictionary<string, string>? parameters = null, Dictionary<string, string>? atadInfoParameters = null)
@@ -25,6 +28,11 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
         if (string.IsNullOrEmpty(eventName))
         {
             return;
+        }
+
+        if (recorded.Count >= RecordLimit)
+        {
+            recorded.RemoveAt(0);
         }
 
         recorded.Add(new TrackedEvent(

@@ -2,7 +2,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Tracking;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Config;
+namespace HexMerge.Game.Tests.Configuration;
 
 public sealed class EvalUtilsTests
 {
@@ -58,6 +58,8 @@ public sealed class EvalUtilsTests
     [InlineData(" ('x'):dump()")]
     [InlineData(" debug.getinfo(1)")]
     [InlineData(" string.rep('x', 1e9) ~= nil")]
+    [InlineData(" ('x'):rep('100000000') ~= nil")]
+    [InlineData(" string.format('%999999999d', 1) ~= nil")]
     [InlineData(" coroutine.create(print)")]
     [InlineData(" pcall(error, 'x')")]
     public void FaultsEndlessLoopsAndEscapesAnswerFalseWithTheErrorEvent(string expression)
@@ -80,6 +82,25 @@ public sealed class EvalUtilsTests
         Assert.False(EvalUtils.EvalExpression2(" (function() local n = 0 while true do n = n + 1 end end)()", null));
 
         Assert.Contains("budget", DataTrackingManager.Instance.Recorded.Single().parameters!["error"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATextThatDoublesItselfIsStoppedByTheMemoryBudget()
+    {
+        using var t = TestWorld.Create();
+
+        Assert.False(EvalUtils.EvalExpression2(" (function() local s = 'x' for i = 1, 40 do s = s .. s end return true end)()", null));
+
+        Assert.Contains("MB", DataTrackingManager.Instance.Recorded.Single().parameters!["error"], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ARuleThatTakesManySlicesStillFinishes()
+    {
+        using var t = TestWorld.Create();
+
+        Assert.True(EvalUtils.EvalExpression2(" (function() local n = 0 for i = 1, 5000 do n = n + i end return n == 12502500 end)()", null));
+        Assert.Empty(DataTrackingManager.Instance.Recorded);
     }
 
     [Fact]

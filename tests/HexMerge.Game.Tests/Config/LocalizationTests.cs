@@ -3,7 +3,7 @@ using HexMerge.Engine.UI;
 using HexMerge.Game.Config;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Config;
+namespace HexMerge.Game.Tests.Configuration;
 
 public sealed class LocalizationTests
 {

@@ -3,7 +3,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Game.Platform;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Platform;
+namespace HexMerge.Game.Tests.PlatformBridge;
 
 public sealed class GamePluginTests : IDisposable
 {
@@ -125,6 +125,9 @@ public sealed class GamePluginTests : IDisposable
         Assert.Equal("in_ID", fromFile.Locale);
         Assert.Equal(PlatformSettings.DefaultStoreScrambleKey, fromFile.StoreScrambleKey);
         Assert.Equal(PlatformSettings.DefaultTamsuMd5Key, fromFile.TamsuMd5Key);
+
+        var layered = PlatformSettings.FromHost(file, ["--lang", "th_TH"]);
+        Assert.Equal(("th_TH", "yes"), (layered.Locale, layered.MetaData["TMShow"]));
 
         using var t = TestWorld.Create();
         File.WriteAllText(file, "{ broken");

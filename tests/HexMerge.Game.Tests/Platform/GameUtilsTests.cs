@@ -2,7 +2,7 @@ using System.Text.Json;
 using HexMerge.Game.Platform;
 using HexMerge.TestKit;
 
-namespace HexMerge.Game.Tests.Platform;
+namespace HexMerge.Game.Tests.PlatformBridge;
 
 public sealed class GameUtilsTests : IDisposable
 {
