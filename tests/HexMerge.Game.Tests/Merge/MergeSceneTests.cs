@@ -50,5 +50,6 @@ public sealed class MergeSceneTests
         Assert.NotNull(window.nextBtn!.GetComponent<Image>()!.Sprite);
         Assert.Equal("1", window.levelText!.Text);
         Assert.Equal(1f, window.levelImg.Transform.LocalScale.X, 3);
+        Assert.Empty(game.T.Log.Errors);
     }
 }

@@ -34,6 +34,7 @@ public sealed class ProgressionTests
         game.Up(button);
         Assert.False(ui.isUpgradePanelShown);
         Assert.Equal(1, grid.upgradeCount);
+        Assert.Empty(game.T.Log.Errors);
     }
 
     [Theory]
