@@ -62,7 +62,7 @@ public sealed partial class GridController
     /// <summary>Tiles eaten in the turn under way.</summary>
     public int expNum { get; private set; }
 
-    /// <summary>Merges over the life of the board (not reset by a new game); read by the autoplayer and benchmarks.</summary>
+    /// <summary>Merges over the life of the board (not reset by a new game); for run summaries.</summary>
     public int totalMerges { get; private set; }
 
     /// <summary>The longest chain of merges in one turn so far.</summary>
@@ -315,17 +315,30 @@ public sealed partial class GridController
             yield return next;
         }
 
+        // A fault in the end of the turn itself must not credit the turn twice: then only the gates reopen.
+        var ending = !isMerging;
         isMerging = false;
+        if (!ending && endFaultedTurn())
+        {
+            yield break;
+        }
+
+        canTriggerBtn = true;
+        canMoveNewTile = true;
+    }
+
+    private bool endFaultedTurn()
+    {
         try
         {
             sweep();
             endTurn();
+            return true;
         }
         catch (Exception e)
         {
             Log.Exception(e, "end of a faulted turn");
-            canTriggerBtn = true;
-            canMoveNewTile = true;
+            return false;
         }
     }
 
