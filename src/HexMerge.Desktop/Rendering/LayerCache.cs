@@ -48,7 +48,7 @@ public sealed class LayerPlanner
         if (_cachedCount > 0)
         {
             var valid = CommonPrefix(fingerprints, _cached);
-            var longerSteady = _candidate > _cachedCount && _candidateFrames >= SteadyFrames * 4;
+            var longerSteady = _candidate > _cachedCount && _candidateFrames >= SteadyFrames * 2;
             if (valid >= _cachedCount && !longerSteady)
             {
                 return (_cachedCount, false);
