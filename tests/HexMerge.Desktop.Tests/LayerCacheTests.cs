@@ -36,6 +36,23 @@ public sealed class LayerCacheTests
     }
 
     [Fact]
+    public void AfterAChangeSettlesThePictureGrowsBackOverTheWholeSteadyRun()
+    {
+        var planner = new LayerPlanner();
+        float[] areas = [Screen, 10, 10, 10];
+        for (var i = 0; i < LayerPlanner.SteadyFrames + 2; i++)
+        {
+            planner.Plan([1, 2, 3, 4], areas, Screen);
+        }
+
+        Assert.Equal((2, true), planner.Plan([1, 2, 7, 4], areas, Screen));
+        var grown = Enumerable.Range(0, LayerPlanner.SteadyFrames * 3).Select(_ => planner.Plan([1, 2, 7, 4], areas, Screen)).ToList();
+
+        Assert.Contains((4, true), grown);
+        Assert.Equal((4, false), grown[^1]);
+    }
+
+    [Fact]
     public void OnlyLayersCoveringMostOfTheTargetAreWorthCaching()
     {
         var planner = new LayerPlanner();
