@@ -53,6 +53,9 @@ public static class DemoScene
 
         var spinner = Image(root, "spinner", hex, new Vector2(180, 180), new Vector2(-330, -200), Color.FromHex("#56C271"), material: "gold");
         spinner.GameObject.AddComponent<Spin>();
+        var spinning = Text(spinner.GameObject, "n", "1024", 44, Vector2.Zero, new Vector2(170, 70), Color.White);
+        spinning.Bold = true;
+        spinning.Outline = new Color(0.35f, 0.2f, 0, 0.8f);
 
         var bar = Image(root, "barBack", RoundedRect(64, 64, 28, 0), new Vector2(560, 56), new Vector2(160, -150), Color.FromHex("#0E1626"));
         bar.Type = ImageType.Sliced;

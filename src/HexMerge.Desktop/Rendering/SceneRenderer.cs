@@ -19,6 +19,9 @@ namespace HexMerge.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    // Frames a label's on-screen size must hold before its text is made at the exact size again.
+    private const int SettleFrames = 12;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -30,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Prepared> _prepared = new();
     private readonly LayerCache _layer = new();
     private readonly HashSet<string> _reportedFailures = new();
+    private long _frame;
     private readonly HexMerge.Engine.Logging.Logger _log;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
@@ -59,6 +63,7 @@ public sealed class SceneRenderer : IDisposable
     public void Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool useLayerCache = true)
     {
         using var current = world.MakeCurrent();
+        _frame++;
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
         Prepare(area.Width, area.Height, scale, time);
@@ -416,7 +421,7 @@ public sealed class SceneRenderer : IDisposable
         var layout = GetLayout(label, pixelsPerUnit, w, h);
 
         // Layout pixels (y down from the rectangle's top-left) to the label's local units, then to the target.
-        var layoutToLocal = new Affine(1f / pixelsPerUnit, 0, 0, -1f / pixelsPerUnit, x, y + h);
+        var layoutToLocal = new Affine(1f / layout.PixelsPerUnit, 0, 0, -1f / layout.PixelsPerUnit, x, y + h);
         _batch.GlyphTransform = toTarget.After(layoutToLocal);
 
         if (label.Shadow is { } shadow)
@@ -485,18 +490,33 @@ public sealed class SceneRenderer : IDisposable
 
     private TextLayout GetLayout(Label label, float pixelsPerUnit, float w, float h)
     {
-        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, pixelsPerUnit);
-        if (_text.TryGetValue(label, out var cached) && cached.Key == key)
+        // While a label's on-screen size keeps changing (a window popping open), its glyphs are made at a
+        // few coarse sizes and scaled, instead of rasterising every glyph again at each step of the scale.
+        var hasCached = _text.TryGetValue(label, out var cached);
+        var sizeChangedAt = !hasCached ? _frame - SettleFrames : cached!.ScreenPpu != pixelsPerUnit ? _frame : cached.ScreenPpuChangedAt;
+        var animating = hasCached && _frame - sizeChangedAt < SettleFrames;
+        var ppu = animating ? CoarsePixelsPerUnit(pixelsPerUnit) : pixelsPerUnit;
+
+        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
+        if (hasCached && cached!.Key == key)
         {
+            if (cached.ScreenPpu != pixelsPerUnit)
+            {
+                _text.AddOrUpdate(label, cached with { ScreenPpu = pixelsPerUnit, ScreenPpuChangedAt = sizeChangedAt });
+            }
+
             return cached.Layout;
         }
 
         _runs.Clear();
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
-        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align);
-        _text.AddOrUpdate(label, new CachedText(key, layout));
+        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align);
+        _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
         return layout;
     }
+
+    // Steps of a third of an octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
+    private static float CoarsePixelsPerUnit(float ppu) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(ppu) * 3f) / 3f);
 
     /// <summary>Vertex colour of an image at a height in its rectangle (0 top, 1 bottom).</summary>
     private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, float Time, bool Overlay)
@@ -510,5 +530,5 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct TextKey(string Text, float FontSize, bool Bold, TextAlign Align, bool Rich, bool Wrap, bool BestFit, float W, float H, float Ppu);
 
-    private sealed record CachedText(TextKey Key, TextLayout Layout);
+    private sealed record CachedText(TextKey Key, TextLayout Layout, float ScreenPpu, long ScreenPpuChangedAt);
 }
