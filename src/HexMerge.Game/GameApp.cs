@@ -45,7 +45,14 @@ public static class GameApp
         LanguageLocalizationManager.Configure(world, options.Locale);
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
+        SoundManager.Instance.soundNames = SoundBank.EffectNames;
 
-        BoardScene.Build(world, options.Look ?? BoardLook.FromArt(world));
+        var look = options.Look ?? BoardLook.FromArt(world);
+        BoardScene.Build(world, look);
+        UIManager.BuildPanels(world, look);
+        if (UIManager.IsPanelName(options.OpenAtStart))
+        {
+            UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
+        }
     }
 }
