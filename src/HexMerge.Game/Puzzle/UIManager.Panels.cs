@@ -27,7 +27,14 @@ public sealed partial class UIManager
 
         var look = PanelLook.For(world, boardLook);
         var grid = GridController.Instance;
-        var hud = world.Find("GameCanvas")?.Transform.Find("hud");
+        var screen = world.Find("GameCanvas");
+        if (screen is not null)
+        {
+            screen.AddComponent<CanvasLivesFix>();
+            screen.Transform.Find("background")?.GameObject.AddComponent<ImageAutoSize>();
+        }
+
+        var hud = screen?.Transform.Find("hud");
         if (hud is not null)
         {
             GameButtons.Build(hud, look, grid);

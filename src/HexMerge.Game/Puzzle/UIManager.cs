@@ -23,6 +23,9 @@ public sealed partial class UIManager : SingletonBehaviour<UIManager>
     public LoseWindow? loseWindow;
     public SettingWindow? settingWindow;
 
+    /// <summary>The game screen's settings button.</summary>
+    public Button? settingBtn;
+
     /// <summary>How many times the lose panel was shown.</summary>
     public int losePanelRequests { get; private set; }
 

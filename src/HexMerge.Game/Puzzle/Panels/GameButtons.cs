@@ -29,6 +29,7 @@ public static class GameButtons
         reset.OnClick.AddListener(() => GridController.Instance.handleResetNewTile());
 
         var settings = PanelKit.RoundButton(hud, "settingBtn", look, IconKind.Settings, 112, SettingsAt, Color.FromHex("#7C5CD6"));
+        UIManager.Instance.settingBtn = settings;
         settings.OnClick.AddListener(() => UIManager.Instance.showSettingPanel());
 
         // A small play badge on each prop says it is paid for with a video.
