@@ -35,7 +35,9 @@ public enum IconKind
 
 /// <summary>
 /// The game's sprites, painted by code on first use and kept for the life of the world. Every sprite
-/// is deterministic: the same request gives the same pixels on every machine.
+/// is deterministic: the same request gives the same pixels on every machine. Because of that, a sprite
+/// once painted is shared by every world of the process (a test run builds hundreds of worlds); the
+/// generated sprites are never changed after painting, and callers must not change them either.
 /// </summary>
 public sealed class GameArt
 {
@@ -59,9 +61,23 @@ public sealed class GameArt
 
     public static readonly IReadOnlyList<string> SpecialMaterials = ["gold", "rainbow", "crown"];
 
-    private readonly Dictionary<string, Sprite> _sprites = new();
-    private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames = new();
-    private readonly Lock _lock = new();
+    private static readonly Dictionary<string, Sprite> SharedSprites = new();
+    private static readonly Dictionary<string, IReadOnlyList<Sprite>> SharedFrames = new();
+    private static readonly Lock SharedLock = new();
+
+    private readonly Dictionary<string, Sprite> _sprites;
+    private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames;
+    private readonly Lock _lock;
+
+    private GameArt(bool shared)
+    {
+        _sprites = shared ? SharedSprites : new();
+        _frames = shared ? SharedFrames : new();
+        _lock = shared ? SharedLock : new();
+    }
+
+    /// <summary>Art that paints everything itself rather than reusing what other worlds painted.</summary>
+    internal static GameArt Unshared() => new(shared: false);
 
     public static GameArt For(World world)
     {
@@ -69,7 +85,7 @@ public sealed class GameArt
         {
             if (!world.Statics.TryGetValue(typeof(GameArt), out var art))
             {
-                art = new GameArt();
+                art = new GameArt(shared: true);
                 world.Statics[typeof(GameArt)] = art;
             }
 
@@ -93,9 +109,14 @@ public sealed class GameArt
     /// <summary>The colour that reads best for the number drawn on the tile: white, or a deep ink on light tiles.</summary>
     public Color TileTextColor(int id)
     {
-        if (IsSpecial(id))
+        switch (id)
         {
-            return Color.White;
+            case 10:
+                return Palette.Hex("#7A3E00"); // deep amber on gold
+            case 21:
+                return Palette.Ink;
+            case 22:
+                return Color.White;
         }
 
         // White reads as friendlier on candy colours, so it wins unless the ink is clearly easier to read.
@@ -145,6 +166,60 @@ public sealed class GameArt
     public Sprite Button(ButtonStyle style) => Get($"button_{style}", () => UiArt.Button(style));
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
+
+    /// <summary>
+    /// The lucky wheel: six sectors, sector k centred 60·k degrees clockwise from the top, so turning the
+    /// wheel 60·k degrees counter-clockwise brings sector k under a pointer at the top.
+    /// </summary>
+    public Sprite Wheel => Get("wheel", FeatureArt.Wheel);
+
+    /// <summary>The pointer above the wheel, its tip at the bottom centre.</summary>
+    public Sprite WheelPointer => Get("wheel_pointer", FeatureArt.WheelPointer);
+
+    /// <summary>A lit bulb of the wheel's rim.</summary>
+    public Sprite LightOn => Get("light_on", () => FeatureArt.Light(on: true));
+
+    /// <summary>An unlit bulb of the wheel's rim.</summary>
+    public Sprite LightOff => Get("light_off", () => FeatureArt.Light(on: false));
+
+    /// <summary>A bonus box that can be claimed.</summary>
+    public Sprite GiftBox => Get("gift_box", () => FeatureArt.GiftBox(locked: false));
+
+    /// <summary>A bonus box that cannot be claimed yet.</summary>
+    public Sprite GiftBoxLocked => Get("gift_box_locked", () => FeatureArt.GiftBox(locked: true));
+
+    /// <summary>Soft light rays behind something claimable; white, for tinting and spinning.</summary>
+    public Sprite Glow => Get("glow", FeatureArt.Glow);
+
+    /// <summary>A floating reward bubble.</summary>
+    public Sprite Bubble => Get("bubble", FeatureArt.Bubble);
+
+    /// <summary>A gold star badge that carries the player level.</summary>
+    public Sprite LevelBadge => Get("level_badge", DecorArt.LevelBadge);
+
+    /// <summary>A title banner for panels; stretches in width (nine-slice).</summary>
+    public Sprite Ribbon => Get("ribbon", DecorArt.Ribbon);
+
+    /// <summary>A small white twinkle for scattering over panels.</summary>
+    public Sprite Sparkle => Get("sparkle", DecorArt.Sparkle);
+
+    /// <summary>An upward arrow for the rising-arrow decoration.</summary>
+    public Sprite Arrow => Get("arrow", DecorArt.Arrow);
+
+    /// <summary>The frames of a star bursting out, before the level badge settles.</summary>
+    public IReadOnlyList<Sprite> LevelUpFrames => Frames("star_burst", DecorArt.StarBurst);
+
+    /// <summary>
+    /// The colour that stands for a special material ("gold", "rainbow", "crown"), for a renderer that
+    /// tints rather than paints the style; white for anything else.
+    /// </summary>
+    public static Color MaterialColor(string? material) => material switch
+    {
+        "gold" => Palette.Tiles[10],
+        "rainbow" => Palette.Tiles[21],
+        "crown" => Palette.Tiles[22],
+        _ => Color.White,
+    };
 
     /// <summary>The dark rounded box behind a toast text (nine-slice).</summary>
     public Sprite Toast => Get("toast", UiArt.Toast);
@@ -198,6 +273,9 @@ public sealed class GameArt
             () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = Toast,
+            () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
+            () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
+            () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
         ]);
         jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
         jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));

@@ -36,7 +36,7 @@ internal static class Palette
         Hex("#5B3CC4"), // 8388608: royal purple
     ];
 
-    public static readonly Color Ink = Hex("#4A3560");
+    public static readonly Color Ink = Hex("#3A2850");
     public static readonly Color Gold = Hex("#FFC83A");
     public static readonly Color GoldDeep = Hex("#E08A00");
     public static readonly Color GoldLight = Hex("#FFF1B0");

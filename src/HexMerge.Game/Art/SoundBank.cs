@@ -5,7 +5,8 @@ namespace HexMerge.Game.Art;
 
 /// <summary>
 /// The game's sounds, synthesized on first request and kept for the life of the world: 44.1 kHz mono
-/// 16-bit clips, deterministic to the sample.
+/// 16-bit clips, deterministic to the sample. Because of that, a clip once made is shared by every world
+/// of the process; clips are never changed after synthesis, and callers must not change them either.
 /// </summary>
 public sealed class SoundBank
 {
@@ -24,8 +25,20 @@ public sealed class SoundBank
         "clickButton", "getReward", "redWheelitem", "redComing",
     ];
 
-    private readonly Dictionary<string, AudioClip> _clips = new();
-    private readonly Lock _lock = new();
+    private static readonly Dictionary<string, AudioClip> SharedClips = new();
+    private static readonly Lock SharedLock = new();
+
+    private readonly Dictionary<string, AudioClip> _clips;
+    private readonly Lock _lock;
+
+    private SoundBank(bool shared)
+    {
+        _clips = shared ? SharedClips : new();
+        _lock = shared ? SharedLock : new();
+    }
+
+    /// <summary>A bank that synthesizes everything itself rather than reusing what other worlds made.</summary>
+    internal static SoundBank Unshared() => new(shared: false);
 
     public static SoundBank For(World world)
     {
@@ -33,7 +46,7 @@ public sealed class SoundBank
         {
             if (!world.Statics.TryGetValue(typeof(SoundBank), out var bank))
             {
-                bank = new SoundBank();
+                bank = new SoundBank(shared: true);
                 world.Statics[typeof(SoundBank)] = bank;
             }
 
@@ -45,6 +58,9 @@ public sealed class SoundBank
 
     /// <summary>Every name <see cref="Get"/> answers, effects first and the music last.</summary>
     public static IReadOnlyList<string> AllNames { get; } = [.. EffectNames, Music];
+
+    /// <summary>Every effect clip in <see cref="EffectNames"/> order: the board's clip list as it expects it.</summary>
+    public IReadOnlyList<AudioClip> Effects() => [.. EffectNames.Select(name => Get(name)!)];
 
     /// <summary>
     /// Synthesizes every clip now, spread over the machine's cores, so none is made in the middle of play.

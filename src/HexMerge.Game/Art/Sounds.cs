@@ -10,7 +10,7 @@ namespace HexMerge.Game.Art;
 internal static class Sounds
 {
     // Semitones from A4 of the notes used below.
-    private const int G3 = -14, A3 = -12, B3 = -10, C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, A4 = 0, B4 = 2;
+    private const int G3 = -14, A3 = -12, B3 = -10, C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, B4 = 2;
     private const int C5 = 3, D5 = 5, E5 = 7, F5 = 8, G5 = 10, A5 = 12, B5 = 14, C6 = 15, D6 = 17, E6 = 19, G6 = 22, C7 = 27;
 
     public static AudioClip? Make(string name) => name switch
@@ -235,17 +235,25 @@ internal static class Sounds
                 foreach (var n in chord)
                 {
                     // Pads swell in and ring into the next bar; the loop buffer carries the last one round.
-                    s.Tone(at, (4 * Beat) + 0.9f, Note(n), Note(n), 0.13f, Wave.Triangle, attack: 0.45f, decay: 6f, vibrato: 4.5f, release: 0.9f);
-                    s.Tone(at, (4 * Beat) + 0.9f, Note(n) * 1.003f, Note(n) * 1.003f, 0.09f, Wave.Sine, attack: 0.6f, decay: 6f, release: 0.9f);
+                    s.Tone(at, (4 * Beat) + 0.9f, Note(n), Note(n), 0.1f, Wave.Triangle, attack: 0.45f, decay: 6f, vibrato: 4.5f, release: 0.9f);
+                    s.Tone(at, (4 * Beat) + 0.9f, Note(n) * 1.003f, Note(n) * 1.003f, 0.07f, Wave.Sine, attack: 0.6f, decay: 6f, release: 0.9f);
                 }
 
                 var root = bass[bar % 4];
                 s.Tone(at, 1.8f * Beat, Note(root), Note(root), 0.3f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
                 s.Tone(at + (2 * Beat), 1.8f * Beat, Note(root + 7), Note(root + 7), 0.22f, Wave.Soft, attack: 0.01f, decay: 0.9f, release: 0.15f);
 
+                // A soft shaker on the off-beats keeps the loop moving without a drum kit.
+                for (var b = 0; b < 4; b++)
+                {
+                    s.Noise(at + ((b + 0.5f) * Beat), 0.07f, b % 2 == 0 ? 0.05f : 0.035f, 6000, 6000, 200 + (bar * 4) + b, decay: 0.025f, highPass: true);
+                }
+
+                // A quiet broken chord in eighths, up and back down, an octave above the pad.
+                int[] arpeggio = [0, 1, 2, 1, 0, 1, 2, 1];
                 for (var e = 0; e < 8; e++)
                 {
-                    var n = chord[(e % 2 == 0 ? e / 2 : 3 - (e / 2 % 3)) % 3] + 12;
+                    var n = chord[arpeggio[e]] + 12;
                     s.Tone(at + (e * Beat / 2), Beat * 0.9f, Note(n), Note(n), 0.045f, Wave.Sine, attack: 0.004f, decay: 0.18f, release: 0.08f);
                 }
             }
@@ -266,8 +274,8 @@ internal static class Sounds
             {
                 var at = ((bar * 4) + beat) * Beat;
                 var length = (len * Beat) + 0.35f;
-                s.Tone(at, length, Note(note), Note(note), 0.2f, Wave.Soft, attack: 0.006f, decay: 0.45f, release: 0.25f);
-                s.Tone(at, length * 0.6f, Note(note + 12), Note(note + 12), 0.04f, Wave.Sine, attack: 0.004f, decay: 0.2f, release: 0.1f);
+                s.Tone(at, length, Note(note), Note(note), 0.28f, Wave.Soft, attack: 0.006f, decay: 0.45f, release: 0.25f);
+                s.Tone(at, length * 0.6f, Note(note + 12), Note(note + 12), 0.05f, Wave.Sine, attack: 0.004f, decay: 0.2f, release: 0.1f);
             }
 
             return s.ToClip(SoundBank.Music, 0.5f, fadeEnds: false);

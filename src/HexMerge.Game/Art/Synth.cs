@@ -94,7 +94,7 @@ internal sealed class Synth
     }
 
     /// <summary>Filtered noise: a breath, a swish or a tap, brightening or darkening across its length.</summary>
-    public void Noise(float start, float length, float amp, float cutoff0, float cutoff1, int seed, float decay = 10f)
+    public void Noise(float start, float length, float amp, float cutoff0, float cutoff1, int seed, float decay = 10f, bool highPass = false)
     {
         var i0 = (int)(start * Rate);
         var n = (int)(length * Rate);
@@ -116,7 +116,7 @@ internal sealed class Synth
             low += a * (white - low);
             low2 += a * (low - low2);
             var env = Envelope(k, n, 0.002f * Rate, release) * MathF.Exp(-(k / (float)Rate) / decay);
-            _buf[idx] += amp * env * low2 * 2.5f;
+            _buf[idx] += amp * env * (highPass ? white - low2 : low2 * 2.5f);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HexMerge.Engine.UI;
 using static HexMerge.Game.Art.Palette;
 
@@ -96,15 +97,38 @@ internal static class TileArt
     {
         p.Fill(body, Hex("#9C2C8A"));
 
-        // Facets: six wedges from the centre, each a step around the colour wheel, like a cut gem.
-        p.Fill(face, (x, y) =>
+        // Facets: six wedges from the centre, each a step around the colour wheel, like a cut gem. Where two
+        // wedges meet, the colours blend across one pixel so the seams are as smooth as the outline.
+        p.Fill(face, [MethodImpl(Painter.Hot)] (x, y) =>
         {
             var a = MathF.Atan2(y - FaceY, x - Cx);
-            var sector = MathF.Floor(((a / (2 * MathF.PI)) + 1.0833f) * 6f) % 6;
+            var u = ((a / (2 * MathF.PI)) + 1.0833f) * 6f;
+            var sector = MathF.Floor(u);
+            var frac = u - sector;
+            var radius = MathF.Sqrt(((x - Cx) * (x - Cx)) + ((y - FaceY) * (y - FaceY)));
+            var arc = 2 * MathF.PI * radius / 6f;
+            var c = Facet(sector % 6, y);
+            var toNext = (1 - frac) * arc;
+            var toPrev = frac * arc;
+            if (toNext < 0.5f)
+            {
+                c = Color.Lerp(c, Facet((sector + 1) % 6, y), 0.5f - toNext);
+            }
+            else if (toPrev < 0.5f)
+            {
+                c = Color.Lerp(c, Facet((sector + 5) % 6, y), 0.5f - toPrev);
+            }
+
+            return c;
+        });
+
+        Color Facet(float sector, float y)
+        {
             var c = Hsv((sector / 6f) + 0.92f, 0.5f, 1f);
             var t = (y - top) / (bottom - top);
             return Color.Lerp(Tint(c, 0.25f), Shade(c, 0.05f), t);
-        });
+        }
+
         p.Fill(Shapes.Hexagon(Cx, FaceY, 34, 8), new Color(1, 1, 1, 0.3f));
         for (var k = 0; k < 6; k++)
         {

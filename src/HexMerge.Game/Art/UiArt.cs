@@ -30,12 +30,11 @@ internal static class UiArt
         p.Fill(hand, Painter.Linear(30, 10, 110, 140, Color.White, Hex("#F4EEFA"), Hex("#DCD2EA")));
         p.Fill(cuff, Painter.Linear(0, 128, 0, 148, Hex("#6FB6FF"), Hex("#3A82E0")));
 
-        // Creases between the folded fingers and along the thumb.
+        // Creases between the folded fingers.
         var crease = new Color(0.29f, 0.21f, 0.38f, 0.55f);
         p.Fill(Shapes.Segment(87, 84, 86, 96, 2.5f), crease);
         p.Fill(Shapes.Segment(105, 94, 103, 104, 2.5f), crease);
         p.Fill(Shapes.Segment(62, 92, 64, 104, 2.5f), crease);
-        p.Fill(Shapes.Segment(42, 104, 52, 114, 2.5f), crease);
         p.Fill(Shapes.Ellipse(TipX - 5, TipY + 26, 4, 10), new Color(1, 1, 1, 0.9f), hand);
         return p.ToSprite("guide_hand");
     }

@@ -6,7 +6,8 @@ namespace HexMerge.Game.Tests.Art;
 
 public sealed class GameArtTests
 {
-    private static GameArt NewArt() => GameArt.For(new World(new WorldOptions { Seed = 1 }));
+    // Unshared, so every test paints its own sprites and checks the painting, not a copy made elsewhere.
+    private static GameArt NewArt() => GameArt.Unshared();
 
     private static byte AlphaAt(Sprite s, int x, int y) => s.Rgba[(((y * s.Width) + x) * 4) + 3];
 
@@ -60,20 +61,63 @@ public sealed class GameArtTests
     }
 
     [Fact]
-    public void NumberColourContrastsWithItsTile()
+    public void NumberColourContrastsWithTheMiddleOfItsTile()
     {
         var art = NewArt();
         for (var id = 0; id < GameArt.TileCount; id++)
         {
-            var tile = art.TileColor(id);
-            var text = art.TileTextColor(id);
-            var lt = Lum(tile);
-            var lx = Lum(text);
+            // The label sits in the middle of the face: average what is painted there.
+            var tile = art.Tile(id);
+            float r = 0, g = 0, b = 0;
+            var n = 0;
+            for (var y = (tile.Height / 2) - 12; y < (tile.Height / 2) + 12; y++)
+            {
+                for (var x = (tile.Width / 2) - 30; x < (tile.Width / 2) + 30; x++)
+                {
+                    var i = ((y * tile.Width) + x) * 4;
+                    r += tile.Rgba[i] / 255f;
+                    g += tile.Rgba[i + 1] / 255f;
+                    b += tile.Rgba[i + 2] / 255f;
+                    n++;
+                }
+            }
+
+            var lt = Lum(new Color(r / n, g / n, b / n));
+            var lx = Lum(art.TileTextColor(id));
             var contrast = (MathF.Max(lt, lx) + 0.05f) / (MathF.Min(lt, lx) + 0.05f);
-            Assert.True(contrast > 1.9f || GameArt.IsSpecial(id), $"value {id}: number barely readable ({contrast:0.0})");
+            Assert.True(contrast > 2f, $"value {id}: number barely readable ({contrast:0.0})");
         }
 
-        static float Lum(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+        // Relative luminance, from linear light.
+        static float Lum(Color c) => (0.2126f * Lin(c.R)) + (0.7152f * Lin(c.G)) + (0.0722f * Lin(c.B));
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+    }
+
+    [Fact]
+    public void FloorSlotsArePaleAndSeeThroughSoATintShowsTheValueColour()
+    {
+        var art = NewArt();
+        foreach (var slot in new[] { art.Slot, art.SlotSpecial })
+        {
+            var i = (((slot.Height / 2 * slot.Width) + (slot.Width / 2) - 30) * 4);
+            Assert.True(slot.Rgba[i] > 200 && slot.Rgba[i + 1] > 200 && slot.Rgba[i + 2] > 170, $"{slot.Name} is too dark to tint");
+            Assert.InRange(slot.Rgba[i + 3], 60, 220);
+        }
+
+        Assert.Equal(art.Tile(0).Width, art.Slot.Width);
+        Assert.Equal(art.Tile(0).Height, art.Slot.Height);
+    }
+
+    [Fact]
+    public void GuideHandPivotSitsOnItsFingertip()
+    {
+        var hand = NewArt().GuideHand;
+        var x = (int)(GameArt.GuideHandTipPivot.X * hand.Width);
+        var y = (int)((1 - GameArt.GuideHandTipPivot.Y) * hand.Height);
+
+        // Just below the pivot the finger is solid; a little above it there is nothing.
+        Assert.Equal(255, AlphaAt(hand, x, y + 6));
+        Assert.True(AlphaAt(hand, x, Math.Max(0, y - 6)) < 40, "the pivot is not at the top of the finger");
     }
 
     [Theory]
@@ -103,12 +147,15 @@ public sealed class GameArtTests
         {
             art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
             art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
+            art.Wheel, art.WheelPointer, art.LightOn, art.LightOff, art.GiftBox, art.GiftBoxLocked, art.Glow, art.Bubble,
+            art.LevelBadge, art.Ribbon, art.Sparkle, art.Arrow,
         };
         sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
         sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
         sprites.AddRange(art.EatSprites1);
         sprites.AddRange(art.EatSprites2);
         sprites.AddRange(art.TileAppear);
+        sprites.AddRange(art.LevelUpFrames);
 
         Assert.Equal(sprites.Count, sprites.Select(s => s.Name).Distinct().Count());
         foreach (var s in sprites)
@@ -144,5 +191,8 @@ public sealed class GameArtTests
 
         var world = new World(new WorldOptions { Seed = 5 });
         Assert.Same(GameArt.For(world), GameArt.For(world));
+
+        // Worlds share what is painted: a second world does not paint the same tile again.
+        Assert.Same(GameArt.For(world).Tile(4), GameArt.For(new World(new WorldOptions { Seed = 6 })).Tile(4));
     }
 }

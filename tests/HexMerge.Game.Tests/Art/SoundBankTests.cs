@@ -5,7 +5,8 @@ namespace HexMerge.Game.Tests.Art;
 
 public sealed class SoundBankTests
 {
-    private static SoundBank NewBank() => SoundBank.For(new World(new WorldOptions { Seed = 1 }));
+    // Unshared, so every test synthesizes its own clips and checks the synthesis, not a copy made elsewhere.
+    private static SoundBank NewBank() => SoundBank.Unshared();
 
     public static TheoryData<string> Names() => new(SoundBank.AllNames);
 
@@ -35,11 +36,15 @@ public sealed class SoundBankTests
     public void AnUnknownNameHasNoClip(string? name) => Assert.Null(NewBank().Get(name));
 
     [Fact]
-    public void PackagedFolderPrefixFindsTheSameClipAndClipsAreCached()
+    public void PackagedFolderPrefixFindsTheSameClipAndClipsAreCachedAndShared()
     {
         var bank = NewBank();
         Assert.Same(bank.Get("block_pick"), bank.Get("block_pick"));
         Assert.Same(bank.Get("clickButton"), bank.Get("Sounds/clickButton"));
+
+        var world = new World(new WorldOptions { Seed = 1 });
+        Assert.Same(SoundBank.For(world), SoundBank.For(world));
+        Assert.Same(SoundBank.For(world).Get("new"), SoundBank.For(new World(new WorldOptions { Seed = 2 })).Get("new"));
     }
 
     [Fact]
@@ -59,6 +64,7 @@ public sealed class SoundBankTests
     {
         Assert.Equal(["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"], SoundBank.EffectNames.Skip(5).Take(5));
         Assert.Contains("efx_combine_6", SoundBank.EffectNames);
+        Assert.Equal(SoundBank.EffectNames, NewBank().Effects().Select(c => c.Name));
 
         // Zero crossings of the chime before its fifth joins in track its pitch: each further merge sounds higher.
         var bank = NewBank();
