@@ -125,4 +125,23 @@ public sealed class SettingsTests
         Assert.True(game.UI.OpenPanelByName("LoseWindow"));
         Assert.True(game.UI.isLosePanelShown);
     }
+
+    [Fact]
+    public void EverySoundThePuzzleNamesPlaysAndTheCombineSoundsSitAtFiveToNine()
+    {
+        var audio = new RecordingAudio();
+        using var game = HeadlessGame.Start(audio: audio, before: w => w.Settings.SetInt(SoundManager.SoundStateKey, 1));
+        string[] names = ["button", "block_pick", "block_put", "block_back", "clear", "new", "level_lock", "drop", "level_up", "efx_combine_6"];
+
+        foreach (var name in names)
+        {
+            SoundManager.Instance.PlaySound(name, false);
+        }
+
+        Assert.Equal(names, audio.Names);
+        Assert.Empty(game.T.Log.Errors);
+        Assert.Equal(
+            ["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"],
+            Enumerable.Range(5, 5).Select(i => SoundManager.Instance.GetSoundAt(i)?.Name));
+    }
 }
