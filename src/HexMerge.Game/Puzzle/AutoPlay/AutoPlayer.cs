@@ -220,7 +220,7 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        if (AwaitsMove(grid, ui))
+        if (AwaitsMove(grid, ui) && PieceIsReachable())
         {
             CloseTurn(grid);
             _blocked = 0;
@@ -244,6 +244,26 @@ public sealed class AutoPlayer : Behaviour
     private static bool AwaitsMove(GridController grid, UIManager? ui) =>
         grid.newTile.Count > 0 && grid.canMoveNewTile && grid.canTriggerBtn && !grid.isHammerArmed &&
         !MoveManager.Instance.isTouch && ui is not { isSettingPanelShown: true };
+
+    /// <summary>False while something (a panel) covers the piece, so a press would not reach it.</summary>
+    private bool PieceIsReachable()
+    {
+        var birth = MoveManager.Instance.fixedBirthPos;
+        if (birth is null)
+        {
+            return false;
+        }
+
+        for (var t = World.Pointer.Raycast(birth.Position)?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<NewTileTouch>() is not null)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>Credits the merges of the turn that has just ended.</summary>
     private void CloseTurn(GridController grid)
