@@ -32,15 +32,31 @@ public sealed class AutoPlayerTests
     }
 
     [Fact]
-    public void AFullBoardIsContinuedTwiceAndThenANewGameIsStarted()
+    public void AGameOverIsContinuedTwiceAndTheThirdStartsANewGame()
     {
         using var game = HeadlessGame.Start(3);
-        var summary = AutoPlayer.RunHeadless(game.World, 60);
 
+        // Before each drop the floor is filled up to one slot, so every drop ends the game. The filler is
+        // made first, so each frame it looks at the board before the player does.
+        AutoPlayer? player = null;
+        new GameObject(game.World, "filler").AddComponent<EveryFrame>().Action = () =>
+        {
+            var free = game.Grid.floorTiles.Where(a => !a.isFilling).ToList();
+            if (player is { isHoldingPiece: false, moves: < 3 } && !game.UI.isLosePanelShown && game.Grid.newTile.Count > 0 && free.Count > 1)
+            {
+                game.FillAllBut($"{free[0].x},{free[0].y},{free[0].z}");
+                game.SetPiece(0);
+            }
+        };
+        player = AutoPlayer.Attach(game.World, 3);
+        game.RunUntil(() => player.isDone, "three moves");
+
+        var summary = player.Summary(0);
         Assert.True(summary.Completed);
-        Assert.True(summary.game_overs >= 3, $"{summary.game_overs} game overs");
-        Assert.Equal(summary.game_overs - (summary.game_overs / 3), summary.continues);
+        Assert.Equal((3, 3, 2), (summary.moves, summary.game_overs, summary.continues));
+        Assert.Equal(2, game.Grid.continueCount);
         Assert.False(game.UI.isLosePanelShown);
+        Assert.Empty(game.Grid.tiles);
     }
 
     [Fact]
@@ -55,6 +71,13 @@ public sealed class AutoPlayerTests
         Assert.True(summary.Completed);
         Assert.Equal(1, pressed);
         Assert.False(panel.ActiveSelf);
+    }
+
+    private sealed class EveryFrame : Behaviour
+    {
+        public Action? Action { get; set; }
+
+        protected override void Update() => Action?.Invoke();
     }
 
     /// <summary>A full-screen panel over the game with one "nextBtn", as the level-up panel has.</summary>

@@ -82,6 +82,9 @@ public sealed class AutoPlayer : Behaviour
 
     public int continues { get; private set; }
 
+    /// <summary>True from the press on the piece until its release has been judged.</summary>
+    public bool isHoldingPiece => _phase != Phase.Idle || _piece.Count > 0;
+
     /// <summary>True once the moves are made, or the run gave up.</summary>
     public bool isDone { get; private set; }
 
@@ -192,7 +195,8 @@ public sealed class AutoPlayer : Behaviour
         if (_turnOpen && _piece.Count > 0)
         {
             // The release was handled at the start of this frame: the piece either landed or went back.
-            var landed = _piece[0].Transform.Parent != grid.birthPos;
+            var cell = _piece[0];
+            var landed = !cell.GameObject.IsDestroyed && cell.Transform.Parent != grid.birthPos;
             _piece.Clear();
             if (landed)
             {
