@@ -60,12 +60,11 @@ public sealed class AutoPlayer : Behaviour
     private Random _random = null!;
     private Phase _phase;
     private Vector2 _target;
-    private int _combineAtDrop;
+    private int _mergesAtStart = -1;
     private int _losePanelsSeen;
     private int _continuesThisGame;
     private int _blocked;
     private int _failedDrops;
-    private bool _turnOpen;
 
     /// <summary>Moves to make; the player stops (and asks the host to quit when <see cref="quitWhenDone"/>) after them.</summary>
     public int targetMoves;
@@ -74,9 +73,11 @@ public sealed class AutoPlayer : Behaviour
 
     public int moves { get; private set; }
 
-    public int merges { get; private set; }
+    /// <summary>Merges made since the player started.</summary>
+    public int merges => GridController.IsInstantiated() && _mergesAtStart >= 0 ? GridController.Instance.totalMerges - _mergesAtStart : 0;
 
-    public int maxChain { get; private set; }
+    /// <summary>The longest chain of merges in one turn on this board.</summary>
+    public static int maxChain => GridController.IsInstantiated() ? GridController.Instance.maxChain : 0;
 
     public int gameOvers { get; private set; }
 
@@ -178,6 +179,11 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
+        if (_mergesAtStart < 0)
+        {
+            _mergesAtStart = grid.totalMerges;
+        }
+
         switch (_phase)
         {
             case Phase.Pressed:
@@ -188,11 +194,10 @@ public sealed class AutoPlayer : Behaviour
             case Phase.Dragged:
                 World.Pointer.Inject(PointerAction.Up, _target);
                 _phase = Phase.Idle;
-                _turnOpen = true;
                 return;
         }
 
-        if (_turnOpen && _piece.Count > 0)
+        if (_piece.Count > 0)
         {
             // The release was handled at the start of this frame: the piece either landed or went back.
             var cell = _piece[0];
@@ -205,7 +210,6 @@ public sealed class AutoPlayer : Behaviour
             }
             else
             {
-                _turnOpen = false;
                 if (++_failedDrops >= MaxFailedDrops)
                 {
                     Log.Error("autoplay: the piece keeps coming back; giving up");
@@ -219,14 +223,12 @@ public sealed class AutoPlayer : Behaviour
         var ui = UIManager.IsInstantiated() ? UIManager.Instance : null;
         if (ui is { isLosePanelShown: true })
         {
-            CloseTurn(grid);
             HandleGameOver(ui);
             return;
         }
 
         if (AwaitsMove(grid, ui) && PieceIsReachable())
         {
-            CloseTurn(grid);
             _blocked = 0;
             if (moves >= targetMoves)
             {
@@ -267,23 +269,6 @@ public sealed class AutoPlayer : Behaviour
         }
 
         return false;
-    }
-
-    /// <summary>Credits the merges of the turn that has just ended.</summary>
-    private void CloseTurn(GridController grid)
-    {
-        if (!_turnOpen)
-        {
-            return;
-        }
-
-        _turnOpen = false;
-        var chain = grid.currentCombineCount - _combineAtDrop;
-        if (chain > 0)
-        {
-            merges += chain;
-            maxChain = Math.Max(maxChain, chain);
-        }
     }
 
     private void HandleGameOver(UIManager ui)
@@ -357,7 +342,6 @@ public sealed class AutoPlayer : Behaviour
         _target = PointerFor(grid, move, anchor);
         _piece.Clear();
         _piece.AddRange(grid.newTile);
-        _combineAtDrop = grid.currentCombineCount;
         World.Pointer.Inject(PointerAction.Down, move.fixedBirthPos.Position);
         _phase = Phase.Pressed;
     }
