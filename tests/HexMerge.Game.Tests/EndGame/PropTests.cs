@@ -138,4 +138,34 @@ public sealed class PropTests
 
         Assert.True(game.Grid.isHammerArmed);
     }
+
+    [Fact]
+    public void WhileATurnResolvesTheButtonsDoNothingButTheNewGameAndHammerClicksAreHeard()
+    {
+        var audio = new RecordingAudio();
+        using var game = HeadlessGame.Start(audio: audio, before: w =>
+        {
+            w.Settings.SetInt(SoundManager.SoundStateKey, 1);
+            SoundManager.Instance.AddSounds([RecordingAudio.Clip("button"), RecordingAudio.Clip("clear")]);
+        });
+        var ads = game.InstallAds();
+        game.Place(("0,0,0", 3), ("1,0,-1", 4));
+        var piece = game.Grid.newTile.ToList();
+        game.Grid.canTriggerBtn = false;
+
+        game.Grid.resetGame();
+        game.Grid.continueGame();
+        game.Grid.handleHammerBtn();
+        game.Grid.handleResetNewTile();
+        game.UI.showSettingPanel();
+        game.World.RunFor(0.2);
+
+        // (The goal display of the board's start may sound its "new" meanwhile.)
+        Assert.Equal(["clear", "button"], audio.Names.Where(n => n != "new"));
+        Assert.DoesNotContain(ads.Calls, c => c.StartsWith("showReward", StringComparison.Ordinal));
+        Assert.Equal(2, game.Grid.tiles.Count);
+        Assert.Equal(piece, game.Grid.newTile);
+        Assert.False(game.UI.isSettingPanelShown);
+        Assert.Equal(0, game.Grid.continueCount);
+    }
 }

@@ -38,9 +38,9 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
 
     private bool _started;
 
-    private static int bgmState => Stored(SoundManager.BgmStateKey);
+    private int bgmState => Stored(SoundManager.BgmStateKey);
 
-    private static int soundState => Stored(SoundManager.SoundStateKey);
+    private int soundState => Stored(SoundManager.SoundStateKey);
 
     protected override void Start() => EnsureStarted();
 
@@ -133,11 +133,8 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
         }
     }
 
-    private static int Stored(string key)
-    {
-        var value = HexMerge.Engine.World.Current.Settings.GetInt(key);
-        return value == 1 ? 1 : 0;
-    }
+    /// <summary>A stored switch: 1 is on, anything else (absent included) is off.</summary>
+    private int Stored(string key) => World.Settings.GetInt(key) == 1 ? 1 : 0;
 
     /// <summary>Builds the panel (hidden) under the parent.</summary>
     public static SettingWindow Build(Transform parent, PanelLook look)
