@@ -45,7 +45,6 @@ public static class GameApp
         LanguageLocalizationManager.Configure(world, options.Locale);
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
-        SoundManager.Instance.soundNames = SoundBank.EffectNames;
 
         var look = options.Look ?? BoardLook.FromArt(world);
         BoardScene.Build(world, look);

@@ -23,12 +23,6 @@ public sealed partial class SoundManager : SingletonBehaviour<SoundManager>
 
     public readonly Dictionary<string, AudioClip> nameToSound = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// The names of the clip list when its clips are made on demand (the game's sound bank): position k of
-    /// <see cref="sounds"/> answers first, then name k of this list through <see cref="clipSource"/>.
-    /// </summary>
-    public IReadOnlyList<string> soundNames = [];
-
     /// <summary>Where a name not in <see cref="sounds"/> is looked up (the game's synthesized bank), made once on first use.</summary>
     public Func<string, AudioClip?>? clipSource;
 
@@ -103,22 +97,6 @@ public sealed partial class SoundManager : SingletonBehaviour<SoundManager>
                 soundPool.ReturnObject(go);
             }
         }
-    }
-
-    /// <summary>The clip at this position of the clip list (the combine sounds sit at 5 to 9); null past its end.</summary>
-    public AudioClip? GetSoundAt(int position)
-    {
-        if (position < 0)
-        {
-            return null;
-        }
-
-        if (position < sounds.Count)
-        {
-            return sounds[position];
-        }
-
-        return position < soundNames.Count ? FindClip(soundNames[position]) : null;
     }
 
     /// <summary>Adds clips (the game's sound bank) after the scene set the manager up.</summary>

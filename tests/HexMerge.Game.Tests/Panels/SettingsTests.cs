@@ -127,7 +127,7 @@ public sealed class SettingsTests
     }
 
     [Fact]
-    public void EverySoundThePuzzleNamesPlaysAndTheCombineSoundsSitAtFiveToNine()
+    public void EverySoundThePuzzleNamesPlays()
     {
         var audio = new RecordingAudio();
         using var game = HeadlessGame.Start(audio: audio, before: w => w.Settings.SetInt(SoundManager.SoundStateKey, 1));
@@ -140,8 +140,5 @@ public sealed class SettingsTests
 
         Assert.Equal(names, audio.Names);
         Assert.Empty(game.T.Log.Errors);
-        Assert.Equal(
-            ["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"],
-            Enumerable.Range(5, 5).Select(i => SoundManager.Instance.GetSoundAt(i)?.Name));
     }
 }
