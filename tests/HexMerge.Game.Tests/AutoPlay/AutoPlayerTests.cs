@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.AutoPlay;
@@ -29,6 +30,13 @@ public sealed class AutoPlayerTests
         Assert.Equal(a.Summary.ticks, b.Summary.ticks);
         Assert.Equal(a.Board, b.Board);
         Assert.NotEqual(a.Board, other.Board);
+
+        // One JSON object with the fields in their order, numbers written the invariant way.
+        using var json = JsonDocument.Parse(a.Summary.ToJson());
+        Assert.Equal(
+            ["moves", "merges", "max_chain", "score", "best", "player_level", "cube_level", "game_overs", "continues", "moves_per_s"],
+            json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(120, json.RootElement.GetProperty("moves").GetInt32());
     }
 
     [Fact]
