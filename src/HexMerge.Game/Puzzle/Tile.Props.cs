@@ -1,9 +1,9 @@
 using System.Numerics;
-using HexMerge.Engine.Input;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.Tweens;
 using HexMerge.Game.Puzzle.Anim;
+using HexMerge.Game.Puzzle.EndGame;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -90,28 +90,5 @@ public sealed partial class Tile
         }
 
         GameObject.Destroy();
-    }
-}
-
-/// <summary>The hammer overlay's tap: hands the tile it covers to the hammer.</summary>
-public sealed class HammerTap : Behaviour, IPointerClickHandler
-{
-    public void OnPointerClick(PointerEventData eventData)
-    {
-        var tile = GetComponentInParentTile();
-        tile?.clickHammer();
-    }
-
-    private Tile? GetComponentInParentTile()
-    {
-        for (var t = Transform; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<Tile>() is { } tile)
-            {
-                return tile;
-            }
-        }
-
-        return null;
     }
 }
