@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using HexMerge.Engine.Logging;
+using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Ads;
 
@@ -274,6 +276,17 @@ public sealed partial class GridController
         if (hammer is not null)
         {
             hammer.Color = color;
+        }
+
+        // While armed the button breathes, so the player sees what the board is waiting for.
+        if (hammerButton is { } button)
+        {
+            World.Tweens.KillTarget(button.Transform);
+            button.Transform.LocalScale = Vector2.One;
+            if (color == HammerArmedColor)
+            {
+                button.Transform.ScaleTo(1.08f, 0.45f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
+            }
         }
     }
 
