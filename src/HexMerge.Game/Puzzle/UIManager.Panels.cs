@@ -3,6 +3,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.Panels;
+using HexMerge.Game.Puzzle.Progression;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -58,7 +59,8 @@ public sealed partial class UIManager
     }
 
     /// <summary>
-    /// Opens one of the puzzle's panels by its class name ("SettingWindow", "LoseWindow") or panel name.
+    /// Opens one of the puzzle's panels by its class name ("SettingWindow", "LoseWindow", "LevelUpgradeWindow")
+    /// or panel name.
     /// False for a name that is not one of these panels.
     /// </summary>
     public bool OpenPanelByName(string? name)
@@ -82,6 +84,14 @@ public sealed partial class UIManager
 
                 showLosePanel();
                 return true;
+            case nameof(LevelUpgradeWindow) or "levelPanel":
+                if (levelPanel is null)
+                {
+                    return false;
+                }
+
+                showUpgradePanel();
+                return true;
             default:
                 return false;
         }
@@ -89,7 +99,7 @@ public sealed partial class UIManager
 
     /// <summary>True when the name is one of the panels <see cref="OpenPanelByName"/> opens.</summary>
     public static bool IsPanelName(string? name) =>
-        name is nameof(SettingWindow) or "settingPanel" or nameof(LoseWindow) or "losePanel";
+        name is nameof(SettingWindow) or "settingPanel" or nameof(LoseWindow) or "losePanel" or nameof(LevelUpgradeWindow) or "levelPanel";
 
     /// <summary>Opens the named panel once the board has offered its first piece.</summary>
     public void OpenPanelWhenReady(string name) => _openWhenReady = name;

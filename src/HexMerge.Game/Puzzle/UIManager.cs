@@ -2,8 +2,8 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Ads;
-using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Puzzle.Panels;
+using HexMerge.Game.Puzzle.Progression;
 using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle;
@@ -30,7 +30,7 @@ public sealed partial class UIManager : SingletonBehaviour<UIManager>
     public int losePanelRequests { get; private set; }
 
     /// <summary>Lose-panel closes needed for the "loseInv" interstitial (the remote setting <c>triggerInvByLose</c>).</summary>
-    public static int triggerInvByLose => GameConfigHelper.GetConfig<GameConfig>().triggerInvByLose;
+    public static int triggerInvByLose => PuzzleConfig.Current.triggerInvByLose;
 
     public bool isLosePanelShown => losePanel is { ActiveSelf: true, IsDestroyed: false };
 

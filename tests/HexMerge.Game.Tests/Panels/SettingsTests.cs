@@ -124,6 +124,8 @@ public sealed class SettingsTests
         Assert.False(game.UI.OpenPanelByName("NoSuchWindow"));
         Assert.True(game.UI.OpenPanelByName("LoseWindow"));
         Assert.True(game.UI.isLosePanelShown);
+        Assert.True(game.UI.OpenPanelByName("LevelUpgradeWindow"));
+        Assert.True(game.UI.isUpgradePanelShown);
     }
 
     [Fact]
