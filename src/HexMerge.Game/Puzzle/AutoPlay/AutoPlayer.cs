@@ -63,6 +63,8 @@ public sealed class AutoPlayer : Behaviour
     private int _mergesAtStart = -1;
     private int _losePanelsSeen;
     private int _continuesThisGame;
+    private bool _continueThisTime;
+    private int _tapWait;
     private int _blocked;
     private int _failedDrops;
 
@@ -273,30 +275,30 @@ public sealed class AutoPlayer : Behaviour
 
     private void HandleGameOver(UIManager ui)
     {
+        // Each game over is judged once: continue, or a new game after a few continues. The tap itself is
+        // repeated until the panel closes, so a tap that misses is never counted twice.
         if (ui.losePanelRequests != _losePanelsSeen)
         {
             _losePanelsSeen = ui.losePanelRequests;
             gameOvers++;
+            _tapWait = 0;
+            _continueThisTime = _continuesThisGame < ContinuesPerGame;
+            _continuesThisGame = _continueThisTime ? _continuesThisGame + 1 : 0;
+            if (_continueThisTime)
+            {
+                continues++;
+            }
         }
 
         var lose = ui.loseWindow;
-        var button = _continuesThisGame < ContinuesPerGame ? lose?.continueBtn : lose?.resetBtn;
-        if (button is null || button.Transform.LossyScale.X < 0.999f)
+        var button = _continueThisTime ? lose?.continueBtn : lose?.resetBtn;
+        if (button is null || button.Transform.LossyScale.X < 0.999f || --_tapWait > 0)
         {
             // A player waits until the panel has opened.
             return;
         }
 
-        if (button == lose!.continueBtn)
-        {
-            _continuesThisGame++;
-            continues++;
-        }
-        else
-        {
-            _continuesThisGame = 0;
-        }
-
+        _tapWait = 10;
         Tap(button);
     }
 
