@@ -6,6 +6,7 @@ using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game;
 using HexMerge.Game.Platform;
+using HexMerge.Game.Puzzle.AutoPlay;
 
 namespace HexMerge.Desktop;
 
@@ -72,6 +73,21 @@ public static class Program
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
+        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
+        AutoPlayer? autoplayer = null;
+        if (options.Autoplay is { } moves)
+        {
+            if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
+            {
+                var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
+                Console.WriteLine(summary.ToJson());
+                return summary.Completed ? 0 : 1;
+            }
+
+            autoplayer = AutoPlayer.Attach(world, moves, quitWhenDone: options.Frames is null);
+        }
+
+        var played = Stopwatch.StartNew();
         var stats = new FrameStats();
         int ticks;
         bool screenshotFailed;
@@ -89,6 +105,11 @@ public static class Program
                 ? "desktop host: the offscreen video driver needs an EGL-capable GL (Mesa) on this machine"
                 : "desktop host: no window could be opened; without a desktop, run with --headless or under xvfb-run");
             return 1;
+        }
+
+        if (autoplayer is not null)
+        {
+            Console.WriteLine(autoplayer.Summary(autoplayer.moves / Math.Max(played.Elapsed.TotalSeconds, 1e-9)).ToJson());
         }
 
         if (options.Stats)

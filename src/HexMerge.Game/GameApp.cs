@@ -46,6 +46,12 @@ public static class GameApp
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
 
-        BoardScene.Build(world, options.Look ?? BoardLook.FromArt(world));
+        var look = options.Look ?? BoardLook.FromArt(world);
+        BoardScene.Build(world, look);
+        UIManager.BuildPanels(world, look);
+        if (UIManager.IsPanelName(options.OpenAtStart))
+        {
+            UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
+        }
     }
 }
