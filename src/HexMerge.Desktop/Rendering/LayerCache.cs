@@ -21,9 +21,8 @@ public sealed class LayerPlanner
     private const float MinCoverage = 0.6f;
 
     private readonly List<ulong> _previous = new();
+    private readonly List<int> _ages = new();
     private readonly List<ulong> _cached = new();
-    private int _candidate;
-    private int _candidateFrames;
     private int _cachedCount;
 
     /// <summary>
@@ -32,31 +31,38 @@ public sealed class LayerPlanner
     /// </summary>
     public (int Count, bool Build) Plan(IReadOnlyList<ulong> fingerprints, IReadOnlyList<float> areas, float targetArea)
     {
-        var steady = CommonPrefix(fingerprints, _previous);
-        _previous.Clear();
-        _previous.AddRange(fingerprints);
-        if (steady > 0 && steady == _candidate)
+        // How many frames each position has drawn the same element the same way.
+        for (var i = 0; i < fingerprints.Count; i++)
         {
-            _candidateFrames++;
-        }
-        else
-        {
-            _candidate = steady;
-            _candidateFrames = 0;
+            var same = i < _previous.Count && fingerprints[i] == _previous[i];
+            if (i < _ages.Count)
+            {
+                _ages[i] = same ? _ages[i] + 1 : 0;
+            }
+            else
+            {
+                _ages.Add(0);
+            }
         }
 
+        _ages.RemoveRange(fingerprints.Count, _ages.Count - fingerprints.Count);
+        _previous.Clear();
+        _previous.AddRange(fingerprints);
+
+        var steady = SteadyPrefix(SteadyFrames);
         if (_cachedCount > 0)
         {
             var valid = CommonPrefix(fingerprints, _cached);
-            var longerSteady = _candidate > _cachedCount && _candidateFrames >= SteadyFrames * 2;
-            if (valid >= _cachedCount && !longerSteady)
+            if (valid >= _cachedCount)
             {
-                return (_cachedCount, false);
+                // Grows over more elements once they have been still for a good while (a repaint costs a pass).
+                var grown = SteadyPrefix(SteadyFrames * 2);
+                return grown > _cachedCount ? Cache(fingerprints, grown) : (_cachedCount, false);
             }
 
             // What lies below the change was steady when it was cached, so it is painted again at once
             // (a drag that retints one slot keeps the background and board cached).
-            if (valid < _cachedCount && Coverage(areas, valid) >= MinCoverage * targetArea)
+            if (Coverage(areas, valid) >= MinCoverage * targetArea)
             {
                 return Cache(fingerprints, valid);
             }
@@ -64,24 +70,7 @@ public sealed class LayerPlanner
             Drop();
         }
 
-        if (_candidateFrames < SteadyFrames || Coverage(areas, _candidate) < MinCoverage * targetArea)
-        {
-            return (0, false);
-        }
-
-        return Cache(fingerprints, _candidate);
-    }
-
-    private (int Count, bool Build) Cache(IReadOnlyList<ulong> fingerprints, int count)
-    {
-        _cached.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            _cached.Add(fingerprints[i]);
-        }
-
-        _cachedCount = count;
-        return (count, true);
+        return steady > 0 && Coverage(areas, steady) >= MinCoverage * targetArea ? Cache(fingerprints, steady) : (0, false);
     }
 
     /// <summary>A 64-bit digest of everything that decides how an element looks on the target.</summary>
@@ -143,6 +132,30 @@ public sealed class LayerPlanner
     {
         _cachedCount = 0;
         _cached.Clear();
+    }
+
+    private (int Count, bool Build) Cache(IReadOnlyList<ulong> fingerprints, int count)
+    {
+        _cached.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            _cached.Add(fingerprints[i]);
+        }
+
+        _cachedCount = count;
+        return (count, true);
+    }
+
+    // The leading elements that have all been unchanged for more than the given number of frames.
+    private int SteadyPrefix(int frames)
+    {
+        var i = 0;
+        while (i < _ages.Count && _ages[i] > frames)
+        {
+            i++;
+        }
+
+        return i;
     }
 
     private static int CommonPrefix(IReadOnlyList<ulong> a, List<ulong> b)
