@@ -64,13 +64,16 @@ public sealed class LayerCacheTests
     }
 
     [Fact]
-    public void AFlickeringElementLimitsTheCacheToWhatLiesBelowIt()
+    public void MovingElementsLimitTheCacheToWhatLiesBelowThem()
     {
         var planner = new LayerPlanner();
         (int, bool) plan = default;
         for (var i = 0; i < LayerPlanner.SteadyFrames + 2; i++)
         {
-            plan = planner.Plan([1, 2, (ulong)(100 + i), 4], [Screen, 10, 10, 10], Screen);
+            // Now one, now the other of two tiles moves: the lowest changing position keeps shifting.
+            ulong third = i % 2 == 0 ? (ulong)(100 + i) : 3;
+            ulong fourth = i % 2 == 1 ? (ulong)(200 + i) : 4;
+            plan = planner.Plan([1, 2, third, fourth], [Screen, 10, 10, 10], Screen);
         }
 
         Assert.Equal(2, plan.Item1);
