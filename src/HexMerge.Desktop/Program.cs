@@ -48,7 +48,7 @@ public static class Program
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
         using var audio = new MonoGameAudioBackend(logger);
-        using var world = new World(new WorldOptions { Seed = options.Seed, DataDir = dataDir, Logger = logger, Audio = audio });
+        using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio });
         world.MakeProcessDefault();
         using (world.MakeCurrent())
         {
@@ -198,4 +198,7 @@ public static class Program
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    // Without --seed every run plays a new game; the host may read real time, the game never does.
+    private static int RunSeed() => (int)(Environment.TickCount64 ^ (Environment.ProcessId * 7919L));
 }

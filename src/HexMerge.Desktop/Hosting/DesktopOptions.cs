@@ -7,7 +7,8 @@ public sealed record DesktopOptions
 {
     public string? DataDir { get; init; }
 
-    public int Seed { get; init; }
+    /// <summary>Seed of every random stream; null when not given (a fresh one is drawn per run).</summary>
+    public int? Seed { get; init; }
 
     /// <summary>Ticks to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
