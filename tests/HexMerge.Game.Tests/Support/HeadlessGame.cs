@@ -2,6 +2,7 @@ using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Audio;
 using HexMerge.Engine.Input;
+using HexMerge.Game.Config;
 using HexMerge.Game.Puzzle;
 using HexMerge.TestKit;
 
@@ -38,6 +39,9 @@ public sealed class HeadlessGame : IDisposable
         var game = new HeadlessGame(TestWorld.Create(seed, audio: audio));
         options ??= new GameStartOptions { Look = BoardLook.Plain };
         before?.Invoke(game.World);
+
+        // The puzzle on its own: no configuration load, economy or ads, so nothing here reaches the network.
+        GameConfigManager.SkipStartUp(game.World);
         GameApp.Start(game.World, options);
         game.RunUntil(() => GridController.IsInstantiated() && GridController.Instance.IsReady, "the board to start");
         return game;
