@@ -1,9 +1,9 @@
-using HexMerge.Engine.Logging;
+using HexMerge.Game.Puzzle.Tips;
 
 namespace HexMerge.Game.Net;
 
-/// <summary>Where refusal texts of the reward server go until the game's toast display is wired in.</summary>
+/// <summary>Where refusal texts of the reward server go: the game's toasts.</summary>
 internal static class TipsBridge
 {
-    public static void Show(string text) => Log.Info("ShowTips: " + text);
+    public static void Show(string text) => TipsManager.Instance?.ShowTips(text);
 }
