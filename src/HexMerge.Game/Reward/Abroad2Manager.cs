@@ -136,6 +136,9 @@ public sealed class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewardServer
     /// <summary>Level-pass offers received in this process.</summary>
     public int levelPassCount { get; private set; }
 
+    /// <summary>Failed requests announced to the player with the network toast.</summary>
+    public int networkErrorToasts { get; private set; }
+
     /// <summary>Claim replies applied in this process.</summary>
     public int claimCount { get; internal set; }
 
@@ -877,6 +880,7 @@ public sealed class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewardServer
 
     private void ShowNetworkError(CGBase request)
     {
+        networkErrorToasts++;
         try
         {
             TipsManager.Instance.ShowTips(LanguageLocalizationManager.GetString(NetworkErrorTipKey));
