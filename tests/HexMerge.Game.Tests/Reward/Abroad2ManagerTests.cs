@@ -2,7 +2,6 @@ using System.Net;
 using HexMerge.Game.Ads;
 using HexMerge.Game.Net;
 using HexMerge.Game.Reward;
-using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Reward;
 
@@ -76,7 +75,8 @@ public sealed class Abroad2ManagerTests
     public void ReconfiguringKeepsOneErrorHandlerAndTheServerOfTheRunningHandshake()
     {
         using var f = new RewardFixture(seed: 5);
-        f.Http.Hold(r => FakeHttpHandler.PathEndsWith(r, "/init/template"), HttpStatusCode.OK, RewardFixture.Countries, once: true);
+        // Replies reach the game only when a frame runs, so the country request stays out until then.
+        f.Http.ReplyJson("/init/template", RewardFixture.Countries, once: true);
         var servers = new[] { "https://a.test", "https://b.test", "https://c.test" };
         f.Configure(RewardFixture.Config(servers));
         var first = f.Manager.url;
@@ -87,7 +87,6 @@ public sealed class Abroad2ManagerTests
 
         Assert.Equal(first, f.Manager.url);
         Assert.Single(NetworkManager.errorHandlerAction!.GetInvocationList());
-        f.Http.Release();
         f.Frames(5);
         Assert.Equal(1, f.Count("/init/template"));
         Assert.All(f.Http.Requests, r => Assert.StartsWith(first, r.Uri!.AbsoluteUri, StringComparison.Ordinal));
@@ -183,7 +182,7 @@ public sealed class Abroad2ManagerTests
     {
         using var f = new RewardFixture();
         f.LogIn(RewardFixture.Login(sumCash: 1.5));
-        f.Http.Hold(r => FakeHttpHandler.PathEndsWith(r, "/b/receive/reward"), HttpStatusCode.OK, "TIPS:not now", once: true);
+        f.Http.ReplyJson("/b/receive/reward", "TIPS:not now", once: true);
         f.Http.ReplyJson("/b/game/pass", """{"unclaimedRed":0.55}""");
         f.Http.ReplyJson("/b/receive/reward", """{"sumCash":2.05,"currentGold":10,"operateType":1}""");
         var moneyChanges = 0;
@@ -194,10 +193,10 @@ public sealed class Abroad2ManagerTests
         var window = f.ClaimWindow!;
         Assert.Equal("$0.55", ((Abroad2GetMoneyCtrl)window.mCtrlBase!).amountText!.Text);
 
+        // Two taps before the answer can arrive: one claim.
         f.TapGet();
         f.TapGet();
         Assert.Equal(1, window.claimsSent);
-        f.Http.Release();
         f.Frames(3);
         Assert.Equal(["not now"], f.Tips);
         Assert.False(window.claimPending);
