@@ -53,6 +53,17 @@ public sealed class BoardLook
 
     public Sprite? LockIcon { get; init; }
 
+    /// <summary>The bar laid between two merging cells (white, tinted by value).</summary>
+    public Sprite? Connector { get; init; }
+
+    /// <summary>Frames of the eat effect: the step into the merge root, and the earlier steps along a line.</summary>
+    public IReadOnlyList<Sprite> EatSprites1 { get; init; } = [];
+
+    public IReadOnlyList<Sprite> EatSprites2 { get; init; } = [];
+
+    /// <summary>Frames a tile made by a merge plays as it appears.</summary>
+    public IReadOnlyList<Sprite> TileAppear { get; init; } = [];
+
     /// <summary>Material names of the special values, in the order of <see cref="GameConstant.specialList"/>.</summary>
     public IReadOnlyList<string> SpecialMaterials { get; init; } = ["gold", "rainbow", "crown"];
 
@@ -88,6 +99,10 @@ public sealed class BoardLook
             ScoreIcon = art.Icon(IconKind.Star),
             BestIcon = art.Icon(IconKind.Trophy),
             LockIcon = art.Icon(IconKind.Lock),
+            Connector = art.Connector,
+            EatSprites1 = art.EatSprites1,
+            EatSprites2 = art.EatSprites2,
+            TileAppear = art.TileAppear,
             SpecialMaterials = GameArt.SpecialMaterials,
             ColorCount = GameArt.TileCount,
         };

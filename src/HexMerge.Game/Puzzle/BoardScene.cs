@@ -3,6 +3,8 @@ using HexMerge.Engine;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Puzzle.Merge;
+using HexMerge.Game.Puzzle.Progression;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -58,6 +60,7 @@ public static class BoardScene
         grid.sps = GameConstant.specialList.Select(look.Tile).ToList();
         grid.tileSprites = look.Tile;
         grid.textColors = look.TileTextColor;
+        MergeScene.Build(world, look, grid);
 
         BuildHud(root.Transform, look, grid);
 
@@ -75,6 +78,7 @@ public static class BoardScene
 
         var move = MoveManager.Instance;
         move.fixedBirthPos = fixedBirth.Transform;
+        LevelUpScene.Build(world, look);
         return grid;
     }
 

@@ -1,26 +1,17 @@
 using HexMerge.Engine.Timing;
+using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 
 namespace HexMerge.Game.Puzzle;
 
 public sealed partial class GridController
 {
-    /// <summary>
-    /// Resolves the turn after a drop. Merges are not resolved yet: the turn ends at once, so the board
-    /// fills up by hand and the end of the game can be reached.
-    /// </summary>
+    /// <summary>Resolves the turn after a drop: merges and chains, then the end of the turn.</summary>
     public void mergeTiles(int compare)
     {
-        _ = compare;
         canTriggerBtn = false;
         MoveManager.Instance.canCountTime = false;
-        StartSequence(endTurnAtOnce());
-    }
-
-    private IEnumerator<Wait?> endTurnAtOnce()
-    {
-        MergeSuccess();
-        yield break;
+        StartSequence(guardedTurn(mergeRoutine(compare)));
     }
 
     /// <summary>End of turn: clears the piece, then ends the game on a full floor or offers the next piece.</summary>
@@ -44,7 +35,7 @@ public sealed partial class GridController
         move.sleepTime = 0;
     }
 
-    /// <summary>Shows the goal of the current stage: the goal image in the goal's colour and its name or special look.</summary>
+    /// <summary>Shows the goal of the current stage: the goal image in the goal's colour pops in, then its name or special look.</summary>
     public IEnumerator<Wait?> createGoal()
     {
         var nums = NumController.Instance;
@@ -57,6 +48,12 @@ public sealed partial class GridController
             }
 
             goal.Transform.LocalScale = System.Numerics.Vector2.One;
+            yield return Wait.Until(StartSequence(goalAppear()));
+
+            goal.Transform.ScaleTo(1.1f, GoalPopTime);
+            yield return Wait.Seconds(GoalPopTime);
+            goal.Transform.ScaleTo(1f, GoalPopTime);
+            yield return Wait.Seconds(GoalPopTime);
         }
 
         var index = nums.getGoalIndexByLevel(cubeLevel);
@@ -83,7 +80,7 @@ public sealed partial class GridController
             TileLook.SetNumber(goalText, nums.getGoalNameByLevel(cubeLevel), Color.White);
         }
 
-        yield break;
+        SoundManager.Instance.PlaySound("new", false);
     }
 
     /// <summary>Hides the special goal look.</summary>

@@ -51,7 +51,7 @@ public sealed class Experiences
 /// The packaged tables behind every value name, goal stage and level need. Rows are addressed by position;
 /// an index past the end answers the last row, so a player beyond the ladder keeps its last rung.
 /// </summary>
-public sealed class NumController : SingletonBehaviour<NumController>
+public sealed partial class NumController : SingletonBehaviour<NumController>
 {
     /// <summary>Chances of the offsets 0..4 above a stage's lowest value, out of a draw of 0..100.</summary>
     public static readonly int[] prob = [15, 20, 30, 20, 15];

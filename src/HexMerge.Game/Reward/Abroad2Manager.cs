@@ -133,6 +133,9 @@ public sealed class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewardServer
     /// <summary>Login requests sent in this process (tests and the autoplay summary read it).</summary>
     public int loginAttempts { get; private set; }
 
+    /// <summary>Level passes the board reported (requests sent) in this process.</summary>
+    public int gamePassRequests { get; private set; }
+
     /// <summary>Level-pass offers received in this process.</summary>
     public int levelPassCount { get; private set; }
 
@@ -631,7 +634,11 @@ public sealed class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewardServer
 
     // Level pass and claims.
 
-    public void sendGamePass() => new CGGamePass().SendBMessage(CGBase.DefaultTimeout).AddBMessageEvent(receiveGamePass);
+    public void sendGamePass()
+    {
+        gamePassRequests++;
+        new CGGamePass().SendBMessage(CGBase.DefaultTimeout).AddBMessageEvent(receiveGamePass);
+    }
 
     public void receiveGamePass(GCBase message)
     {

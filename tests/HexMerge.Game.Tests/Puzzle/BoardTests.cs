@@ -181,6 +181,9 @@ public sealed class BoardTests
         Assert.Equal(("12", "13"), (grid.currLevelText!.Text, grid.nextLevelText!.Text));
         Assert.Equal(("4321", "77"), (grid.maxScoreText!.Text, grid.currScoreText!.Text));
         Assert.Equal(3, grid.cubeLevel);
+
+        // The goal display pops in before it names the goal.
+        game.RunUntilIdle();
         Assert.Equal(game.Nums.getGoalNameByLevel(3), grid.goalText!.Text);
         Assert.Equal(1, HexMerge.Game.Config.GameConfigManager.Instance.initCount);
         Assert.Equal(60, game.World.TargetFrameRate);

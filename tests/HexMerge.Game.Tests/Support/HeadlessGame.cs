@@ -32,12 +32,12 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>
     /// Starts the game and runs until the first piece is offered. <paramref name="before"/> runs on the world
     /// first (stored settings, overridden tables). The board is drawn plain unless the options bring a look
-    /// (<see cref="BoardLook.FromArt"/> for the real one), which keeps the many short games of the tests quick.
+    /// (<see cref="BoardLook.FromArt"/> for the real one, or <paramref name="art"/>), which keeps the many short games of the tests quick.
     /// </summary>
-    public static HeadlessGame Start(int seed = 1, Action<World>? before = null, IAudioBackend? audio = null, GameStartOptions? options = null)
+    public static HeadlessGame Start(int seed = 1, Action<World>? before = null, IAudioBackend? audio = null, GameStartOptions? options = null, bool art = false)
     {
         var game = new HeadlessGame(TestWorld.Create(seed, audio: audio));
-        options ??= new GameStartOptions { Look = BoardLook.Plain };
+        options ??= new GameStartOptions { Look = art ? BoardLook.FromArt(game.World) : BoardLook.Plain };
         before?.Invoke(game.World);
 
         // The puzzle on its own: no configuration load, economy or ads, so nothing here reaches the network.
