@@ -42,7 +42,9 @@ public sealed class EconomyTests
             Assert.Equal(economy.FormatMoney(offered), ((Abroad2GetMoneyCtrl)game.ClaimWindow!.mCtrlBase!).amountText!.Text);
             var before = economy.gcLogin!.sumCash;
 
-            game.TapGet();
+            // The built-in player's tap: one per offer, however often it looks.
+            Assert.True(Abroad2AutoPlay.TapClaimWindows(game.World));
+            Assert.False(Abroad2AutoPlay.TapClaimWindows(game.World));
             var expectedClaims = claim;
             game.RunUntil(() => game.ClaimWindow is null && economy.claimCount == expectedClaims, "the claim reply");
             Assert.Equal(Math.Round(before + offered, 2), economy.gcLogin.sumCash, 2);
@@ -59,5 +61,6 @@ public sealed class EconomyTests
         Assert.Equal(gold / 100, CGBase.GetPlayerGold());
         Assert.Equal(4, backend.Scalar("SELECT COUNT(*) FROM offers WHERE account_id = @id AND status = 1", ("id", userId)));
         Assert.Equal(4, game.World.Settings.GetInt(Abroad2Manager.RewardAdCountKey));
+        Assert.Equal(new EconomySummary(true, userId, 4, 4, money / 100.0, gold / 100), Abroad2AutoPlay.Summary(game.World));
     }
 }
