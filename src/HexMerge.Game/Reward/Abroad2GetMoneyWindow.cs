@@ -48,7 +48,7 @@ public sealed class Abroad2GetMoneyCtrl : UICtrlBase
             ctrl.m_MaskAlpha = 0.7f;
 
             root.Image("bg", new Vector2(880, 980), sprite: art.Panel, raycast: true);
-            root.Image("ribbon", new Vector2(720, 150), sprite: art.Ribbon).At(0, 470);
+            root.Image("ribbon", new Vector2(660, 150), sprite: art.Ribbon).At(0, 470);
             root.Label("title", LanguageLocalizationManager.GetString("abroad9"), 58, new Vector2(640, 90), Color.White).At(0, 478).Bold = true;
 
             var glowImage = root.Image("glow", new Vector2(520, 520), Color.FromHex("#FFE08A"), art.Glow).At(0, 200);
@@ -78,7 +78,8 @@ public sealed class Abroad2GetMoneyCtrl : UICtrlBase
             var exchange = root.Button("exchangeBtn", new Vector2(300, 100), sprite: art.Button(ButtonStyle.Orange), text: LanguageLocalizationManager.GetString("abroad5"), fontSize: 30).At(0, -450);
             exchange.GameObject.SetActive(false);
 
-            var close = root.Button("closeBtn", new Vector2(96, 96), sprite: art.Icon(IconKind.Close)).At(390, 440);
+            var close = root.Button("closeBtn", new Vector2(100, 100), Color.FromHex("#E86A6A"), art.Circle).At(405, 505);
+            close.Transform.Image("icon", new Vector2(64, 64), sprite: art.Icon(IconKind.Close));
             ctrl.delayShowBtn = close.GameObject;
         });
     }
@@ -155,7 +156,7 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
         else
         {
             SetTips(
-                LanguageLocalizationManager.GetString("abroad4") + " " + manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
+                LanguageLocalizationManager.GetString("abroad4") + manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
                 (float)(balance / goal),
                 balance.ToString("F2", CultureInfo.InvariantCulture) + "/" + goal.ToString("F2", CultureInfo.InvariantCulture));
         }
