@@ -5,6 +5,7 @@ using HexMerge.Desktop.Hosting;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game;
+using HexMerge.Game.Puzzle.AutoPlay;
 
 namespace HexMerge.Desktop;
 
@@ -65,6 +66,21 @@ public static class Program
             }
         }
 
+        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
+        AutoPlayer? autoplayer = null;
+        if (options.Autoplay is { } moves)
+        {
+            if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
+            {
+                var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
+                Console.WriteLine(summary.ToJson());
+                return summary.Completed ? 0 : 1;
+            }
+
+            autoplayer = AutoPlayer.Attach(world, moves, quitWhenDone: options.Frames is null);
+        }
+
+        var played = Stopwatch.StartNew();
         var stats = new FrameStats();
         int ticks;
         bool screenshotFailed;
@@ -79,6 +95,11 @@ public static class Program
         {
             logger.Exception(e, "desktop host");
             return 1;
+        }
+
+        if (autoplayer is not null)
+        {
+            Console.WriteLine(autoplayer.Summary(autoplayer.moves / Math.Max(played.Elapsed.TotalSeconds, 1e-9)).ToJson());
         }
 
         if (options.Stats)

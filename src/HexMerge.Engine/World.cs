@@ -160,7 +160,7 @@ public sealed class World : IDisposable
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
         CompactBehaviours();
-        Settings.Save();
+        Settings.SaveInBackground();
     }
 
     /// <summary>Runs ticks until <paramref name="seconds"/> of game time have passed.</summary>

@@ -47,6 +47,12 @@ public static class GameApp
         SoundManager.Instance.clipSource = bank.Get;
         GameConfigManager.UseBackend(world, options.BackendUrl);
 
-        BoardScene.Build(world, options.Look ?? BoardLook.FromArt(world));
+        var look = options.Look ?? BoardLook.FromArt(world);
+        BoardScene.Build(world, look);
+        UIManager.BuildPanels(world, look);
+        if (UIManager.IsPanelName(options.OpenAtStart))
+        {
+            UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
+        }
     }
 }

@@ -7,8 +7,9 @@ namespace HexMerge.Engine.Storage;
 
 /// <summary>
 /// Key-value store of ints, floats and strings. Reading a key with another type than it was written
-/// with answers the default. Changes are written at the end of the tick that made them (and on
-/// <see cref="Save"/>), atomically: a temporary file is flushed to disk and renamed over the old one.
+/// with answers the default. Changes are snapshotted at the end of the tick that made them and written
+/// by a background writer (or at once by <see cref="Save"/>), atomically: a temporary file is flushed to
+/// disk and renamed over the old one, so the frame loop never waits for the disk.
 /// A file that cannot be read is kept aside and replaced by an empty store, with an error logged.
 /// </summary>
 public sealed class SettingsStore
@@ -25,6 +26,11 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
     private readonly object _lock = new();
     private readonly object _writeLock = new();
+    private readonly object _pendingLock = new();
+    private (long Version, string Json)? _pending;
+    private bool _writerRunning;
+    private long _snapshotVersion;
+    private long _writtenVersion;
     private readonly Logger _log;
     private bool _writeFailing;
 
@@ -108,28 +114,114 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Writes pending changes now.</summary>
+    /// <summary>Writes pending changes now, and waits for any write handed to the background writer.</summary>
     public void Save()
     {
-        // One writer at a time, so an older snapshot can never land on disk after a newer one.
+        var snapshot = TakeSnapshot();
+        if (snapshot is { } s)
+        {
+            Write(s.Version, s.Json);
+        }
+
+        Flush();
+    }
+
+    /// <summary>
+    /// Hands pending changes to a background writer: the frame loop only serializes, the disk work (write,
+    /// flush to disk, rename) happens off the main thread. Only the newest snapshot is ever written.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (TakeSnapshot() is not { } snapshot)
+        {
+            return;
+        }
+
+        lock (_pendingLock)
+        {
+            _pending = snapshot;
+            if (_writerRunning)
+            {
+                return;
+            }
+
+            _writerRunning = true;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.WriterLoop(), this, preferLocal: false);
+    }
+
+    /// <summary>Blocks until every snapshot handed to the background writer is on disk (or has failed).</summary>
+    public void Flush()
+    {
+        (long Version, string Json)? left;
+        lock (_pendingLock)
+        {
+            left = _pending;
+            _pending = null;
+        }
+
+        if (left is { } l)
+        {
+            Write(l.Version, l.Json);
+        }
+
+        // Taking the write lock waits out a write the background writer has already started.
         lock (_writeLock)
         {
-            string? json;
-            lock (_lock)
+        }
+    }
+
+    private (long Version, string Json)? TakeSnapshot()
+    {
+        lock (_lock)
+        {
+            if (!IsDirty || FilePath is null)
             {
-                if (!IsDirty || FilePath is null)
+                IsDirty = false;
+                return null;
+            }
+
+            IsDirty = false;
+            return (++_snapshotVersion, Serialize());
+        }
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            (long Version, string Json) next;
+            lock (_pendingLock)
+            {
+                if (_pending is not { } p)
                 {
-                    IsDirty = false;
+                    _writerRunning = false;
                     return;
                 }
 
-                json = Serialize();
-                IsDirty = false;
+                next = p;
+                _pending = null;
+            }
+
+            Write(next.Version, next.Json);
+        }
+    }
+
+    private void Write(long version, string json)
+    {
+        // One writer at a time, and never an older snapshot over a newer one.
+        lock (_writeLock)
+        {
+            if (version <= _writtenVersion)
+            {
+                return;
             }
 
             try
             {
-                WriteAtomically(FilePath, json);
+                WriteAtomically(FilePath!, json);
+                _writtenVersion = version;
                 _writeFailing = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -4,7 +4,7 @@ using HexMerge.Engine.UI;
 namespace HexMerge.Game.Puzzle;
 
 /// <summary>One numbered cell: on the floor, or part of the piece at the birth point.</summary>
-public sealed class Tile : Behaviour
+public sealed partial class Tile : Behaviour
 {
     /// <summary>Value id: the cell shows 2 to the power id + 1.</summary>
     public int id;

@@ -138,8 +138,30 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(FilePath));
 
         t.Tick();
+        Assert.False(t.World.Settings.IsDirty);
+        t.World.Settings.Flush();
 
         Assert.Equal("th_TH", new SettingsStore(FilePath, _logger).GetString("lang"));
-        Assert.False(t.World.Settings.IsDirty);
+    }
+
+    [Fact]
+    public void TheBackgroundWriterNeverLandsAnOlderSnapshotOverANewerOne()
+    {
+        var store = new SettingsStore(FilePath, _logger);
+        for (var i = 0; i < 200; i++)
+        {
+            store.SetInt("n", i);
+            store.SaveInBackground();
+        }
+
+        store.SetInt("n", 200);
+        store.Save();
+        for (var i = 0; i < 50; i++)
+        {
+            store.SaveInBackground();
+        }
+
+        store.Flush();
+        Assert.Equal(200, new SettingsStore(FilePath, _logger).GetInt("n"));
     }
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Audio;
 using HexMerge.Engine.Input;
+using HexMerge.Engine.Scene;
 using HexMerge.Game.Config;
 using HexMerge.Game.Puzzle;
+using HexMerge.Game.Tests.Ads;
 using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Support;
@@ -25,6 +27,11 @@ public sealed class HeadlessGame : IDisposable
     public MoveManager Move => MoveManager.Instance;
 
     public NumController Nums => NumController.Instance;
+
+    public UIManager UI => UIManager.Instance;
+
+    /// <summary>Sequences that run for the life of the game (ad preload loops); idle means none beyond these.</summary>
+    private int _lastingSequences;
 
     /// <summary>Where a press on the piece begins: the birth point, in canvas units.</summary>
     public Vector2 BirthPoint => Move.fixedBirthPos!.Position;
@@ -194,9 +201,38 @@ public sealed class HeadlessGame : IDisposable
         DropAt(at);
     }
 
+    /// <summary>Puts a scripted ad source behind the ad manager; its preload loops do not count against idleness.</summary>
+    public ScriptedAdAdapter InstallAds(VideoEnd end = VideoEnd.Reward)
+    {
+        using var _ = World.MakeCurrent();
+        var source = ScriptedAdAdapter.Install(withNative: true);
+        source.End = end;
+        _lastingSequences = World.Sequences.Count;
+        return source;
+    }
+
+    /// <summary>Presses and releases the pointer on the control, as a player's tap.</summary>
+    public void Click(Component control)
+    {
+        // A player taps a panel's button once the panel has grown to its size.
+        RunUntil(() => control.Transform.LossyScale.X >= 0.999f, "the control to reach its size", 2);
+        var at = control.Transform.Position;
+        World.Pointer.Inject(PointerAction.Down, at);
+        World.Tick();
+        World.Pointer.Inject(PointerAction.Up, at);
+        World.Tick();
+    }
+
+    /// <summary>Taps the control and runs until the board is idle again.</summary>
+    public void ClickAndSettle(Component control)
+    {
+        Click(control);
+        RunUntilIdle();
+    }
+
     /// <summary>Steps frames until no turn, turn of the piece or press is under way.</summary>
     public void RunUntilIdle(double maxSeconds = 30) =>
-        RunUntil(() => World.Sequences.Count == 0 && Grid.canTriggerBtn && (Grid.canMoveNewTile || Grid.newTile.Count == 0) && !Move.isTouch, "the board to be idle", maxSeconds);
+        RunUntil(() => World.Sequences.Count <= _lastingSequences && Grid.canTriggerBtn && (Grid.canMoveNewTile || Grid.newTile.Count == 0) && !Move.isTouch, "the board to be idle", maxSeconds);
 
     public void RunUntil(Func<bool> condition, string what, double maxSeconds = 30)
     {
