@@ -1,6 +1,7 @@
 using HexMerge.EndToEnd.Tests.Support;
 using HexMerge.Game.Ads;
 using HexMerge.Game.Net;
+using HexMerge.Game.Puzzle.AutoPlay;
 using HexMerge.Game.Reward;
 
 namespace HexMerge.EndToEnd.Tests;
@@ -62,5 +63,26 @@ public sealed class EconomyTests
         Assert.Equal(4, backend.Scalar("SELECT COUNT(*) FROM offers WHERE account_id = @id AND status = 1", ("id", userId)));
         Assert.Equal(4, game.World.Settings.GetInt(Abroad2Manager.RewardAdCountKey));
         Assert.Equal(new EconomySummary(true, userId, 4, 4, money / 100.0, gold / 100), Abroad2AutoPlay.Summary(game.World));
+    }
+
+    [Fact]
+    public async Task TheBuiltInPlayerClaimsItsOffersAndItsSummaryAgreesWithTheLedger()
+    {
+        await using var backend = await Backend.StartAsync();
+        using var game = GameRun.Start(backend.Address);
+        game.RunUntil(() => game.Economy.isLoginSuccess, "the login");
+
+        var summary = AutoPlayer.RunHeadless(game.World, 60, TimeProvider.System);
+
+        var economy = summary.economy!;
+        Assert.True(summary.Completed);
+        Assert.True(economy.logged_in);
+        Assert.Equal(CGBase.UserId, economy.user_id);
+        Assert.True(economy.claims >= 1, "no offer was claimed");
+        Assert.True(economy.level_passes >= economy.claims);
+        var money = backend.Scalar("SELECT money FROM accounts WHERE id = @id", ("id", economy.user_id));
+        Assert.Equal(money / 100.0, economy.money, 2);
+        Assert.Equal(economy.claims, backend.Scalar("SELECT COUNT(*) FROM offers WHERE account_id = @id AND status = 1", ("id", economy.user_id)));
+        Assert.Contains("\"claims\":" + economy.claims, summary.ToJson(), StringComparison.Ordinal);
     }
 }

@@ -117,6 +117,9 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
     /// <summary>How many claims this window sent.</summary>
     public int claimsSent { get; private set; }
 
+    /// <summary>How many taps of the get button acted.</summary>
+    public int claimTaps { get; private set; }
+
     private Abroad2GetMoneyCtrl Ctrl => (Abroad2GetMoneyCtrl)mCtrlBase!;
 
     public override void OnLoadSuccess()
@@ -197,11 +200,12 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
             return;
         }
 
+        claimTaps++;
         SetPending(true);
         SoundManager.Instance.PlaySound("button", false);
         var type = manager.currType;
         var id = manager.rewardID;
-        manager.showAD(GetMoneyPosition, () => SendClaim(type, id), () => SetPending(false));
+        manager.showAD(GetMoneyPosition, () => SendClaim(type, id), ClaimFailed);
     }
 
     private void SendClaim(RewardType type, int id)
@@ -218,8 +222,10 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
                     owner.claimCount++;
                 }
             })
-            .AddErrorAction(() => SetPending(false));
+            .AddErrorAction(ClaimFailed);
     }
+
+    private void ClaimFailed() => SetPending(false);
 
     private void OnCloseClick()
     {
