@@ -5,6 +5,7 @@ using HexMerge.Desktop.Hosting;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game;
+using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.AutoPlay;
 
 namespace HexMerge.Desktop;
@@ -47,7 +48,7 @@ public static class Program
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
         using var audio = new MonoGameAudioBackend(logger);
-        using var world = new World(new WorldOptions { Seed = options.Seed, DataDir = dataDir, Logger = logger, Audio = audio });
+        using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio });
         world.MakeProcessDefault();
 
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
@@ -65,6 +66,16 @@ public static class Program
                 return 1;
             }
         }
+
+        // Ctrl+C or a polite kill ends the run like closing the window: settings saved, figures printed.
+        void AskToQuit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            world.Dispatcher.Enqueue(world.RequestQuit);
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
 
         // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
         AutoPlayer? autoplayer = null;
@@ -94,6 +105,9 @@ public static class Program
         catch (Exception e)
         {
             logger.Exception(e, "desktop host");
+            logger.Error(options.Headless
+                ? "desktop host: the offscreen video driver needs an EGL-capable GL (Mesa) on this machine"
+                : "desktop host: no window could be opened; without a desktop, run with --headless or under xvfb-run");
             return 1;
         }
 
@@ -112,6 +126,9 @@ public static class Program
         return screenshotFailed ? 1 : 0;
     }
 
+    /// <summary>Platform settings file in the data folder (manifest meta-data, keys, screen metrics).</summary>
+    public const string PlatformFileName = "platform.json";
+
     private static void StartScene(World world, DesktopOptions options)
     {
         if (string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
@@ -120,11 +137,28 @@ public static class Program
             return;
         }
 
+        // The platform file in the data folder (optional), with --meta and --lang from the command line on top.
+        var platformFile = world.DataDir is null ? null : Path.Combine(world.DataDir, PlatformFileName);
+        var platformArgs = new List<string>();
+        if (options.Lang is not null)
+        {
+            platformArgs.AddRange(["--lang", options.Lang]);
+        }
+
+        foreach (var pair in options.Meta)
+        {
+            platformArgs.AddRange(["--meta", pair]);
+        }
+
+        var platform = PlatformSettings.FromHost(platformFile is not null && File.Exists(platformFile) ? platformFile : null, platformArgs);
+        platform.ClipboardReader ??= () => SdlLibrary.ClipboardText() ?? "";
+
         GameApp.Start(world, new GameStartOptions
         {
             Locale = options.Lang,
             OpenAtStart = options.Open,
             BackendUrl = options.BackendUrl,
+            Platform = platform,
         });
     }
 
@@ -168,4 +202,7 @@ public static class Program
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
+
+    // Without --seed every run plays a new game; the host may read real time, the game never does.
+    private static int RunSeed() => (int)(Environment.TickCount64 ^ (Environment.ProcessId * 7919L));
 }

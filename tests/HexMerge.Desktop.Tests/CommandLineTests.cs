@@ -24,7 +24,17 @@ public sealed class CommandLineTests
     public void AcceptsTheContractFlags(string line, DesktopOptions expected)
     {
         Assert.True(CommandLine.TryParse(Split(line), out var options, out var error), error);
-        Assert.Equal(expected, options);
+        Assert.Equal(expected, options with { Meta = expected.Meta });
+    }
+
+    [Fact]
+    public void MetaDataPairsAreKeptInOrderAndMustHaveAKey()
+    {
+        Assert.True(CommandLine.TryParse(["--meta", "TMChannelID=42", "--meta=TMShow=a=b"], out var options, out _));
+        Assert.Equal(["TMChannelID=42", "TMShow=a=b"], options.Meta);
+
+        Assert.False(CommandLine.TryParse(["--meta", "=1"], out _, out var error));
+        Assert.Contains("KEY=VALUE", error);
     }
 
     [Theory]

@@ -25,6 +25,7 @@ public sealed class HeadlessRunTests : IDisposable
 
         var image = PngImage.Decode(File.ReadAllBytes(png));
         Assert.Equal((1080, 1920), (image.Width, image.Height));
+        Assert.True(DistinctColours(image) > 200, "the game screen is nearly blank");
     }
 
     [Fact]
@@ -47,6 +48,28 @@ public sealed class HeadlessRunTests : IDisposable
         // The filled bar shows its left 70% only.
         AssertNear((0x3F, 0xD0, 0xFF), image.Pixel(540 - 110, 960 + 150), "bar fill");
         AssertNear((0x0E, 0x16, 0x26), image.Pixel(540 + 400, 960 + 150), "bar back");
+    }
+
+    [Fact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        var blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "");
+
+        var run = Run("--headless", "--open", "Demo", "--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("screenshot: cannot save", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutASoundDeviceTheGameGoesSilentWithOneLogLine()
+    {
+        // No audio driver at all: opening the device fails however the machine is set up.
+        var run = RunWith(new() { ["ALSOFT_DRIVERS"] = "none" }, "--headless", "--open", "Demo", "--frames", "20", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("audio: no sound device", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -95,7 +118,9 @@ public sealed class HeadlessRunTests : IDisposable
         return JsonDocument.Parse(line).RootElement.Clone();
     }
 
-    private static (int ExitCode, string Output) Run(params string[] args)
+    private static (int ExitCode, string Output) Run(params string[] args) => RunWith(new(), args);
+
+    private static (int ExitCode, string Output) RunWith(Dictionary<string, string> environment, params string[] args)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "HexMerge.Desktop.dll");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -112,6 +137,10 @@ public sealed class HeadlessRunTests : IDisposable
 
         info.Environment["SDL_VIDEODRIVER"] = "offscreen";
         info.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (key, value) in environment)
+        {
+            info.Environment[key] = value;
+        }
         using var p = Process.Start(info)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

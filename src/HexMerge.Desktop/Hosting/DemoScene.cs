@@ -18,6 +18,7 @@ public static class DemoScene
     {
         var root = new GameObject(world, "DemoCanvas");
         root.AddComponent<Canvas>();
+        root.AddComponent<Chime>();
 
         Image(root, "bg", null, new Vector2(1080, 1920), Vector2.Zero, Color.FromHex("#1C2A44"), material: "gradient");
         var panelSprite = RoundedRect(96, 96, 36, 3);
@@ -52,6 +53,9 @@ public static class DemoScene
 
         var spinner = Image(root, "spinner", hex, new Vector2(180, 180), new Vector2(-330, -200), Color.FromHex("#56C271"), material: "gold");
         spinner.GameObject.AddComponent<Spin>();
+        var spinning = Text(spinner.GameObject, "n", "1024", 44, Vector2.Zero, new Vector2(170, 70), Color.White);
+        spinning.Bold = true;
+        spinning.Outline = new Color(0.35f, 0.2f, 0, 0.8f);
 
         var bar = Image(root, "barBack", RoundedRect(64, 64, 28, 0), new Vector2(560, 56), new Vector2(160, -150), Color.FromHex("#0E1626"));
         bar.Type = ImageType.Sliced;
@@ -177,6 +181,25 @@ public static class DemoScene
 
         var border = name.StartsWith("demo.round", StringComparison.Ordinal) ? (w / 2 - 4, h / 2 - 4, w / 2 - 4, h / 2 - 4) : (0, 0, 0, 0);
         return new Sprite(name, w, h, rgba) { Border = border };
+    }
+
+    /// <summary>Plays a short two-note chime at start, so a run exercises the sound device (or its absence).</summary>
+    private sealed class Chime : Behaviour
+    {
+        protected override void Start()
+        {
+            const int rate = 22050;
+            var samples = new short[rate / 4];
+            for (var i = 0; i < samples.Length; i++)
+            {
+                var t = i / (float)rate;
+                var f = t < 0.12f ? 880f : 1320f;
+                var envelope = MathF.Exp(-t * 12f);
+                samples[i] = (short)(MathF.Sin(MathF.Tau * f * t) * envelope * 9000f);
+            }
+
+            World.Audio.Play(new HexMerge.Engine.Audio.AudioClip("demo_chime", samples, rate));
+        }
     }
 
     /// <summary>Turns its object at a steady rate and pulses its scale, so motion shows in a screenshot series.</summary>

@@ -37,6 +37,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private bool _firstFramePresented;
     private char? _pendingHighSurrogate;
     private GlSync? _sync;
+    private bool _screenshotTaken;
 
     public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
     {
@@ -153,9 +154,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Headless)
         {
             _canvas ??= NewCanvasTarget();
-            GraphicsDevice.SetRenderTarget(_canvas);
-            GraphicsDevice.Clear(s_canvasClear);
-            _renderer.Draw(_world, _canvas.Width, _canvas.Height, 1f);
+            _renderer.Render(_world, _canvas, new Rectangle(0, 0, _canvas.Width, _canvas.Height), 1f, s_canvasClear, s_barColor);
             GraphicsDevice.SetRenderTarget(null);
 
             // Software GL renders lazily; waiting here makes the frame time include the real work.
@@ -164,17 +163,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         else
         {
+            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
             var pp = GraphicsDevice.PresentationParameters;
             var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.SetRenderTarget(null);
-            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
-            GraphicsDevice.Clear(s_barColor);
-
-            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
-            // A clear ignores the viewport, so the canvas background is painted by the renderer.
-            GraphicsDevice.Viewport = new Viewport((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
-            _renderer.Draw(_world, box.PixelWidth, box.PixelHeight, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear);
-            GraphicsDevice.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            var area = new Rectangle((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
+            _renderer.Render(_world, null, area, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear, s_barColor);
         }
 
         base.Draw(gameTime);
@@ -196,9 +189,16 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         Window.ClientSizeChanged -= OnClientSizeChanged;
+
+        // A window closed before its frame count (or run without one) still leaves the asked-for picture.
+        if (_ticks > 0)
+        {
+            SaveScreenshotOnce();
+        }
+
         if (_renderer is not null && _options.Stats)
         {
-            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements in {_renderer.LastDrawCalls} draw calls in the last frame");
+            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
         }
 
         base.OnExiting(sender, args);
@@ -247,12 +247,17 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             return;
         }
 
-        if (_options.ScreenshotPath is { } path)
+        SaveScreenshotOnce();
+        Exit();
+    }
+
+    private void SaveScreenshotOnce()
+    {
+        if (_options.ScreenshotPath is { } path && !_screenshotTaken && _renderer is not null)
         {
+            _screenshotTaken = true;
             SaveScreenshot(path);
         }
-
-        Exit();
     }
 
     private void SaveScreenshot(string path)
@@ -265,9 +270,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             {
                 target = NewCanvasTarget();
                 temporary = true;
-                GraphicsDevice.SetRenderTarget(target);
-                GraphicsDevice.Clear(s_canvasClear);
-                _renderer!.Draw(_world, target.Width, target.Height, 1f);
+                _renderer!.Render(_world, target, new Rectangle(0, 0, target.Width, target.Height), 1f, s_canvasClear, s_barColor, useLayerCache: false);
                 GraphicsDevice.SetRenderTarget(null);
             }
 
@@ -327,7 +330,22 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         InputBridge.Text(_world, e.Character);
     }
 
-    private void OnKeyDown(object? sender, InputKeyEventArgs e) => InputBridge.Key(_world, e.Key);
+    private void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var keys = Keyboard.GetState();
+        var control = keys.IsKeyDown(Keys.LeftControl) || keys.IsKeyDown(Keys.RightControl);
+        if (control && e.Key == Keys.V)
+        {
+            if (SdlLibrary.ClipboardText() is { } text)
+            {
+                _world.Keyboard.InjectPaste(text);
+            }
+
+            return;
+        }
+
+        InputBridge.Key(_world, e.Key);
+    }
 
     private void OnClientSizeChanged(object? sender, EventArgs e)
     {

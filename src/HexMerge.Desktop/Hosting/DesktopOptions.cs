@@ -7,7 +7,8 @@ public sealed record DesktopOptions
 {
     public string? DataDir { get; init; }
 
-    public int Seed { get; init; }
+    /// <summary>Seed of every random stream; null when not given (a fresh one is drawn per run).</summary>
+    public int? Seed { get; init; }
 
     /// <summary>Ticks to run before exiting; null runs until the window closes.</summary>
     public int? Frames { get; init; }
@@ -27,6 +28,9 @@ public sealed record DesktopOptions
     /// <summary>Moves for the built-in player; null when no autoplay was asked.</summary>
     public int? Autoplay { get; init; }
 
+    /// <summary>Manifest meta-data for the platform layer, "KEY=VALUE" each, in the order given.</summary>
+    public IReadOnlyList<string> Meta { get; init; } = [];
+
     public bool ShowHelp { get; init; }
 }
 
@@ -35,7 +39,7 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: HexMerge.Desktop [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--headless] "
-        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N]";
+        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--meta KEY=VALUE]...";
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -80,6 +84,7 @@ public static class CommandLine
                 case "--open":
                 case "--backend":
                 case "--autoplay":
+                case "--meta":
                     var value = inlineValue;
                     if (value is null)
                     {
@@ -163,6 +168,17 @@ public static class CommandLine
                 }
 
                 options = options with { Open = value };
+                return true;
+
+            case "--meta":
+                var eq = value.IndexOf('=', StringComparison.Ordinal);
+                if (eq <= 0)
+                {
+                    error = $"--meta needs KEY=VALUE, not '{value}'";
+                    return false;
+                }
+
+                options = options with { Meta = [.. options.Meta, value] };
                 return true;
 
             default: // --backend

@@ -17,13 +17,8 @@ public sealed class GlSync
 
     public static GlSync Create()
     {
-        foreach (var name in new[] { "libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib" })
+        if (SdlLibrary.Export("SDL_GL_GetProcAddress") is { } getProc)
         {
-            if (!NativeLibrary.TryLoad(name, out var sdl) || !NativeLibrary.TryGetExport(sdl, "SDL_GL_GetProcAddress", out var getProc))
-            {
-                continue;
-            }
-
             var lookup = Marshal.GetDelegateForFunctionPointer<GetProcAddress>(getProc);
             var finish = lookup("glFinish");
             if (finish != IntPtr.Zero)

@@ -10,14 +10,18 @@ namespace HexMerge.Desktop.Rendering;
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private FontLibrary(FontSystem regular, FontSystem bold, bool boldIsFaux)
+    private FontLibrary(FontSystem regular, FontSystem bold, bool boldIsFaux, bool hasFonts)
     {
+        HasFonts = hasFonts;
         Regular = regular;
         Bold = bold;
         BoldIsFaux = boldIsFaux;
     }
 
     public FontSystem Regular { get; }
+
+    /// <summary>False when the machine had no usable font at all; labels are then left out.</summary>
+    public bool HasFonts { get; }
 
     public FontSystem Bold { get; }
 
@@ -26,14 +30,14 @@ public sealed class FontLibrary : IDisposable
 
     public static FontLibrary Load(Logger log)
     {
-        var folders = FontLocator.DefaultFolders();
+        var files = FontLocator.IndexFolders(FontLocator.DefaultFolders());
         var regular = NewSystem();
         var bold = NewSystem();
         var any = false;
         var boldFaces = 0;
         foreach (var script in FontLocator.Scripts)
         {
-            var (regularFile, boldFile) = FontLocator.Find(script, folders);
+            var (regularFile, boldFile) = FontLocator.Find(script, files);
             if (regularFile is null || !TryAdd(regular, regularFile, log))
             {
                 log.Warning($"fonts: no font for {script.Name} text on this machine; such text will be missing (install fonts-noto-core, fonts-droid-fallback, fonts-nanum)");
@@ -59,7 +63,7 @@ public sealed class FontLibrary : IDisposable
             log.Error("fonts: no usable font found; labels will not be drawn");
         }
 
-        return new FontLibrary(regular, bold, boldIsFaux: boldFaces == 0);
+        return new FontLibrary(regular, bold, boldIsFaux: boldFaces == 0, hasFonts: any);
     }
 
     public FontSystem For(bool bold) => bold ? Bold : Regular;

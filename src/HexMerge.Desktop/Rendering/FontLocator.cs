@@ -22,11 +22,39 @@ public static class FontLocator
     ];
 
     /// <summary>The regular and bold face for a script; null where the machine has none.</summary>
-    public static (string? Regular, string? Bold) Find(FontScript script, IReadOnlyList<string> folders)
+    public static (string? Regular, string? Bold) Find(FontScript script, IReadOnlyDictionary<string, string> filesByName)
     {
-        var regular = FindByName(script.PreferredFiles, folders) ?? FontconfigMatch(script.FontconfigLang, bold: false);
-        var bold = FindByName(script.PreferredBoldFiles, folders) ?? (regular is null ? null : FontconfigMatch(script.FontconfigLang, bold: true));
+        var regular = FindByName(script.PreferredFiles, filesByName) ?? FontconfigMatch(script.FontconfigLang, bold: false);
+
+        // A script whose usual fonts come without a bold face is drawn in faux bold; fontconfig would only repeat the regular face.
+        var bold = FindByName(script.PreferredBoldFiles, filesByName)
+            ?? (regular is null || script.PreferredBoldFiles.Length == 0 ? null : FontconfigMatch(script.FontconfigLang, bold: true));
         return (regular, bold == regular ? null : bold);
+    }
+
+    /// <summary>Every font file under the folders by file name (the first folder wins), read once.</summary>
+    public static IReadOnlyDictionary<string, string> IndexFolders(IReadOnlyList<string> folders)
+    {
+        var index = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var folder in folders)
+        {
+            try
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
+                {
+                    if (IsSingleFace(file))
+                    {
+                        index.TryAdd(Path.GetFileName(file), file);
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable folder is simply not searched.
+            }
+        }
+
+        return index;
     }
 
     /// <summary>The folders fonts are usually installed in, for this user and the system.</summary>
@@ -51,24 +79,13 @@ public static class FontLocator
         return list.Where(Directory.Exists).ToList();
     }
 
-    private static string? FindByName(string[] names, IReadOnlyList<string> folders)
+    private static string? FindByName(string[] names, IReadOnlyDictionary<string, string> filesByName)
     {
         foreach (var name in names)
         {
-            foreach (var folder in folders)
+            if (filesByName.TryGetValue(name, out var path))
             {
-                try
-                {
-                    var hit = Directory.EnumerateFiles(folder, name, SearchOption.AllDirectories).FirstOrDefault();
-                    if (hit is not null)
-                    {
-                        return hit;
-                    }
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    // An unreadable folder is simply not searched.
-                }
+                return path;
             }
         }
 

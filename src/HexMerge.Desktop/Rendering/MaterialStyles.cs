@@ -42,6 +42,9 @@ public sealed class MaterialStyle
 
     public bool HasOverlay { get; }
 
+    /// <summary>True when the look changes with time (a sweeping glint, a scrolling ramp).</summary>
+    public bool IsAnimated => (HasOverlay && _period > 0) || CycleSeconds > 0;
+
     /// <summary>Bands an image is cut into so a ramp of many colours shows them all.</summary>
     public int Strips => _stops.Length <= 2 && CycleSeconds <= 0 ? 1 : Math.Max(_stops.Length - 1, 1) * 2;
 

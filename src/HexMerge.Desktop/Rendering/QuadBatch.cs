@@ -60,6 +60,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public GraphicsDevice GraphicsDevice => _device;
 
+    /// <summary>
+    /// When set, what follows is copied without blending or filtering (a cached layer drawn pixel for
+    /// pixel), which software GL does several times faster than a blended, filtered draw.
+    /// </summary>
+    public bool OpaqueCopy { get; set; }
+
     /// <summary>Maps glyph quads from the text layout's pixel space to the target.</summary>
     public Affine GlyphTransform { get; set; } = Affine.Identity;
 
@@ -89,9 +95,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
-        Place(_itemTexture, _itemBounds);
+        Place(_itemTexture, _itemBounds, OpaqueCopy);
         ResetItem();
     }
+
+    /// <summary>Forgets the geometry of the element being drawn (it failed halfway).</summary>
+    public void DiscardItem() => ResetItem();
 
     public void End()
     {
@@ -100,14 +109,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullNone;
         DrawCalls = 0;
+        var copying = false;
         foreach (var batch in _batches)
         {
+            if (batch.OpaqueCopy != copying)
+            {
+                copying = batch.OpaqueCopy;
+                _device.BlendState = copying ? BlendState.Opaque : BlendState.AlphaBlend;
+            }
+
             var effect = ReferenceEquals(batch.Texture, PlainTexture) ? _plainEffect : _effect;
             effect.Texture = batch.Texture;
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
                 pass.Apply();
-                _device.SamplerStates[0] = SamplerState.LinearClamp;
+                _device.SamplerStates[0] = copying ? SamplerState.PointClamp : SamplerState.LinearClamp;
                 _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, batch.Vertices.Items, 0, batch.Vertices.Count, batch.Indices.Items, 0, batch.Indices.Count / 3);
             }
 
@@ -179,14 +195,14 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _itemTexture = texture;
     }
 
-    private void Place(Texture2D texture, Bounds bounds)
+    private void Place(Texture2D texture, Bounds bounds, bool opaqueCopy)
     {
         var stop = Math.Max(0, _batches.Count - LookBack);
         Batch? target = null;
         for (var i = _batches.Count - 1; i >= stop; i--)
         {
             var b = _batches[i];
-            if (ReferenceEquals(b.Texture, texture) && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
             {
                 target = b;
                 break;
@@ -202,6 +218,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         {
             target = _pool.Count > 0 ? _pool.Pop() : new Batch();
             target.Texture = texture;
+            target.OpaqueCopy = opaqueCopy;
             _batches.Add(target);
         }
 
@@ -254,6 +271,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
         public Texture2D? Texture { get; set; }
 
+        public bool OpaqueCopy { get; set; }
+
         public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
 
         public Buffer<short> Indices { get; } = new();
@@ -300,6 +319,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             _items.Clear();
             _all = Bounds.Empty;
             Texture = null;
+            OpaqueCopy = false;
         }
     }
 }

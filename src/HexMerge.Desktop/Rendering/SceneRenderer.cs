@@ -4,6 +4,7 @@ using HexMerge.Engine;
 using HexMerge.Engine.UI;
 using Microsoft.Xna.Framework.Graphics;
 using EngineColor = HexMerge.Engine.UI.Color;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
@@ -18,6 +19,9 @@ namespace HexMerge.Desktop.Rendering;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    // Frames a label's on-screen size must hold before its text is made at the exact size again.
+    private const int SettleFrames = 12;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -26,6 +30,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<UIElement> _elements = new();
     private readonly ConditionalWeakTable<Label, CachedText> _text = new();
     private readonly List<TextRun> _runs = new();
+    private readonly List<Prepared> _prepared = new();
+    private readonly LayerCache _layer = new();
+    private readonly HashSet<string> _reportedFailures = new();
+    private long _frame;
+    private readonly HexMerge.Engine.Logging.Logger _log;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
     {
@@ -35,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         _batch.PlainTexture = _textures.White;
         _fonts = fonts;
         _materials = new MaterialStyles(log);
+        _log = log;
     }
 
     /// <summary>Elements drawn in the last frame.</summary>
@@ -42,35 +52,107 @@ public sealed class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Elements of the last frame that came from the cached layer.</summary>
+    public int LastCachedCount { get; private set; }
+
     /// <summary>
-    /// Draws the world into a target of <paramref name="targetWidth"/> x <paramref name="targetHeight"/>
-    /// pixels where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle.
+    /// Draws the world into <paramref name="area"/> of <paramref name="target"/> (the window when null),
+    /// where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle
+    /// of the area. On the window, the rest of the back buffer is filled with <paramref name="barColor"/>.
     /// </summary>
-    public void Draw(World world, int targetWidth, int targetHeight, float scale, XnaColor? background = null)
+    public void Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool useLayerCache = true)
     {
         using var current = world.MakeCurrent();
+        _frame++;
         DrawOrder.Collect(world, _elements);
-        var canvasToTarget = new Affine(scale, 0, 0, -scale, targetWidth / 2f, targetHeight / 2f);
         var time = (float)world.Time.UnscaledTime;
+        Prepare(area.Width, area.Height, scale, time);
 
-        _batch.Begin(targetWidth, targetHeight);
-        if (background is { } bg)
+        var cached = useLayerCache ? _layer.Plan(_device, _prepared, area.Width, area.Height) : 0;
+        if (_layer.NeedsBuild)
         {
-            var white = _textures.White;
-            _batch.Quad(
-                white,
-                new VertexPositionColorTexture(new XnaVector3(0, 0, 0), bg, XnaVector2.Zero),
-                new VertexPositionColorTexture(new XnaVector3(targetWidth, 0, 0), bg, XnaVector2.UnitX),
-                new VertexPositionColorTexture(new XnaVector3(0, targetHeight, 0), bg, XnaVector2.UnitY),
-                new VertexPositionColorTexture(new XnaVector3(targetWidth, targetHeight, 0), bg, XnaVector2.One));
-            _batch.EndItem();
+            // Painted before the real target is bound, so switching targets cannot discard its contents.
+            _device.SetRenderTarget(_layer.Target);
+            _device.Clear(canvasColor);
+            _batch.Begin(area.Width, area.Height);
+            Emit(0, cached, time);
+            _batch.End();
+            _layer.Built();
         }
 
-        var drawn = 0;
+        _device.SetRenderTarget(target);
+        if (target is null)
+        {
+            _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+            _device.Clear(barColor);
+            _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+        }
+        else if (cached == 0)
+        {
+            _device.Clear(canvasColor);
+        }
+
+        _batch.Begin(area.Width, area.Height);
+        if (cached > 0)
+        {
+            _batch.OpaqueCopy = true;
+            FullQuad(_layer.Target!, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+        }
+        else if (target is null)
+        {
+            // A clear ignores the viewport, so the canvas background inside the bars is painted.
+            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+        }
+
+        for (var i = 0; i < cached; i++)
+        {
+            // Sprites shown only through the cached picture stay uploaded for when it is painted again.
+            if (_prepared[i].Element is Image { Sprite: { } sprite } image)
+            {
+                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
+            }
+        }
+
+        Emit(cached, _prepared.Count, time);
+        _batch.End();
+        _textures.EndFrame();
+        if (target is null)
+        {
+            _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        }
+
+        if (useLayerCache)
+        {
+            // Figures describe the frames shown, not an extra picture drawn for a screenshot.
+            LastElementCount = _prepared.Count;
+            LastCachedCount = cached;
+            LastDrawCalls = _batch.DrawCalls;
+        }
+    }
+
+    private void FullQuad(Texture2D texture, XnaColor color, int w, int h)
+    {
+        _batch.Quad(
+            texture,
+            new VertexPositionColorTexture(new XnaVector3(0, 0, 0), color, XnaVector2.Zero),
+            new VertexPositionColorTexture(new XnaVector3(w, 0, 0), color, XnaVector2.UnitX),
+            new VertexPositionColorTexture(new XnaVector3(0, h, 0), color, XnaVector2.UnitY),
+            new VertexPositionColorTexture(new XnaVector3(w, h, 0), color, XnaVector2.One));
+        _batch.EndItem();
+    }
+
+    // Works out each visible element's map to target pixels, its opacity and a fingerprint of all it draws with.
+    private void Prepare(int width, int height, float scale, float time)
+    {
+        _prepared.Clear();
+        var canvasToTarget = new Affine(scale, 0, 0, -scale, width / 2f, height / 2f);
         foreach (var element in _elements)
         {
             var alpha = element.EffectiveAlpha;
-            if (alpha <= 0.002f || element.Size.X == 0 || element.Size.Y == 0)
+
+            // A label with an empty box still shows its text around the pivot; an empty image shows nothing.
+            if (alpha <= 0.002f || (element is Label label ? label.Text.Length == 0 : element.Size.X == 0 || element.Size.Y == 0))
             {
                 continue;
             }
@@ -79,29 +161,46 @@ public sealed class SceneRenderer : IDisposable
             var origin = t.TransformPoint(Vector2.Zero);
             var local = Affine.FromBasis(origin, t.TransformPoint(Vector2.UnitX) - origin, t.TransformPoint(Vector2.UnitY) - origin);
             var toTarget = canvasToTarget.After(local);
-            switch (element)
+            var area = MathF.Abs((toTarget.M11 * toTarget.M22) - (toTarget.M12 * toTarget.M21)) * element.Size.X * element.Size.Y;
+            _prepared.Add(new Prepared(element, toTarget, alpha, area, LayerPlanner.Fingerprint(element, toTarget, alpha, _materials, time)));
+        }
+    }
+
+    private void Emit(int from, int to, float time)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var p = _prepared[i];
+            try
             {
-                case Image image:
-                    DrawImage(image, toTarget, alpha, time);
-                    drawn++;
-                    break;
-                case Label label:
-                    DrawLabel(label, toTarget, alpha);
-                    drawn++;
-                    break;
+                switch (p.Element)
+                {
+                    case Image image:
+                        DrawImage(image, p.ToTarget, p.Alpha, time);
+                        break;
+                    case Label label:
+                        DrawLabel(label, p.ToTarget, p.Alpha);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One broken element is left out of the frame; the rest of the screen still draws.
+                _batch.GlyphTransform = Affine.Identity;
+                _batch.DiscardItem();
+                if (_reportedFailures.Add($"{p.Element.GetType().Name}/{e.GetType().Name}"))
+                {
+                    _log.Exception(e, $"renderer: cannot draw {p.Element.GetType().Name} on '{p.Element.GameObject.Name}'");
+                }
             }
 
             _batch.EndItem();
         }
-
-        _batch.End();
-        _textures.EndFrame();
-        LastElementCount = drawn;
-        LastDrawCalls = _batch.DrawCalls;
     }
 
     public void Dispose()
     {
+        _layer.Dispose();
         _batch.Dispose();
         _textures.Dispose();
     }
@@ -307,7 +406,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawLabel(Label label, Affine toTarget, float alpha)
     {
-        if (string.IsNullOrEmpty(label.Text))
+        if (string.IsNullOrEmpty(label.Text) || !_fonts.HasFonts)
         {
             return;
         }
@@ -322,7 +421,7 @@ public sealed class SceneRenderer : IDisposable
         var layout = GetLayout(label, pixelsPerUnit, w, h);
 
         // Layout pixels (y down from the rectangle's top-left) to the label's local units, then to the target.
-        var layoutToLocal = new Affine(1f / pixelsPerUnit, 0, 0, -1f / pixelsPerUnit, x, y + h);
+        var layoutToLocal = new Affine(1f / layout.PixelsPerUnit, 0, 0, -1f / layout.PixelsPerUnit, x, y + h);
         _batch.GlyphTransform = toTarget.After(layoutToLocal);
 
         if (label.Shadow is { } shadow)
@@ -391,18 +490,33 @@ public sealed class SceneRenderer : IDisposable
 
     private TextLayout GetLayout(Label label, float pixelsPerUnit, float w, float h)
     {
-        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, pixelsPerUnit);
-        if (_text.TryGetValue(label, out var cached) && cached.Key == key)
+        // While a label's on-screen size keeps changing (a window popping open), its glyphs are made at a
+        // few coarse sizes and scaled, instead of rasterising every glyph again at each step of the scale.
+        var hasCached = _text.TryGetValue(label, out var cached);
+        var sizeChangedAt = !hasCached ? _frame - SettleFrames : cached!.ScreenPpu != pixelsPerUnit ? _frame : cached.ScreenPpuChangedAt;
+        var animating = hasCached && _frame - sizeChangedAt < SettleFrames;
+        var ppu = animating ? CoarsePixelsPerUnit(pixelsPerUnit) : pixelsPerUnit;
+
+        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
+        if (hasCached && cached!.Key == key)
         {
+            if (cached.ScreenPpu != pixelsPerUnit)
+            {
+                _text.AddOrUpdate(label, cached with { ScreenPpu = pixelsPerUnit, ScreenPpuChangedAt = sizeChangedAt });
+            }
+
             return cached.Layout;
         }
 
         _runs.Clear();
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
-        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, pixelsPerUnit, w * pixelsPerUnit, h * pixelsPerUnit, label.Wrap, label.BestFit, label.Align);
-        _text.AddOrUpdate(label, new CachedText(key, layout));
+        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align);
+        _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
         return layout;
     }
+
+    // Steps of a third of an octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
+    private static float CoarsePixelsPerUnit(float ppu) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(ppu) * 3f) / 3f);
 
     /// <summary>Vertex colour of an image at a height in its rectangle (0 top, 1 bottom).</summary>
     private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, float Time, bool Overlay)
@@ -416,5 +530,5 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct TextKey(string Text, float FontSize, bool Bold, TextAlign Align, bool Rich, bool Wrap, bool BestFit, float W, float H, float Ppu);
 
-    private sealed record CachedText(TextKey Key, TextLayout Layout);
+    private sealed record CachedText(TextKey Key, TextLayout Layout, float ScreenPpu, long ScreenPpuChangedAt);
 }

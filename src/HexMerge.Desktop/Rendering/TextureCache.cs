@@ -59,6 +59,15 @@ public sealed class TextureCache : IDisposable
         return texture;
     }
 
+    /// <summary>Marks a sprite's texture as still in use without drawing it (it is part of a cached picture).</summary>
+    public void Touch(Sprite sprite, TextureVariant variant = TextureVariant.Normal)
+    {
+        if (_entries.TryGetValue((sprite, variant), out var entry))
+        {
+            entry.LastUsed = _frame;
+        }
+    }
+
     /// <summary>Called once per drawn frame; frees textures of sprites that went out of use.</summary>
     public void EndFrame()
     {

@@ -1,0 +1,53 @@
+using HexMerge.Desktop.Rendering;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.UI;
+
+namespace HexMerge.Desktop.Tests;
+
+/// <summary>Lays out text with the machine's real fonts (measuring needs no GPU).</summary>
+public sealed class TextLayoutTests : IDisposable
+{
+    private readonly FontLibrary _fonts = FontLibrary.Load(new Logger { Sink = null });
+
+    [Fact]
+    public void WrappedTextStaysInsideItsBoxAndKeepsWordsWhole()
+    {
+        const string text = "Drop three equal tiles side by side and they merge into the next number";
+        var layout = Build(text, width: 400, height: 400, wrap: true);
+
+        Assert.True(layout.Lines.Count >= 3);
+        Assert.All(layout.Lines, l => Assert.True(l.Width <= 400.5f, $"line of {l.Width} px"));
+        var words = layout.Lines.SelectMany(l => string.Concat(l.Pieces.Select(p => p.Text)).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(text.Split(' '), words);
+    }
+
+    [Fact]
+    public void JapaneseWrapsBetweenCharactersAndNewlinesBreakLines()
+    {
+        var japanese = Build("こんにちは世界、六角形パズルです", width: 200, height: 800, wrap: true);
+        Assert.True(japanese.Lines.Count >= 2);
+        Assert.All(japanese.Lines, l => Assert.True(l.Width <= 200.5f));
+
+        var twoLines = Build("Score\nBest", width: 1000, height: 400, wrap: false);
+        Assert.Equal(2, twoLines.Lines.Count);
+    }
+
+    [Fact]
+    public void BestFitShrinksUntilTheTextFitsAndAlignmentPlacesLines()
+    {
+        var big = Build("Best fit shrinks this long line", width: 300, height: 60, wrap: false);
+        var fitted = Build("Best fit shrinks this long line", width: 300, height: 60, wrap: false, bestFit: true);
+
+        Assert.True(big.Width > 300);
+        Assert.True(fitted.Width <= 300.5f && fitted.Height <= 60.5f);
+
+        var right = Build("64", width: 300, height: 100, wrap: false, align: TextAlign.Right);
+        var line = right.Lines.Single();
+        Assert.Equal(300, line.Pieces[0].X + line.Width, 1);
+    }
+
+    public void Dispose() => _fonts.Dispose();
+
+    private TextLayout Build(string text, float width, float height, bool wrap, bool bestFit = false, TextAlign align = TextAlign.Left) =>
+        TextLayout.Build([new TextRun(text, Color.White, 40, false)], _fonts, 40, false, 1f, width, height, wrap, bestFit, align);
+}
