@@ -21,7 +21,7 @@ public sealed class EmbeddedBackend : IDisposable
     public string Address => handle.Address.ToString();
 
     /// <summary>Starts the backend with its data under <paramref name="dataDir"/>/server; null (logged) when it cannot start.</summary>
-    public static EmbeddedBackend? TryStart(string dataDir, int seed, Logger logger)
+    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger)
     {
         try
         {
