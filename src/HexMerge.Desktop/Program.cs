@@ -50,11 +50,15 @@ public static class Program
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio });
         world.MakeProcessDefault();
+
+        // Without --backend the game talks to the reference backend started here, on a free loopback port.
+        using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger) : null;
+        var backendUrl = options.BackendUrl ?? backend?.Address;
         using (world.MakeCurrent())
         {
             try
             {
-                StartScene(world, options);
+                StartScene(world, options with { BackendUrl = backendUrl });
             }
             catch (Exception e)
             {

@@ -45,6 +45,7 @@ public static class GameApp
         LanguageLocalizationManager.Configure(world, options.Locale);
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
+        GameConfigManager.UseBackend(world, options.BackendUrl);
 
         var look = options.Look ?? BoardLook.FromArt(world);
         BoardScene.Build(world, look);

@@ -1,3 +1,9 @@
+using HexMerge.Engine;
+using HexMerge.Engine.Logging;
+using HexMerge.Game.Ads;
+using HexMerge.Game.Config.Remote;
+using HexMerge.Game.Tracking;
+
 namespace HexMerge.Game.Config;
 
 /// <summary>The milestone events, named as they are sent.</summary>
@@ -32,9 +38,49 @@ public enum MLPKEY
 public static class GlobalSetting
 {
     /// <summary>
-    /// Sends one milestone event. Milestones stay off until a configuration switches them on, and none is
-    /// loaded yet, so nothing is sent.
+    /// Sends one milestone event when the configuration in force switches milestones on; with
+    /// <paramref name="isNew"/> at most once per device (the settings key of the event's name holds 1 once sent).
     /// </summary>
-    public static void trackMLP(MLPKEY eventKey, bool isNew, Dictionary<string, string>? parameters = null) =>
-        _ = (eventKey, isNew, parameters);
+    public static void trackMLP(MLPKEY eventKey, bool isNew, Dictionary<string, string>? parameters = null)
+    {
+        try
+        {
+            var name = eventKey.ToString();
+            if (!GameConfigHelper.GetConfig<GameConfig>().OpenMLP)
+            {
+                return;
+            }
+
+            if (isNew)
+            {
+                var settings = World.Current.Settings;
+                if (settings.GetInt(name, 0) == 1)
+                {
+                    return;
+                }
+
+                settings.SetInt(name, 1);
+            }
+
+            DataTrackingManager.Instance.trackEvent(name, parameters);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "=========trackMLPError============");
+        }
+    }
+
+    /// <summary>Asks the ad manager to preload whatever is not ready; a failure is logged and passed on.</summary>
+    public static void preloadAD()
+    {
+        try
+        {
+            AdManager.Instance.preloadADIngoreReady();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "==preloadADIngoreReady===Error");
+            throw;
+        }
+    }
 }

@@ -3,6 +3,7 @@ using HexMerge.Engine;
 using HexMerge.Engine.Audio;
 using HexMerge.Engine.Input;
 using HexMerge.Engine.Scene;
+using HexMerge.Game.Config;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.Tests.Ads;
 using HexMerge.TestKit;
@@ -45,6 +46,9 @@ public sealed class HeadlessGame : IDisposable
         var game = new HeadlessGame(TestWorld.Create(seed, audio: audio));
         options ??= new GameStartOptions { Look = art ? BoardLook.FromArt(game.World) : BoardLook.Plain };
         before?.Invoke(game.World);
+
+        // The puzzle on its own: no configuration load, economy or ads, so nothing here reaches the network.
+        GameConfigManager.SkipStartUp(game.World);
         GameApp.Start(game.World, options);
         game.RunUntil(() => GridController.IsInstantiated() && GridController.Instance.IsReady, "the board to start");
         return game;

@@ -5,6 +5,7 @@ using HexMerge.Engine.Input;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Reward;
 
 namespace HexMerge.Game.Puzzle.AutoPlay;
 
@@ -27,9 +28,12 @@ public sealed record AutoPlaySummary(
     /// <summary>Logic steps (ticks) the run took.</summary>
     public long ticks { get; init; }
 
+    /// <summary>The reward economy's figures at the end of the run.</summary>
+    public EconomySummary? economy { get; init; }
+
     public string ToJson() => string.Create(
         CultureInfo.InvariantCulture,
-        $"{{\"moves\":{moves},\"merges\":{merges},\"max_chain\":{max_chain},\"score\":{score},\"best\":{best},\"player_level\":{player_level},\"cube_level\":{cube_level},\"game_overs\":{game_overs},\"continues\":{continues},\"moves_per_s\":{Math.Round(moves_per_s, 1)}}}");
+        $"{{\"moves\":{moves},\"merges\":{merges},\"max_chain\":{max_chain},\"score\":{score},\"best\":{best},\"player_level\":{player_level},\"cube_level\":{cube_level},\"game_overs\":{game_overs},\"continues\":{continues},\"moves_per_s\":{Math.Round(moves_per_s, 1)}{economy?.ToJsonMembers()}}}");
 }
 
 /// <summary>
@@ -143,6 +147,9 @@ public sealed class AutoPlayer : Behaviour
             Log.Error($"autoplay: stopped after {ticks} steps with {player.moves} of {moves} moves made");
         }
 
+        // Claims still on their way are part of the run: the summary should agree with the server's ledger.
+        Abroad2AutoPlay.FinishPending(world, TimeSpan.FromSeconds(5), realClock ?? TimeProvider.System);
+
         var seconds = clock.GetElapsedTime(started).TotalSeconds;
         return player.Summary(seconds > 0 ? player.moves / seconds : 0) with { ticks = ticks };
     }
@@ -163,6 +170,7 @@ public sealed class AutoPlayer : Behaviour
             movesPerSecond)
         {
             Completed = moves >= targetMoves && !gaveUp,
+            economy = Abroad2AutoPlay.Summary(World),
         };
     }
 
@@ -488,6 +496,12 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Taps the first button of a shown panel that waits to be dismissed (the level-up panel's next button ...).</summary>
     private void DismissWaitingPanel()
     {
+        // An offer is claimed, and its claim waited for, before the player closes anything.
+        if (Abroad2AutoPlay.HandleClaimWindow(World))
+        {
+            return;
+        }
+
         foreach (var name in dismissButtons)
         {
             foreach (var button in World.FindObjectsOfType<Button>())

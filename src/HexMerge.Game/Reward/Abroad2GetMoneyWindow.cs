@@ -1,0 +1,267 @@
+using System.Globalization;
+using System.Numerics;
+using HexMerge.Engine;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.Tweens;
+using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
+using HexMerge.Game.Config;
+using HexMerge.Game.Net;
+using HexMerge.Game.Puzzle;
+using HexMerge.Game.UI.Windows;
+
+namespace HexMerge.Game.Reward;
+
+/// <summary>The controls of the money claim window, and its template "UI/Abroad2GetMoneyWindow".</summary>
+public sealed class Abroad2GetMoneyCtrl : UICtrlBase
+{
+    public const string TemplatePath = "UI/" + nameof(Abroad2GetMoneyWindow);
+
+    public Label? amountText;
+    public Label? tipsText;
+    public Image? progressFill;
+    public Label? progressText;
+    public Button? getBtn;
+    public Label? getBtnText;
+    public Button? exchangeBtn;
+    public Button? closeBtn;
+    public Image? glow;
+
+    public static void RegisterTemplate(World world)
+    {
+        if (!world.Templates.Has(TemplatePath))
+        {
+            world.Templates.Register(TemplatePath, Build);
+        }
+    }
+
+    public static GameObject Build(World world, Transform? parent)
+    {
+        var art = GameArt.For(world);
+        return UITemplate.Window<Abroad2GetMoneyCtrl>(world, parent, nameof(Abroad2GetMoneyWindow), (ctrl, root) =>
+        {
+            ctrl.WindowPriority = EWindowPriority.UILayer30;
+            ctrl.WindowOpenAnim = EWindowAnim.Scale;
+            ctrl.WindowCloseAnim = EWindowAnim.Scale;
+            ctrl.m_UseMask = true;
+            ctrl.m_MaskAlpha = 0.7f;
+
+            root.Image("bg", new Vector2(880, 980), sprite: art.Panel, raycast: true);
+            root.Image("ribbon", new Vector2(660, 150), sprite: art.Ribbon).At(0, 470);
+            root.Label("title", LanguageLocalizationManager.GetString("abroad9"), 58, new Vector2(640, 90), Color.White).At(0, 478).Bold = true;
+
+            var glowImage = root.Image("glow", new Vector2(520, 520), Color.FromHex("#FFE08A"), art.Glow).At(0, 200);
+            glowImage.Color = glowImage.Color with { A = 0.8f };
+            root.Image("cashIcon", new Vector2(230, 230), sprite: art.Icon(IconKind.Cash)).At(0, 210);
+
+            var amount = root.Label("amount", "", 104, new Vector2(780, 140), Color.FromHex("#2E8B3A")).At(0, 20);
+            amount.Bold = true;
+            amount.Outline = Color.White;
+
+            var tips = root.Label("tips", "", 38, new Vector2(760, 110), Color.FromHex("#6B4A2A")).At(0, -95);
+            tips.Wrap = true;
+            root.Image("barFrame", new Vector2(700, 56), sprite: art.BarFrame).At(0, -185);
+            var fill = root.Image("barFill", new Vector2(680, 40), sprite: art.BarFill).At(0, -185);
+            fill.Type = ImageType.FilledHorizontal;
+            fill.FillAmount = 0;
+            root.Label("barText", "", 30, new Vector2(680, 44), Color.White).At(0, -185).Outline = Color.FromHex("#6B4A2A");
+
+            var get = root.Button("getBtn", new Vector2(520, 150), sprite: art.Button(ButtonStyle.Green), text: LanguageLocalizationManager.GetString("abroad9"), fontSize: 56).At(0, -330);
+            var caption = get.Transform.Find("Text")?.GameObject.GetComponent<Label>();
+            if (caption is not null)
+            {
+                caption.Bold = true;
+                caption.Outline = Color.FromHex("#1E6B2A");
+            }
+
+            var exchange = root.Button("exchangeBtn", new Vector2(300, 100), sprite: art.Button(ButtonStyle.Orange), text: LanguageLocalizationManager.GetString("abroad5"), fontSize: 30).At(0, -450);
+            exchange.GameObject.SetActive(false);
+
+            var close = root.Button("closeBtn", new Vector2(100, 100), Color.FromHex("#E86A6A"), art.Circle).At(405, 505);
+            close.Transform.Image("icon", new Vector2(64, 64), sprite: art.Icon(IconKind.Close));
+            ctrl.delayShowBtn = close.GameObject;
+        });
+    }
+
+    protected override void BindControls()
+    {
+        amountText = this.FindControl<Label>("Root/amount");
+        tipsText = this.FindControl<Label>("Root/tips");
+        progressFill = this.FindControl<Image>("Root/barFill");
+        progressText = this.FindControl<Label>("Root/barText");
+        getBtn = this.FindControl<Button>("Root/getBtn");
+        getBtnText = this.FindControl<Label>("Root/getBtn/Text");
+        exchangeBtn = this.FindControl<Button>("Root/exchangeBtn");
+        closeBtn = this.FindControl<Button>("Root/closeBtn");
+        glow = this.FindControl<Image>("Root/glow");
+    }
+}
+
+/// <summary>
+/// The money claim window: the offered amount with the account's currency, the way to the next withdrawal
+/// goal, and the get button. The get button acts once: it stays locked until the claim's reply closes the
+/// window, or a refusal, a failed request or a video that did not pay lets it act again, so one offer is
+/// never claimed twice from one window.
+/// </summary>
+public sealed class Abroad2GetMoneyWindow : WindowBase
+{
+    public const string GetMoneyPosition = "getMoney";
+
+    /// <summary>Kept as the window's own flag; nothing reads it.</summary>
+    public bool canNext = true;
+
+    /// <summary>True while a claim is on its way (the video or the request).</summary>
+    public bool claimPending { get; private set; }
+
+    /// <summary>How many claims this window sent.</summary>
+    public int claimsSent { get; private set; }
+
+    /// <summary>How many taps of the get button acted.</summary>
+    public int claimTaps { get; private set; }
+
+    private Abroad2GetMoneyCtrl Ctrl => (Abroad2GetMoneyCtrl)mCtrlBase!;
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        Ctrl.getBtn?.OnClick.AddListener(OnGetClick);
+        Ctrl.closeBtn?.OnClick.AddListener(OnCloseClick);
+        Ctrl.exchangeBtn?.OnClick.AddListener(() => Log.Info("Abroad2GetMoneyWindow: the withdrawal pages come with the withdrawal flow"));
+        Ctrl.glow?.Transform.RotateTo(-360, 8f).SetLoops(-1, LoopType.Restart);
+        RefreshData();
+    }
+
+    public override void RefreshData()
+    {
+        var manager = Abroad2Manager.Current;
+        if (manager is null || Ctrl.amountText is null)
+        {
+            return;
+        }
+
+        Ctrl.amountText.Text = manager.currType == RewardType.Coin
+            ? manager.unclaimedRewardNum.ToString(CultureInfo.InvariantCulture)
+            : manager.FormatMoney(manager.unclaimedRewardNum);
+
+        var balance = manager.gcLogin?.sumCash ?? CGBase.GetPlayerMoney();
+        var goal = GoalAmount(manager);
+        var shortfall = Math.Max(0, goal - balance);
+        if (goal <= 0)
+        {
+            SetTips("", 0, "");
+        }
+        else if (shortfall <= 0)
+        {
+            SetTips(LanguageLocalizationManager.GetString("abroad5"), 1, "");
+            Ctrl.exchangeBtn?.GameObject.SetActive(true);
+        }
+        else
+        {
+            SetTips(
+                LanguageLocalizationManager.GetString("abroad4") + manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
+                (float)(balance / goal),
+                balance.ToString("F2", CultureInfo.InvariantCulture) + "/" + goal.ToString("F2", CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>The first money option without an open order; the last one when every option has one; 0 without options.</summary>
+    public static double GoalAmount(Abroad2Manager manager)
+    {
+        var options = manager.cashMoneyPage;
+        if (options.Count == 0)
+        {
+            return 0;
+        }
+
+        var open = manager.cashModels.Select(static o => o.cashId).ToHashSet();
+        var next = options.FirstOrDefault(o => !open.Contains(o.id) && !open.Contains(o.cashId));
+        return (next ?? options[^1]).cashAmount;
+    }
+
+    public override void OnClose()
+    {
+        Ctrl.getBtn?.OnClick.RemoveAllListeners();
+        Ctrl.closeBtn?.OnClick.RemoveAllListeners();
+        Ctrl.exchangeBtn?.OnClick.RemoveAllListeners();
+        base.OnClose();
+    }
+
+    private void OnGetClick()
+    {
+        if (claimPending)
+        {
+            return;
+        }
+
+        var manager = Abroad2Manager.Current;
+        if (manager is null)
+        {
+            return;
+        }
+
+        claimTaps++;
+        SetPending(true);
+        SoundManager.Instance.PlaySound("button", false);
+        var type = manager.currType;
+        var id = manager.rewardID;
+        manager.showAD(GetMoneyPosition, () => SendClaim(type, id), ClaimFailed);
+    }
+
+    private void SendClaim(RewardType type, int id)
+    {
+        claimsSent++;
+        var request = new CGReceiveReward { operateType = (int)type, id = id };
+        CGReceiveReward.cgReceiveReward = request;
+        request.SendBMessage(CGBase.DefaultTimeout)
+            .AddBMessageEvent(reply =>
+            {
+                GCReceiveReward.receiveRewardMsg(reply);
+                if (Abroad2Manager.Current is { } owner)
+                {
+                    owner.claimCount++;
+                }
+            })
+            .AddErrorAction(ClaimFailed);
+    }
+
+    private void ClaimFailed() => SetPending(false);
+
+    private void OnCloseClick()
+    {
+        Abroad2Manager.closeRewardEvent.BroadCastEvent();
+        SoundManager.Instance.PlaySound("button", false);
+        GameUIManager.GetInstance().CloseUI<Abroad2GetMoneyWindow>();
+    }
+
+    private void SetPending(bool pending)
+    {
+        claimPending = pending;
+        if (mPanelRoot is { IsDestroyed: false } && Ctrl.getBtn is { } button)
+        {
+            button.Interactable = !pending;
+            if (button.GetComponent<Image>() is { } image)
+            {
+                image.Color = pending ? new Color(0.75f, 0.75f, 0.75f, 1f) : Color.White;
+            }
+        }
+    }
+
+    private void SetTips(string tips, float progress, string progressLabel)
+    {
+        if (Ctrl.tipsText is not null)
+        {
+            Ctrl.tipsText.Text = tips;
+        }
+
+        if (Ctrl.progressFill is not null)
+        {
+            Ctrl.progressFill.FillAmount = Math.Clamp(progress, 0, 1);
+        }
+
+        if (Ctrl.progressText is not null)
+        {
+            Ctrl.progressText.Text = progressLabel;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using HexMerge.Engine;
+using HexMerge.Engine.Input;
+using HexMerge.Game;
+using HexMerge.Game.Config;
+using HexMerge.Game.Net;
+using HexMerge.Game.Puzzle;
+using HexMerge.Game.Reward;
+using HexMerge.Game.UI.Windows;
+using HexMerge.TestKit;
+
+namespace HexMerge.EndToEnd.Tests.Support;
+
+/// <summary>
+/// The whole game in a headless world, talking HTTP over loopback through the fault proxy. Frames are stepped
+/// by the test; between frames it waits (bounded) for HTTP exchanges to finish, never for game time.
+/// </summary>
+public sealed class GameRun : IDisposable
+{
+    private readonly string dataDir;
+
+    private GameRun(TestWorld t, FaultHandler net, string dataDir)
+    {
+        T = t;
+        Net = net;
+        this.dataDir = dataDir;
+    }
+
+    public TestWorld T { get; }
+
+    public World World => T.World;
+
+    public FaultHandler Net { get; }
+
+    public List<string> Tips { get; } = new();
+
+    public Abroad2Manager Economy => Abroad2Manager.Current ?? throw new InvalidOperationException("no reward manager");
+
+    public GridController Grid => GridController.Instance;
+
+    public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
+
+    /// <summary>Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading screen has closed.</summary>
+    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
+        var t = TestWorld.Create(seed, dataDir: dir);
+        var run = new GameRun(t, new FaultHandler(), dir);
+        HttpTransport.UseHandler(t.World, run.Net);
+        NetworkManager.Instance.showTips = run.Tips.Add;
+        before?.Invoke(t.World);
+        faults?.Invoke(run.Net);
+        GameApp.Start(t.World, new GameStartOptions { Look = BoardLook.Plain, BackendUrl = backend?.ToString() });
+        run.RunUntil(() => GridController.IsInstantiated() && GridController.Instance.IsReady && LoadManager.Instance.isHidden, "the game to start");
+        return run;
+    }
+
+    public void RunUntil(Func<bool> condition, string what, double maxRealSeconds = 20)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > maxRealSeconds)
+            {
+                throw new TimeoutException($"waited {maxRealSeconds} s for {what}");
+            }
+
+            Frames();
+        }
+    }
+
+    public void Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            HttpTransport.For(World).WhenIdle().Wait(TimeSpan.FromMilliseconds(20));
+            T.Tick();
+        }
+    }
+
+    /// <summary>Runs <paramref name="seconds"/> of game time (the clock moves with the frames, so time-outs can pass).</summary>
+    public void RunFor(double seconds)
+    {
+        var end = World.Time.Time + seconds;
+        while (World.Time.Time < end)
+        {
+            T.Clock.AdvanceSeconds(World.FrameDelta);
+            Frames();
+        }
+    }
+
+    public void TapGet() => ((Abroad2GetMoneyCtrl)ClaimWindow!.mCtrlBase!).getBtn!.OnClick.Invoke();
+
+    // The board, driven like a player.
+
+    public void Place(params (string At, int Id)[] tiles)
+    {
+        foreach (var (at, id) in tiles)
+        {
+            var slot = Slot(at);
+            var tile = Grid.generateTile(id, slot.Transform.LocalPosition, Grid.grid!);
+            tile.init(id);
+            tile.area = slot;
+            tile.setUp(slot.x, slot.y, slot.z);
+            slot.isFilling = true;
+            slot.fillSelf(id);
+            Grid.tiles.Add(tile);
+        }
+
+        Grid.readTiles();
+    }
+
+    /// <summary>Makes the piece one cell of <paramref name="value"/>, drags it onto the slot and lets go; runs until the turn is over.</summary>
+    public void DropSingle(int value, string at)
+    {
+        foreach (var cell in Grid.newTile)
+        {
+            World.DestroyImmediate(cell.GameObject);
+        }
+
+        Grid.newTile.Clear();
+        Grid.resetBirth();
+        Grid.createNewTile(false, 0);
+        Grid.newTile[0].init(value);
+        Grid.readTiles();
+
+        var move = MoveManager.Instance;
+        var birth = move.fixedBirthPos!.Position;
+        var slot = Slot(at);
+        var target = birth + (slot.Transform.LocalPosition - move.fixedBirthPos.LocalPosition + Grid.Transform.LocalPosition) - new Vector2(0, MoveManager.liftHeight);
+        Pointer(PointerAction.Down, birth);
+        Pointer(PointerAction.Move, target);
+        Pointer(PointerAction.Up, target);
+        RunUntil(() => Grid.canTriggerBtn && Grid.canMoveNewTile && !move.isTouch && !Grid.isMerging, "the turn to end");
+        Frames(5);
+    }
+
+    public void Dispose()
+    {
+        T.Dispose();
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void Pointer(PointerAction action, Vector2 at)
+    {
+        World.Pointer.Inject(action, at);
+        Frames();
+    }
+
+    private TileArea Slot(string at)
+    {
+        var p = at.Split(',').Select(int.Parse).ToArray();
+        return Grid.findArea(p[0], p[1], p[2]) ?? throw new ArgumentException($"no slot at {at}");
+    }
+}

@@ -1,0 +1,93 @@
+using System.Net;
+using HexMerge.Game.Ads;
+using HexMerge.Game.Config.Remote;
+using HexMerge.Game.Net;
+using HexMerge.Game.Reward;
+using HexMerge.Game.UI.Windows;
+using HexMerge.TestKit;
+
+namespace HexMerge.Game.Tests.Reward;
+
+/// <summary>
+/// A world with the reward manager made from its template, the debug ads, and a scripted reward server at
+/// https://rs.test. Frames settle HTTP before each tick, so replies arrive in order and without sleeping.
+/// </summary>
+internal sealed class RewardFixture : IDisposable
+{
+    public const string Server = "https://rs.test";
+
+    public const string Countries =
+        """{"operateType":4,"countryPage":[{"id":1,"parities":0,"countryCode":"US","currencySymbol":"$"},{"id":3,"parities":1,"countryCode":"JP","currencySymbol":"¥"}]}""";
+
+    public const string Tables =
+        """{"operateType":1,"cashPage":[{"id":1,"cashId":1,"cashType":1,"cashAmount":50},{"id":2,"cashId":2,"cashType":2,"cost":1000},{"id":3,"cashId":3,"cashType":1,"cashAmount":100}],"payTypePage":[{"id":1,"on":"1"},{"id":2,"on":"0"}],"BCashLoopTemplate":[{"cashId":1,"ad":[3],"time":[1000]}]}""";
+
+    public RewardFixture(int seed = 1)
+    {
+        T = TestWorld.Create(seed);
+        Http = new FakeHttpHandler(T.Clock);
+        HttpTransport.UseHandler(T.World, Http);
+        AdManager.Instance.InitAd(AdConstant.DebugAdConfigs(), new GameConfig());
+        Manager = Abroad2Manager.Init() ?? throw new InvalidOperationException("no reward manager");
+        NetworkManager.Instance.showTips = Tips.Add;
+    }
+
+    public TestWorld T { get; }
+
+    public FakeHttpHandler Http { get; }
+
+    public Abroad2Manager Manager { get; }
+
+    public List<string> Tips { get; } = new();
+
+    public static string Login(int id = 42, double sumCash = 1.5, int gold = 10, int language = 1, string countDownList = "") =>
+        $$"""{"id":{{id}},"sumCash":{{sumCash.ToString(System.Globalization.CultureInfo.InvariantCulture)}},"currentGold":{{gold}},"language":{{language}},"time":1798000000000,"updateTime":1798000000000,"phoneDuration":7,"countDownList":{{System.Text.Json.JsonSerializer.Serialize(countDownList)}}}""";
+
+    public static RedPacketConfig Config(params string[] servers) => new()
+    {
+        isOpenRedEnvelope = true,
+        redPacketServerUrl = servers.Length == 0 ? [Server] : servers.ToList(),
+        abroadFreeRedNum = 3,
+    };
+
+    public void Configure(RedPacketConfig? config = null) => Manager.loadConfig(config ?? Config(), new TableRedpacketListener());
+
+    /// <summary>Scripts the whole handshake (countries, login, tables) and runs it.</summary>
+    public void LogIn(string? login = null)
+    {
+        Http.ReplyJson("/init/template", Countries, once: true);
+        Http.ReplyJson("/login/v2", login ?? Login(), once: true);
+        Http.ReplyJson("/init/template", Tables, once: true);
+        Configure();
+        Frames(10);
+        Assert.True(Manager.isLoginSuccess);
+    }
+
+    public int Count(string pathSuffix) => Http.Requests.Count(r => r.Uri!.AbsolutePath.EndsWith(pathSuffix, StringComparison.Ordinal));
+
+    public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
+
+    public void TapGet() => ((Abroad2GetMoneyCtrl)ClaimWindow!.mCtrlBase!).getBtn!.OnClick.Invoke();
+
+    public void Settle()
+    {
+        if (!HttpTransport.For(T.World).WhenIdle().Wait(TimeSpan.FromSeconds(10)))
+        {
+            throw new TimeoutException("an HTTP exchange did not finish");
+        }
+    }
+
+    public void Frames(int count = 1)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Settle();
+            T.Tick();
+        }
+    }
+
+    public void Fail(string pathSuffix, HttpStatusCode status = HttpStatusCode.InternalServerError, string body = "") =>
+        Http.Reply(r => FakeHttpHandler.PathEndsWith(r, pathSuffix), status, body);
+
+    public void Dispose() => T.Dispose();
+}
