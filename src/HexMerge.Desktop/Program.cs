@@ -47,12 +47,17 @@ public static class Program
 
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
+
+        // Without --backend the game talks to the reference backend started here, on a free loopback port.
+        // It starts on a worker while the audio device and the world are made.
+        var startingBackend = options.BackendUrl is null
+            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger))
+            : Task.FromResult<EmbeddedBackend?>(null);
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio });
         world.MakeProcessDefault();
 
-        // Without --backend the game talks to the reference backend started here, on a free loopback port.
-        using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger) : null;
+        using var backend = startingBackend.GetAwaiter().GetResult();
         var backendUrl = options.BackendUrl ?? backend?.Address;
         using (world.MakeCurrent())
         {
