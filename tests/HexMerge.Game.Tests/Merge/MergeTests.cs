@@ -148,7 +148,7 @@ public sealed class MergeTests
     [Fact]
     public void SixMergesInOneTurnEndOnTheBigCombineSound()
     {
-        var sounds = new SoundLog();
+        var sounds = new RecordingAudio();
         using var game = HeadlessGame.Start(before: w =>
         {
             w.Settings.SetInt("sound_state", 1);

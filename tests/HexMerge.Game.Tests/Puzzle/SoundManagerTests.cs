@@ -1,20 +1,18 @@
-using HexMerge.Engine.Audio;
 using HexMerge.Game.Puzzle;
+using HexMerge.Game.Tests.Support;
 using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Puzzle;
 
 public sealed class SoundManagerTests
 {
-    private static AudioClip Clip(string name, double seconds) => new(name, new short[(int)(44100 * seconds)]);
-
-    private static (TestWorld T, SoundManager Sounds, RecordingBackend Backend) Start(int soundState)
+    private static (TestWorld T, SoundManager Sounds, RecordingAudio Backend) Start(int soundState)
     {
-        var backend = new RecordingBackend();
+        var backend = new RecordingAudio();
         var t = TestWorld.Create(audio: backend);
         t.World.Settings.SetInt("sound_state", soundState);
         var sounds = SoundManager.Instance;
-        sounds.AddSounds([Clip("block_pick", 0.2), Clip("block_put", 0.5), Clip("loop", 1.0)]);
+        sounds.AddSounds([RecordingAudio.Clip("block_pick", 0.2), RecordingAudio.Clip("block_put", 0.5), RecordingAudio.Clip("loop", 1.0)]);
         t.Tick();
         return (t, sounds, backend);
     }
@@ -67,36 +65,5 @@ public sealed class SoundManagerTests
 
         sounds.PlaySound("missing", false);
         Assert.Contains(t.Log.Errors, e => e.Message.Contains("\"missing\""));
-    }
-
-    private sealed class RecordingBackend : IAudioBackend
-    {
-        public List<(AudioClip Clip, Voice Voice)> Played { get; } = new();
-
-        public IAudioVoice? Play(AudioClip clip, bool loop, float volume)
-        {
-            var voice = new Voice();
-            Played.Add((clip, voice));
-            return voice;
-        }
-
-        public sealed class Voice : IAudioVoice
-        {
-            public bool Stopped { get; private set; }
-
-            public bool IsPlaying => !Stopped;
-
-            public float Volume { get; set; }
-
-            public void Stop() => Stopped = true;
-
-            public void Pause()
-            {
-            }
-
-            public void Resume()
-            {
-            }
-        }
     }
 }
