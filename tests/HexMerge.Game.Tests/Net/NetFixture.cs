@@ -21,6 +21,9 @@ public sealed class NetFixture : IDisposable
 
     public FakeHttpHandler Http { get; }
 
+    /// <summary>How many requests so far went to a path ending with <paramref name="pathSuffix"/>.</summary>
+    public int Count(string pathSuffix) => Http.Requests.Count(r => r.Uri!.AbsolutePath.EndsWith(pathSuffix, StringComparison.Ordinal));
+
     public void Settle()
     {
         if (!HttpTransport.For(T.World).WhenIdle().Wait(TimeSpan.FromSeconds(10)))

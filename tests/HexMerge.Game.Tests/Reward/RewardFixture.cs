@@ -3,6 +3,7 @@ using HexMerge.Game.Ads;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
 using HexMerge.Game.Reward;
+using HexMerge.Game.Tests.Net;
 using HexMerge.Game.UI.Windows;
 using HexMerge.TestKit;
 
@@ -22,19 +23,19 @@ internal sealed class RewardFixture : IDisposable
     public const string Tables =
         """{"operateType":1,"cashPage":[{"id":1,"cashId":1,"cashType":1,"cashAmount":50},{"id":2,"cashId":2,"cashType":2,"cost":1000},{"id":3,"cashId":3,"cashType":1,"cashAmount":100}],"payTypePage":[{"id":1,"on":"1"},{"id":2,"on":"0"}],"BCashLoopTemplate":[{"cashId":1,"ad":[3],"time":[1000]}]}""";
 
+    private readonly NetFixture _net;
+
     public RewardFixture(int seed = 1)
     {
-        T = TestWorld.Create(seed);
-        Http = new FakeHttpHandler(T.Clock);
-        HttpTransport.UseHandler(T.World, Http);
+        _net = new NetFixture(seed);
         AdManager.Instance.InitAd(AdConstant.DebugAdConfigs(), new GameConfig());
         Manager = Abroad2Manager.Init() ?? throw new InvalidOperationException("no reward manager");
         NetworkManager.Instance.showTips = Tips.Add;
     }
 
-    public TestWorld T { get; }
+    public TestWorld T => _net.T;
 
-    public FakeHttpHandler Http { get; }
+    public FakeHttpHandler Http => _net.Http;
 
     public Abroad2Manager Manager { get; }
 
@@ -63,31 +64,18 @@ internal sealed class RewardFixture : IDisposable
         Assert.True(Manager.isLoginSuccess);
     }
 
-    public int Count(string pathSuffix) => Http.Requests.Count(r => r.Uri!.AbsolutePath.EndsWith(pathSuffix, StringComparison.Ordinal));
+    public int Count(string pathSuffix) => _net.Count(pathSuffix);
 
     public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
 
     public void TapGet() => ((Abroad2GetMoneyCtrl)ClaimWindow!.mCtrlBase!).getBtn!.OnClick.Invoke();
 
-    public void Settle()
-    {
-        if (!HttpTransport.For(T.World).WhenIdle().Wait(TimeSpan.FromSeconds(10)))
-        {
-            throw new TimeoutException("an HTTP exchange did not finish");
-        }
-    }
+    public void Settle() => _net.Settle();
 
-    public void Frames(int count = 1)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            Settle();
-            T.Tick();
-        }
-    }
+    public void Frames(int count = 1) => _net.Frames(count);
 
     public void Fail(string pathSuffix, HttpStatusCode status = HttpStatusCode.InternalServerError, string body = "") =>
         Http.Reply(r => FakeHttpHandler.PathEndsWith(r, pathSuffix), status, body);
 
-    public void Dispose() => T.Dispose();
+    public void Dispose() => _net.Dispose();
 }

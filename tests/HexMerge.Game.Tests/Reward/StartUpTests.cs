@@ -6,6 +6,7 @@ using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.Reward;
+using HexMerge.Game.Tests.Net;
 using HexMerge.Game.Tracking;
 using HexMerge.Game.UI.Events;
 using HexMerge.TestKit;
@@ -19,19 +20,19 @@ public sealed class StartUpTests
 
     private sealed class Launch : IDisposable
     {
+        private readonly NetFixture _net;
+
         public Launch(Action<FakeHttpHandler, TestWorld>? script = null)
         {
-            T = TestWorld.Create(3);
-            Http = new FakeHttpHandler(T.Clock);
-            HttpTransport.UseHandler(T.World, Http);
+            _net = new NetFixture(3);
             script?.Invoke(Http, T);
             TamsuBroadcastEvent.TMLoginEvent.AddEventHandler(() => Logins++);
             GameApp.Start(T.World, new GameStartOptions { Look = BoardLook.Plain, BackendUrl = Backend });
         }
 
-        public TestWorld T { get; }
+        public TestWorld T => _net.T;
 
-        public FakeHttpHandler Http { get; }
+        public FakeHttpHandler Http => _net.Http;
 
         public int Logins { get; private set; }
 
@@ -40,18 +41,13 @@ public sealed class StartUpTests
             var end = T.World.Time.Time + seconds;
             while (T.World.Time.Time < end)
             {
-                if (!HttpTransport.For(T.World).WhenIdle().Wait(TimeSpan.FromSeconds(10)))
-                {
-                    throw new TimeoutException("an HTTP exchange did not finish");
-                }
-
-                T.Tick();
+                _net.Frames();
             }
         }
 
-        public int Count(string suffix) => Http.Requests.Count(r => r.Uri!.AbsolutePath.EndsWith(suffix, StringComparison.Ordinal));
+        public int Count(string suffix) => _net.Count(suffix);
 
-        public void Dispose() => T.Dispose();
+        public void Dispose() => _net.Dispose();
     }
 
     /// <summary>The packaged document with the economy on at https://rs.test and the ad interval marked, as a backend would serve it.</summary>
