@@ -7,6 +7,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.Reward;
+using HexMerge.Game.Tests.Support;
 using HexMerge.Game.UI.Windows;
 using HexMerge.TestKit;
 
@@ -94,41 +95,16 @@ public sealed class GameRun : IDisposable
 
     // The board, driven like a player.
 
-    public void Place(params (string At, int Id)[] tiles)
-    {
-        foreach (var (at, id) in tiles)
-        {
-            var slot = Slot(at);
-            var tile = Grid.generateTile(id, slot.Transform.LocalPosition, Grid.grid!);
-            tile.init(id);
-            tile.area = slot;
-            tile.setUp(slot.x, slot.y, slot.z);
-            slot.isFilling = true;
-            slot.fillSelf(id);
-            Grid.tiles.Add(tile);
-        }
-
-        Grid.readTiles();
-    }
+    public void Place(params (string At, int Id)[] tiles) => BoardDriver.Place(Grid, tiles);
 
     /// <summary>Makes the piece one cell of <paramref name="value"/>, drags it onto the slot and lets go; runs until the turn is over.</summary>
     public void DropSingle(int value, string at)
     {
-        foreach (var cell in Grid.newTile)
-        {
-            World.DestroyImmediate(cell.GameObject);
-        }
-
-        Grid.newTile.Clear();
-        Grid.resetBirth();
-        Grid.createNewTile(false, 0);
-        Grid.newTile[0].init(value);
-        Grid.readTiles();
+        BoardDriver.SetPiece(Grid, value);
 
         var move = MoveManager.Instance;
         var birth = move.fixedBirthPos!.Position;
-        var slot = Slot(at);
-        var target = birth + (slot.Transform.LocalPosition - move.fixedBirthPos.LocalPosition + Grid.Transform.LocalPosition) - new Vector2(0, MoveManager.liftHeight);
+        var target = BoardDriver.PointerFor(Grid, move, at);
         Pointer(PointerAction.Down, birth);
         Pointer(PointerAction.Move, target);
         Pointer(PointerAction.Up, target);
@@ -152,11 +128,5 @@ public sealed class GameRun : IDisposable
     {
         World.Pointer.Inject(action, at);
         Frames();
-    }
-
-    private TileArea Slot(string at)
-    {
-        var p = at.Split(',').Select(int.Parse).ToArray();
-        return Grid.findArea(p[0], p[1], p[2]) ?? throw new ArgumentException($"no slot at {at}");
     }
 }

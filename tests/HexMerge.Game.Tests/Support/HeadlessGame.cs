@@ -54,17 +54,9 @@ public sealed class HeadlessGame : IDisposable
         return game;
     }
 
-    public static (int X, int Y, int Z) Coords(string at)
-    {
-        var p = at.Split(',').Select(int.Parse).ToArray();
-        return (p[0], p[1], p[2]);
-    }
+    public static (int X, int Y, int Z) Coords(string at) => BoardDriver.Coords(at);
 
-    public TileArea Slot(string at)
-    {
-        var (x, y, z) = Coords(at);
-        return Grid.findArea(x, y, z) ?? throw new ArgumentException($"no slot at {at}");
-    }
+    public TileArea Slot(string at) => BoardDriver.Slot(Grid, at);
 
     public Tile? TileAt(string at)
     {
@@ -73,27 +65,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Lays tiles of the given ids on the floor, as if they had been dropped there.</summary>
-    public void Place(params (string At, int Id)[] tiles)
-    {
-        foreach (var (at, id) in tiles)
-        {
-            var slot = Slot(at);
-            if (slot.isFilling)
-            {
-                throw new InvalidOperationException($"slot {at} is already filled");
-            }
-
-            var tile = Grid.generateTile(id, slot.Transform.LocalPosition, Grid.grid!);
-            tile.init(id);
-            tile.area = slot;
-            tile.setUp(slot.x, slot.y, slot.z);
-            slot.isFilling = true;
-            slot.fillSelf(id);
-            Grid.tiles.Add(tile);
-        }
-
-        Grid.readTiles();
-    }
+    public void Place(params (string At, int Id)[] tiles) => BoardDriver.Place(Grid, tiles);
 
     /// <summary>Fills every slot except the given ones with tiles of alternating values (nothing would merge).</summary>
     public void FillAllBut(params string[] free)
@@ -107,45 +79,13 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>Replaces the current piece: one cell, or a pair whose second cell lies in <paramref name="direction"/>.</summary>
-    public void SetPiece(int first, int? second = null, int direction = 0)
-    {
-        ClearPiece();
-        if (second is not null)
-        {
-            Grid.ChosenNearAreaIndex = direction;
-        }
-
-        Grid.createNewTile(second is not null, direction);
-        Grid.newTile[0].init(first);
-        if (second is { } s)
-        {
-            Grid.newTile[1].init(s);
-        }
-
-        Grid.readTiles();
-    }
+    public void SetPiece(int first, int? second = null, int direction = 0) => BoardDriver.SetPiece(Grid, first, second, direction);
 
     /// <summary>Removes the current piece without a turn (as a prop would).</summary>
-    public void ClearPiece()
-    {
-        foreach (var cell in Grid.newTile)
-        {
-            World.DestroyImmediate(cell.GameObject);
-        }
-
-        Grid.newTile.Clear();
-        Grid.resetBirth();
-    }
+    public void ClearPiece() => BoardDriver.ClearPiece(Grid);
 
     /// <summary>The pointer point at which the dragged piece's anchor cell lies over the slot.</summary>
-    public Vector2 PointerFor(string anchorAt)
-    {
-        var slot = Slot(anchorAt);
-        var d = Grid.ChosenNearAreaIndex;
-        var half = Grid.newTile.Count == 2 ? new Vector2(-GameConstant.xPos[d] / 2, -GameConstant.yPos[d] / 2) : Vector2.Zero;
-        var birthLocal = slot.Transform.LocalPosition - Move.fixedBirthPos!.LocalPosition + Grid.Transform.LocalPosition - half;
-        return BirthPoint + birthLocal - new Vector2(0, MoveManager.liftHeight);
-    }
+    public Vector2 PointerFor(string anchorAt) => BoardDriver.PointerFor(Grid, Move, anchorAt);
 
     public void Down(Vector2 at)
     {
