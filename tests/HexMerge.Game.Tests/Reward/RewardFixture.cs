@@ -53,12 +53,18 @@ internal sealed class RewardFixture : IDisposable
 
     public void Configure(RedPacketConfig? config = null) => Manager.loadConfig(config ?? Config(), new TableRedpacketListener());
 
+    /// <summary>Scripts the whole handshake on <paramref name="http"/>: countries, login, tables, each answered once.</summary>
+    public static void ScriptHandshake(FakeHttpHandler http, string? login = null)
+    {
+        http.ReplyJson("/init/template", Countries, once: true);
+        http.ReplyJson("/login/v2", login ?? Login(), once: true);
+        http.ReplyJson("/init/template", Tables, once: true);
+    }
+
     /// <summary>Scripts the whole handshake (countries, login, tables) and runs it.</summary>
     public void LogIn(string? login = null)
     {
-        Http.ReplyJson("/init/template", Countries, once: true);
-        Http.ReplyJson("/login/v2", login ?? Login(), once: true);
-        Http.ReplyJson("/init/template", Tables, once: true);
+        ScriptHandshake(Http, login);
         Configure();
         Frames(10);
         Assert.True(Manager.isLoginSuccess);

@@ -61,20 +61,13 @@ public sealed class StartUpTests
         return doc.ToJsonString();
     }
 
-    private static void Handshake(FakeHttpHandler http)
-    {
-        http.ReplyJson("/init/template", RewardFixture.Countries, once: true);
-        http.ReplyJson("/login/v2", RewardFixture.Login(), once: true);
-        http.ReplyJson("/init/template", RewardFixture.Tables, once: true);
-    }
-
     [Fact]
     public void ARemoteConfigurationAtOnceConfiguresTheEconomyTwiceTheAdsOnceAndClosesTheLoadingScreen()
     {
         using var l = new Launch((http, t) =>
         {
             http.ReplyJson("/config/GameConfig", RemoteDocument(t));
-            Handshake(http);
+            RewardFixture.ScriptHandshake(http);
         });
         Assert.False(LoadManager.Instance.isHidden);
         l.RunFor(2);
@@ -100,7 +93,7 @@ public sealed class StartUpTests
         {
             http.Reply(r => FakeHttpHandler.PathEndsWith(r, "/config/GameConfig"), HttpStatusCode.InternalServerError, once: true);
             http.ReplyJson("/config/GameConfig", RemoteDocument(t));
-            Handshake(http);
+            RewardFixture.ScriptHandshake(http);
         });
         l.RunFor(2.5);
         Assert.True(LoadManager.Instance.isHidden);
