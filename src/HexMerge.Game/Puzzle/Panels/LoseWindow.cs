@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using HexMerge.Engine.Scene;
-using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
-using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle.Panels;
 
@@ -12,28 +10,15 @@ namespace HexMerge.Game.Puzzle.Panels;
 /// The lose panel: the score of the game that just ended and the best, and the two ways on, continuing
 /// (ten tiles cleared) or a new game. Its look is built here, beside its behaviour.
 /// </summary>
-public sealed class LoseWindow : SingletonBehaviour<LoseWindow>
+public sealed class LoseWindow : ScenePanel<LoseWindow>
 {
     public Button? resetBtn;
     public Button? continueBtn;
     public Label? maxScoreText;
     public Label? scoreText;
-    public Transform? mAnimRoot;
 
     /// <summary>Where the native ad sits while the panel shows.</summary>
     public Image? nativeArea;
-
-    public void showAnim()
-    {
-        if (mAnimRoot is null)
-        {
-            return;
-        }
-
-        World.Tweens.KillTarget(mAnimRoot);
-        mAnimRoot.LocalScale = Vector2.Zero;
-        mAnimRoot.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
-    }
 
     public void updateText()
     {

@@ -1,9 +1,7 @@
 using System.Numerics;
 using HexMerge.Engine.Scene;
-using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
-using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle.Panels;
 
@@ -11,7 +9,7 @@ namespace HexMerge.Game.Puzzle.Panels;
 /// The settings panel: the music and sound switches, whose states are stored, and a new game. Each switch
 /// shows the stored state in its words and its icon.
 /// </summary>
-public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
+public sealed class SettingWindow : ScenePanel<SettingWindow>
 {
     public Button? bgmBtn;
     public Button? soundBtn;
@@ -26,7 +24,6 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
     public Sprite?[] bgmImgs = new Sprite?[2];
 
     public Sprite?[] soundImgs = new Sprite?[2];
-    public Transform? mAnimRoot;
 
     /// <summary>The words for on and off.</summary>
     public string ktext = "";
@@ -87,17 +84,11 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
         UIManager.Instance.hideSettingPanel();
     }
 
-    public void showAnim()
+    /// <summary>The switches show their stored states before the panel's first show.</summary>
+    public override void showAnim()
     {
         EnsureStarted();
-        if (mAnimRoot is null)
-        {
-            return;
-        }
-
-        World.Tweens.KillTarget(mAnimRoot);
-        mAnimRoot.LocalScale = Vector2.Zero;
-        mAnimRoot.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
+        base.showAnim();
     }
 
     private void EnsureStarted()
