@@ -129,10 +129,10 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
             levelSlider.maxValue = nums.getNeedExpByLevel(playerLevel);
         }
 
-        SetText(maxScoreText, maxScore.ToString(CultureInfo.InvariantCulture));
-        SetText(currLevelText, playerLevel.ToString(CultureInfo.InvariantCulture));
-        SetText(nextLevelText, (playerLevel + 1).ToString(CultureInfo.InvariantCulture));
-        SetText(currScoreText, currScore.ToString(CultureInfo.InvariantCulture));
+        setLabel(maxScoreText, maxScore);
+        setLabel(currLevelText, playerLevel);
+        setLabel(nextLevelText, playerLevel + 1);
+        setLabel(currScoreText, currScore);
         if (!settings.HasKey("newUserCreateTime"))
         {
             var today = World.Clock.GetLocalNow().DateTime;
@@ -466,11 +466,12 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
     /// <summary>True when every slot of the floor is filled.</summary>
     public bool Endgame() => floorTiles.Count > 0 && floorTiles.All(a => a.isFilling);
 
-    private static void SetText(Label? label, string text)
+    /// <summary>Shows the number on the label, when the board has that label.</summary>
+    private static void setLabel(Label? label, int value)
     {
         if (label is not null)
         {
-            label.Text = text;
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -540,12 +540,4 @@ public sealed partial class GridController
     }
 
     private static Vector2 midpoint(Tile a, Tile b) => (a.Transform.LocalPosition + b.Transform.LocalPosition) / 2;
-
-    private static void setLabel(Label? label, int value)
-    {
-        if (label is not null)
-        {
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
-        }
-    }
 }
