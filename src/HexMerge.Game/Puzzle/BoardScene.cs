@@ -5,6 +5,7 @@ using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.Merge;
 using HexMerge.Game.Puzzle.Progression;
+using static HexMerge.Game.Puzzle.SceneBuild;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -219,27 +220,5 @@ public static class BoardScene
         hammer.GameObject.SetActive(false);
         tile.hammer = hammer;
         return go;
-    }
-
-    private static Image AddImage(Transform parent, string name, Sprite? sprite, Vector2 size, Vector2 at)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var image = go.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        return image;
-    }
-
-    private static Label AddLabel(Transform parent, string name, Vector2 at, Vector2 size, float fontSize)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var label = go.AddComponent<Label>();
-        label.Size = size;
-        label.FontSize = fontSize;
-        label.Bold = true;
-        label.Color = Color.White;
-        return label;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Tweens;
@@ -65,7 +64,7 @@ public sealed partial class GridController
         setHammerColor(HammerIdleColor);
         currScore = 0;
         World.Settings.SetInt("currScore", 0);
-        SetText(currScoreText, currScore.ToString(CultureInfo.InvariantCulture));
+        setLabel(currScoreText, currScore);
         canMoveNewTile = true;
     }
 

@@ -129,10 +129,10 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
             levelSlider.maxValue = nums.getNeedExpByLevel(playerLevel);
         }
 
-        SetText(maxScoreText, maxScore.ToString(CultureInfo.InvariantCulture));
-        SetText(currLevelText, playerLevel.ToString(CultureInfo.InvariantCulture));
-        SetText(nextLevelText, (playerLevel + 1).ToString(CultureInfo.InvariantCulture));
-        SetText(currScoreText, currScore.ToString(CultureInfo.InvariantCulture));
+        setLabel(maxScoreText, maxScore);
+        setLabel(currLevelText, playerLevel);
+        setLabel(nextLevelText, playerLevel + 1);
+        setLabel(currScoreText, currScore);
         if (!settings.HasKey("newUserCreateTime"))
         {
             var today = World.Clock.GetLocalNow().DateTime;
@@ -180,17 +180,33 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
 
     private TileArea CreateSlot(Vector2 position)
     {
-        var parent = floor ?? Transform;
-        var go = World.Templates.Instantiate(SlotTemplate, parent) ?? new GameObject("slot", parent);
+        var area = place<TileArea>(SlotTemplate, floor ?? Transform, position, "slot");
+        area.image ??= area.GetComponent<Image>();
+        return area;
+    }
+
+    /// <summary>
+    /// The template's object at the local position under the parent; a bare object of the given name when the
+    /// template is not registered, so a board built without its scene still has every piece it asks for.
+    /// </summary>
+    private GameObject place(string template, Transform parent, Vector2 at, string name)
+    {
+        var go = World.Templates.Instantiate(template, parent) ?? new GameObject(name, parent);
         if (go.Transform.Parent != parent)
         {
             go.Transform.SetParent(parent);
         }
 
-        go.Transform.LocalPosition = position;
-        var area = go.GetComponent<TileArea>() ?? go.AddComponent<TileArea>();
-        area.image ??= go.GetComponent<Image>();
-        return area;
+        go.Transform.LocalPosition = at;
+        return go;
+    }
+
+    /// <summary>As <see cref="place(string, Transform, Vector2, string)"/>, returning the object's behaviour of type T (added when the template has none).</summary>
+    private T place<T>(string template, Transform parent, Vector2 at, string name)
+        where T : Behaviour, new()
+    {
+        var go = place(template, parent, at, name);
+        return go.GetComponent<T>() ?? go.AddComponent<T>();
     }
 
     /// <summary>Refills <see cref="emptyArea"/> with every slot not occupied, in floor order.</summary>
@@ -285,13 +301,7 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
     {
         var special = Array.IndexOf(GameConstant.specialList, id);
         var path = special >= 0 ? SpecialTileTemplates[special] : TileTemplate;
-        var go = World.Templates.Instantiate(path, parent) ?? new GameObject("tile", parent);
-        if (go.Transform.Parent != parent)
-        {
-            go.Transform.SetParent(parent);
-        }
-
-        go.Transform.LocalPosition = position;
+        var go = place(path, parent, position, "tile");
         go.Transform.LocalRotation = 0;
         return go.GetComponent<Tile>() ?? go.AddComponent<Tile>();
     }
@@ -438,13 +448,7 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
         }
 
         var parent = birthParent ?? birthPos?.Parent ?? Transform;
-        _guideHand = World.Templates.Instantiate(GuideHandTemplate, parent) ?? new GameObject("guide hand", parent);
-        if (_guideHand.Transform.Parent != parent)
-        {
-            _guideHand.Transform.SetParent(parent);
-        }
-
-        _guideHand.Transform.LocalPosition = new Vector2(0, -120);
+        _guideHand = place(GuideHandTemplate, parent, new Vector2(0, -120), "guide hand");
     }
 
     public void stopGuideAnim()
@@ -462,11 +466,12 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
     /// <summary>True when every slot of the floor is filled.</summary>
     public bool Endgame() => floorTiles.Count > 0 && floorTiles.All(a => a.isFilling);
 
-    private static void SetText(Label? label, string text)
+    /// <summary>Shows the number on the label, when the board has that label.</summary>
+    private static void setLabel(Label? label, int value)
     {
         if (label is not null)
         {
-            label.Text = text;
+            label.Text = value.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using HexMerge.Engine.Logging;
-using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
@@ -156,7 +155,7 @@ public sealed partial class GridController
                 member.text?.GameObject.SetActive(false);
                 var previous = tilesMergeHexagon[line[i - 1]];
                 var d = GameConstant.findCoorIndexByDiff(previous.x - member.x, previous.y - member.y, previous.z - member.z);
-                var cover = makeEffect<CoverController>(CoverController.Template, coverParent, midpoint(member, previous), "cover");
+                var cover = place<CoverController>(CoverController.Template, coverParent ?? Transform, midpoint(member, previous), "cover");
                 cover.covImg ??= cover.GetComponent<Image>();
                 cover.show(d, member.id);
                 if (covDict.TryGetValue(member, out var old) && old)
@@ -205,7 +204,7 @@ public sealed partial class GridController
 
     private QueueAction eatAction(Tile eater, Tile eaten, bool intoRoot)
     {
-        var effect = makeEffect<EatController>(EatController.Template, eatParent, midpoint(eater, eaten), "eat");
+        var effect = place<EatController>(EatController.Template, eatParent ?? Transform, midpoint(eater, eaten), "eat");
         effect.eatImg ??= effect.GetComponent<Image>();
         effect.GameObject.SetActive(false);
         var anim = effect.GetComponent<AnimController>() ?? effect.AddComponent<AnimController>();
@@ -540,28 +539,5 @@ public sealed partial class GridController
         MergeSuccess();
     }
 
-    private T makeEffect<T>(string template, Transform? parent, Vector2 at, string name)
-        where T : Behaviour, new()
-    {
-        var space = parent ?? Transform;
-        var go = World.Templates.Instantiate(template, space) ?? new GameObject(name, space);
-        if (go.Transform.Parent != space)
-        {
-            go.Transform.SetParent(space);
-        }
-
-        go.Transform.LocalPosition = at;
-        var effect = go.GetComponent<T>() ?? go.AddComponent<T>();
-        return effect;
-    }
-
     private static Vector2 midpoint(Tile a, Tile b) => (a.Transform.LocalPosition + b.Transform.LocalPosition) / 2;
-
-    private static void setLabel(Label? label, int value)
-    {
-        if (label is not null)
-        {
-            label.Text = value.ToString(CultureInfo.InvariantCulture);
-        }
-    }
 }

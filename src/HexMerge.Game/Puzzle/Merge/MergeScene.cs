@@ -24,16 +24,11 @@ public static class MergeScene
         }
 
         // Above the tiles and the effects, so the score is never hidden by the merge it reports.
-        var parent = grid.Transform;
-        var go = new GameObject("flutter", parent);
-        var label = go.AddComponent<Label>();
-        label.Size = new Vector2(320, 90);
-        label.FontSize = 64;
-        label.Bold = true;
+        var label = SceneBuild.AddLabel(grid.Transform, "flutter", Vector2.Zero, new Vector2(320, 90), 64);
         label.Color = Color.FromHex("#FFE45C");
         label.Outline = new Color(0.35f, 0.12f, 0.05f, 0.85f);
         label.Shadow = new Color(0, 0, 0, 0.35f);
-        go.SetActive(false);
+        label.GameObject.SetActive(false);
         grid.flutterText = label;
     }
 

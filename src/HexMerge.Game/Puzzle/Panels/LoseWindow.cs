@@ -1,10 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using HexMerge.Engine.Scene;
-using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
-using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle.Panels;
 
@@ -12,28 +10,15 @@ namespace HexMerge.Game.Puzzle.Panels;
 /// The lose panel: the score of the game that just ended and the best, and the two ways on, continuing
 /// (ten tiles cleared) or a new game. Its look is built here, beside its behaviour.
 /// </summary>
-public sealed class LoseWindow : SingletonBehaviour<LoseWindow>
+public sealed class LoseWindow : ScenePanel<LoseWindow>
 {
     public Button? resetBtn;
     public Button? continueBtn;
     public Label? maxScoreText;
     public Label? scoreText;
-    public Transform? mAnimRoot;
 
     /// <summary>Where the native ad sits while the panel shows.</summary>
     public Image? nativeArea;
-
-    public void showAnim()
-    {
-        if (mAnimRoot is null)
-        {
-            return;
-        }
-
-        World.Tweens.KillTarget(mAnimRoot);
-        mAnimRoot.LocalScale = Vector2.Zero;
-        mAnimRoot.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
-    }
 
     public void updateText()
     {
@@ -68,33 +53,29 @@ public sealed class LoseWindow : SingletonBehaviour<LoseWindow>
     /// <summary>Builds the panel (hidden) under the parent.</summary>
     public static LoseWindow Build(Transform parent, PanelLook look)
     {
-        var root = PanelKit.Child(parent, "losePanel", Vector2.Zero);
-        PanelKit.Mask(root.Transform);
-        var anim = PanelKit.Child(root.Transform, "animRoot", new Vector2(0, 140));
-        var card = PanelKit.Image(anim.Transform, "card", look.Panel, new Vector2(860, 1000), Vector2.Zero, look.Panel is null ? Color.FromHex("#F4EEFF") : null);
-        card.RaycastTarget = true;
+        var (root, anim) = PanelKit.Card(parent, "losePanel", look, new Vector2(0, 140), new Vector2(860, 1000));
 
         // The ribbon across the top edge carries the title.
-        var ribbon = PanelKit.Image(anim.Transform, "ribbon", look.Button(ButtonStyle.Orange), new Vector2(600, 150), new Vector2(0, 500), look.Button(ButtonStyle.Orange) is null ? UiArt.ButtonColor(ButtonStyle.Orange) : null);
+        var ribbon = PanelKit.StyledImage(anim, "ribbon", look, ButtonStyle.Orange, new Vector2(600, 150), new Vector2(0, 500));
         var title = PanelKit.Label(ribbon.Transform, "title", PanelTexts.Get(PanelTexts.GameOver), 64, new Vector2(0, 6), new Vector2(520, 90), Color.White);
         title.Shadow = new Color(0, 0, 0, 0.3f);
 
-        PanelKit.Icon(anim.Transform, "scoreIcon", look, IconKind.Star, new Vector2(120, 120), new Vector2(0, 300));
-        var score = PanelKit.Label(anim.Transform, "scoreText", "0", 130, new Vector2(0, 160), new Vector2(700, 150), PanelKit.Ink);
+        PanelKit.Icon(anim, "scoreIcon", look, IconKind.Star, new Vector2(120, 120), new Vector2(0, 300));
+        var score = PanelKit.Label(anim, "scoreText", "0", 130, new Vector2(0, 160), new Vector2(700, 150), PanelKit.Ink);
 
         // The best score sits in a soft chip under the score.
-        var chip = PanelKit.Image(anim.Transform, "bestChip", look.Panel, new Vector2(520, 120), new Vector2(0, 10), Color.FromHex("#E9DEFF"));
+        var chip = PanelKit.Image(anim, "bestChip", look.Panel, new Vector2(520, 120), new Vector2(0, 10), Color.FromHex("#E9DEFF"));
         PanelKit.Icon(chip.Transform, "bestIcon", look, IconKind.Trophy, new Vector2(78, 78), new Vector2(-190, 0));
         PanelKit.Label(chip.Transform, "bestCaption", PanelTexts.Get(PanelTexts.Best), 40, new Vector2(-60, 0), new Vector2(170, 60), PanelKit.SoftInk);
         var best = PanelKit.Label(chip.Transform, "maxScoreText", "0", 58, new Vector2(120, 0), new Vector2(240, 80), PanelKit.Ink);
 
-        var cont = PanelKit.TextButton(anim.Transform, "continueBtn", look, ButtonStyle.Green, PanelTexts.Get(PanelTexts.Continue), new Vector2(600, 150), new Vector2(0, -190));
-        var reset = PanelKit.TextButton(anim.Transform, "resetBtn", look, ButtonStyle.Blue, PanelTexts.Get(PanelTexts.NewGame), new Vector2(600, 150), new Vector2(0, -370), IconKind.Refresh);
+        var cont = PanelKit.TextButton(anim, "continueBtn", look, ButtonStyle.Green, PanelTexts.Get(PanelTexts.Continue), new Vector2(600, 150), new Vector2(0, -190));
+        var reset = PanelKit.TextButton(anim, "resetBtn", look, ButtonStyle.Blue, PanelTexts.Get(PanelTexts.NewGame), new Vector2(600, 150), new Vector2(0, -370), IconKind.Refresh);
 
         var native = PanelKit.Image(root.Transform, "loseNativeAd", null, new Vector2(900, 300), new Vector2(0, -720), Color.Clear);
 
         var window = root.AddComponent<LoseWindow>();
-        window.mAnimRoot = anim.Transform;
+        window.mAnimRoot = anim;
         window.scoreText = score;
         window.maxScoreText = best;
         window.continueBtn = cont;

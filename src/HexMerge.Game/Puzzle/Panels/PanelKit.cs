@@ -64,10 +64,28 @@ public static class PanelKit
         return mask;
     }
 
+    /// <summary>
+    /// A panel's frame under the parent: its root, the mask, and the content root with the card that catches
+    /// presses on the panel's face. The content root is the one the show animation scales.
+    /// </summary>
+    public static (GameObject Root, Transform Content) Card(Transform parent, string name, PanelLook look, Vector2 contentAt, Vector2 cardSize)
+    {
+        var root = Child(parent, name, Vector2.Zero);
+        Mask(root.Transform);
+        var content = Child(root.Transform, "animRoot", contentAt);
+        var card = Image(content.Transform, "card", look.Panel, cardSize, Vector2.Zero, look.Panel is null ? Color.FromHex("#F4EEFF") : null);
+        card.RaycastTarget = true;
+        return (root, content.Transform);
+    }
+
+    /// <summary>An image in one of the art's button styles; without art, a flat shape in the style's colour.</summary>
+    public static Image StyledImage(Transform parent, string name, PanelLook look, ButtonStyle style, Vector2 size, Vector2 at) =>
+        Image(parent, name, look.Button(style), size, at, look.Button(style) is null ? UiArt.ButtonColor(style) : null);
+
     /// <summary>A raised button of one of the art's styles with a caption (and an optional icon left of it).</summary>
     public static Button TextButton(Transform parent, string name, PanelLook look, ButtonStyle style, string text, Vector2 size, Vector2 at, IconKind? icon = null)
     {
-        var image = Image(parent, name, look.Button(style), size, at, look.Button(style) is null ? UiArt.ButtonColor(style) : Color.White);
+        var image = StyledImage(parent, name, look, style, size, at);
         image.RaycastTarget = true;
         var button = image.AddComponent<Button>();
         var textAt = new Vector2(0, 4);
@@ -96,7 +114,7 @@ public static class PanelKit
     /// <summary>A square raised button of the art's style carrying one icon.</summary>
     public static Button IconButton(Transform parent, string name, PanelLook look, ButtonStyle style, IconKind icon, float side, Vector2 at)
     {
-        var image = Image(parent, name, look.Button(style), new Vector2(side, side), at, look.Button(style) is null ? UiArt.ButtonColor(style) : Color.White);
+        var image = StyledImage(parent, name, look, style, new Vector2(side, side), at);
         return IconButtonOn(image, look, icon, side * 0.58f);
     }
 

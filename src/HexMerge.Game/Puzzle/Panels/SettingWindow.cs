@@ -1,9 +1,7 @@
 using System.Numerics;
 using HexMerge.Engine.Scene;
-using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
-using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Puzzle.Panels;
 
@@ -11,7 +9,7 @@ namespace HexMerge.Game.Puzzle.Panels;
 /// The settings panel: the music and sound switches, whose states are stored, and a new game. Each switch
 /// shows the stored state in its words and its icon.
 /// </summary>
-public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
+public sealed class SettingWindow : ScenePanel<SettingWindow>
 {
     public Button? bgmBtn;
     public Button? soundBtn;
@@ -26,7 +24,6 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
     public Sprite?[] bgmImgs = new Sprite?[2];
 
     public Sprite?[] soundImgs = new Sprite?[2];
-    public Transform? mAnimRoot;
 
     /// <summary>The words for on and off.</summary>
     public string ktext = "";
@@ -87,17 +84,11 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
         UIManager.Instance.hideSettingPanel();
     }
 
-    public void showAnim()
+    /// <summary>The switches show their stored states before the panel's first show.</summary>
+    public override void showAnim()
     {
         EnsureStarted();
-        if (mAnimRoot is null)
-        {
-            return;
-        }
-
-        World.Tweens.KillTarget(mAnimRoot);
-        mAnimRoot.LocalScale = Vector2.Zero;
-        mAnimRoot.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
+        base.showAnim();
     }
 
     private void EnsureStarted()
@@ -139,29 +130,25 @@ public sealed class SettingWindow : SingletonBehaviour<SettingWindow>
     /// <summary>Builds the panel (hidden) under the parent.</summary>
     public static SettingWindow Build(Transform parent, PanelLook look)
     {
-        var root = PanelKit.Child(parent, "settingPanel", Vector2.Zero);
-        PanelKit.Mask(root.Transform);
-        var anim = PanelKit.Child(root.Transform, "animRoot", new Vector2(0, 60));
-        var card = PanelKit.Image(anim.Transform, "card", look.Panel, new Vector2(820, 800), Vector2.Zero, look.Panel is null ? Color.FromHex("#F4EEFF") : null);
-        card.RaycastTarget = true;
+        var (root, anim) = PanelKit.Card(parent, "settingPanel", look, new Vector2(0, 60), new Vector2(820, 800));
 
-        var ribbon = PanelKit.Image(anim.Transform, "ribbon", look.Button(ButtonStyle.Blue), new Vector2(560, 140), new Vector2(0, 400), look.Button(ButtonStyle.Blue) is null ? UiArt.ButtonColor(ButtonStyle.Blue) : null);
+        var ribbon = PanelKit.StyledImage(anim, "ribbon", look, ButtonStyle.Blue, new Vector2(560, 140), new Vector2(0, 400));
         PanelKit.Icon(ribbon.Transform, "icon", look, IconKind.Settings, new Vector2(76, 76), new Vector2(-190, 6));
         var title = PanelKit.Label(ribbon.Transform, "title", PanelTexts.Get(PanelTexts.SettingTitle), 60, new Vector2(40, 6), new Vector2(380, 86), Color.White);
         title.Shadow = new Color(0, 0, 0, 0.3f);
 
-        var close = PanelKit.RoundButton(anim.Transform, "closeBtn", look, IconKind.Close, 110, new Vector2(370, 362), Color.FromHex("#FF6F7D"));
+        var close = PanelKit.RoundButton(anim, "closeBtn", look, IconKind.Close, 110, new Vector2(370, 362), Color.FromHex("#FF6F7D"));
 
         var window = root.AddComponent<SettingWindow>();
         window.switchFaces = [look.Button(ButtonStyle.Grey), look.Button(ButtonStyle.Green)];
-        (window.bgmImg, window.bgmText, window.bgmBtn) = SwitchRow(anim.Transform, "bgm", look, PanelTexts.Get(PanelTexts.Music), new Vector2(0, 175));
-        (window.soundImg, window.soundText, window.soundBtn) = SwitchRow(anim.Transform, "sound", look, PanelTexts.Get(PanelTexts.Sound), new Vector2(0, -5));
+        (window.bgmImg, window.bgmText, window.bgmBtn) = SwitchRow(anim, "bgm", look, PanelTexts.Get(PanelTexts.Music), new Vector2(0, 175));
+        (window.soundImg, window.soundText, window.soundBtn) = SwitchRow(anim, "sound", look, PanelTexts.Get(PanelTexts.Sound), new Vector2(0, -5));
         window.bgmImgs = [look.Icon(IconKind.MusicOff), look.Icon(IconKind.Music)];
         window.soundImgs = [look.Icon(IconKind.SoundOff), look.Icon(IconKind.Sound)];
 
-        var reset = PanelKit.TextButton(anim.Transform, "resetBtn", look, ButtonStyle.Orange, PanelTexts.Get(PanelTexts.Restart), new Vector2(580, 150), new Vector2(0, -220), IconKind.Refresh);
+        var reset = PanelKit.TextButton(anim, "resetBtn", look, ButtonStyle.Orange, PanelTexts.Get(PanelTexts.Restart), new Vector2(580, 150), new Vector2(0, -220), IconKind.Refresh);
 
-        window.mAnimRoot = anim.Transform;
+        window.mAnimRoot = anim;
         window.resetBtn = reset;
         window.closeBtn = close;
         window.bgmBtn!.OnClick.AddListener(window.handleBgm);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.Tweens;
 using HexMerge.Game.Puzzle.Anim;
@@ -91,15 +90,8 @@ public sealed partial class GridController
             playerLevel++;
             levelUps++;
             World.Settings.SetInt("playerLevel", playerLevel);
-            if (currLevelText is not null)
-            {
-                currLevelText.Text = playerLevel.ToString(CultureInfo.InvariantCulture);
-            }
-
-            if (nextLevelText is not null)
-            {
-                nextLevelText.Text = (playerLevel + 1).ToString(CultureInfo.InvariantCulture);
-            }
+            setLabel(currLevelText, playerLevel);
+            setLabel(nextLevelText, playerLevel + 1);
 
             bar.value = 0;
             bar.maxValue = NumController.Instance.getNeedExpByLevel(playerLevel);

@@ -5,6 +5,7 @@ using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
 using HexMerge.Game.Puzzle.Anim;
+using static HexMerge.Game.Puzzle.SceneBuild;
 
 namespace HexMerge.Game.Puzzle.Progression;
 
@@ -122,26 +123,4 @@ public static class LevelUpScene
 
     // A board drawn without art needs no pixels, only a sprite for the badge's animation to end on.
     private static Sprite PlainBadge() => new("level_badge", 1, 1, [255, 255, 255, 255]);
-
-    private static Image AddImage(Transform parent, string name, Sprite? sprite, Vector2 size, Vector2 at)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var image = go.AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        return image;
-    }
-
-    private static Label AddLabel(Transform parent, string name, Vector2 at, Vector2 size, float fontSize)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var label = go.AddComponent<Label>();
-        label.Size = size;
-        label.FontSize = fontSize;
-        label.Bold = true;
-        label.Color = Color.White;
-        return label;
-    }
 }

@@ -1,12 +1,10 @@
 using System.Globalization;
-using System.Numerics;
-using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Ads;
 using HexMerge.Game.Puzzle.Anim;
-using HexMerge.Game.UI.Singleton;
+using HexMerge.Game.Puzzle.Panels;
 
 namespace HexMerge.Game.Puzzle.Progression;
 
@@ -14,28 +12,13 @@ namespace HexMerge.Game.Puzzle.Progression;
 /// The level-up panel: the old level on the badge, the badge bursts, and the new level appears on it; the
 /// next button closes the panel (which counts toward the level-up interstitial and the rating prompt).
 /// </summary>
-public sealed class LevelUpgradeWindow : SingletonBehaviour<LevelUpgradeWindow>
+public sealed class LevelUpgradeWindow : ScenePanel<LevelUpgradeWindow>
 {
     public Button? nextBtn;
 
     public Label? levelText;
 
     public Image? levelImg;
-
-    public Transform? mAnimRoot;
-
-    /// <summary>The panel's content springs up from nothing.</summary>
-    public void showAnim()
-    {
-        if (mAnimRoot is null)
-        {
-            return;
-        }
-
-        World.Tweens.KillTarget(mAnimRoot);
-        mAnimRoot.LocalScale = Vector2.Zero;
-        mAnimRoot.ScaleTo(Vector2.One, 0.25f).SetEase(Ease.OutBack);
-    }
 
     /// <summary>Shows the old level, bursts the badge and shows the new level on it.</summary>
     public IEnumerator<Wait?> updateText()
