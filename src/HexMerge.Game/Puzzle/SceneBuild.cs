@@ -1,6 +1,7 @@
 using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -24,13 +25,8 @@ internal static class SceneBuild
     /// <summary>A bold white label; callers tint or outline it where the look asks for it.</summary>
     public static Label AddLabel(Transform parent, string name, Vector2 at, Vector2 size, float fontSize)
     {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        var label = go.AddComponent<Label>();
-        label.Size = size;
-        label.FontSize = fontSize;
+        var label = parent.Label(name, "", fontSize, size, Color.White).At(at.X, at.Y);
         label.Bold = true;
-        label.Color = Color.White;
         return label;
     }
 }

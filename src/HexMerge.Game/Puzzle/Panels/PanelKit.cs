@@ -2,6 +2,7 @@ using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle.Panels;
 
@@ -16,26 +17,10 @@ public static class PanelKit
 
     public static readonly Color Dim = new(0.05f, 0.02f, 0.12f, 0.66f);
 
-    public static GameObject Child(Transform parent, string name, Vector2 at)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = at;
-        return go;
-    }
+    public static GameObject Child(Transform parent, string name, Vector2 at) => parent.Node(name, at.X, at.Y).GameObject;
 
-    public static Image Image(Transform parent, string name, Sprite? sprite, Vector2 size, Vector2 at, Color? color = null)
-    {
-        var image = Child(parent, name, at).AddComponent<Image>();
-        image.Sprite = sprite;
-        image.Size = size;
-        image.Color = color ?? Color.White;
-        if (sprite is { Border: var b } && (b.Left | b.Right | b.Top | b.Bottom) != 0)
-        {
-            image.Type = ImageType.Sliced;
-        }
-
-        return image;
-    }
+    public static Image Image(Transform parent, string name, Sprite? sprite, Vector2 size, Vector2 at, Color? color = null) =>
+        parent.Image(name, size, color, sprite).At(at.X, at.Y);
 
     public static Image Icon(Transform parent, string name, PanelLook look, IconKind kind, Vector2 size, Vector2 at)
     {
@@ -46,12 +31,8 @@ public static class PanelKit
 
     public static Label Label(Transform parent, string name, string text, float fontSize, Vector2 at, Vector2 size, Color color)
     {
-        var label = Child(parent, name, at).AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Size = size;
+        var label = parent.Label(name, text, fontSize, size, color).At(at.X, at.Y);
         label.Bold = true;
-        label.Color = color;
         label.BestFit = true;
         return label;
     }
