@@ -21,25 +21,15 @@ public abstract class Wait
     /// <summary>Resume on the first tick on which <paramref name="condition"/> holds.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
 
-    internal abstract void Begin(FrameClock clock);
-
     internal abstract bool IsOver(FrameClock clock);
 
     private sealed class FrameWait : Wait
     {
-        internal override void Begin(FrameClock clock)
-        {
-        }
-
         internal override bool IsOver(FrameClock clock) => true;
     }
 
     private sealed class SecondsWait(double seconds, bool realtime) : Wait
     {
-        internal override void Begin(FrameClock clock)
-        {
-        }
-
         // The deadline is fixed when the sequence yields; the instance itself stays reusable.
         internal double Deadline(FrameClock clock) => (realtime ? clock.UnscaledTime : clock.Time) + seconds;
 
@@ -50,10 +40,6 @@ public abstract class Wait
 
     private sealed class ConditionWait(Func<bool> condition) : Wait
     {
-        internal override void Begin(FrameClock clock)
-        {
-        }
-
         internal override bool IsOver(FrameClock clock) => condition();
     }
 
@@ -234,7 +220,6 @@ public sealed class SequenceRunner
         }
 
         s.Current = s.Routine.Current;
-        s.Current?.Begin(_clock);
         if (Wait.DeadlineOf(s.Current, _clock) is { } d)
         {
             s.Deadline = d.deadline;
