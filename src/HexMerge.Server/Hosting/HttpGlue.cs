@@ -12,8 +12,6 @@ namespace HexMerge.Server.Hosting;
 /// </summary>
 internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules economy, Accounts accounts)
 {
-    private const string Marker = "TIPS:";
-
     private string Text(string key, string? device)
     {
         // Only the accounts already in memory: a failing storage must not fail its own answer.
@@ -22,10 +20,10 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         return messages.Get(key, code);
     }
 
-    private static Task Write(HttpContext ctx, int status, string text, string contentType = "application/json; charset=utf-8")
+    private static Task Serve(HttpContext ctx, string text)
     {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = contentType;
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
         return ctx.Response.WriteAsync(text, ctx.RequestAborted);
     }
 
@@ -33,9 +31,7 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
     public Task Answer(HttpContext ctx, RouteKind routeKind, AnswerKind kind, string? refusalKey = null, TimeSpan? retryAfter = null)
     {
         var answer = ServerAnswers.For(routeKind, kind, refusalKey, retryAfter);
-        if (answer.RetryAfter is TimeSpan wait)
-            ctx.Response.Headers.RetryAfter = ServerAnswers.RetryAfterSeconds(wait);
-        return Write(ctx, answer.Status, Marker + Text(answer.Key, ctx.Request.Headers["deviceudid"].ToString()), "text/plain; charset=utf-8");
+        return ServerAnswers.WriteAsync(ctx, answer, Text(answer.Key, ctx.Request.Headers["deviceudid"].ToString()));
     }
 
     private Task Refuse(HttpContext ctx, string route, RouteKind routeKind, AnswerKind kind, string key, TimeSpan? retryAfter = null)
@@ -111,7 +107,7 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             await Answer(ctx, routeKind, AnswerKind.Busy);
             return;
         }
-        await Write(ctx, StatusCodes.Status200OK, text);
+        await Serve(ctx, text);
     }
 
     public async Task Config(HttpContext ctx, ConfigDocuments configs, string name)
@@ -122,6 +118,6 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             await Unknown(ctx, "config");
             return;
         }
-        await Write(ctx, StatusCodes.Status200OK, text);
+        await Serve(ctx, text);
     }
 }

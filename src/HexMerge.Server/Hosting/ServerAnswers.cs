@@ -43,6 +43,9 @@ internal readonly record struct ServerAnswer(int Status, string Key, TimeSpan? R
 /// </summary>
 internal static class ServerAnswers
 {
+    /// <summary>The client takes any reply holding this as a refusal and shows what follows it.</summary>
+    public const string Marker = "TIPS:";
+
     /// <summary>The wait a rate-limited collector sender is told when its limiter names none.</summary>
     public static readonly TimeSpan DefaultRetryAfter = TimeSpan.FromSeconds(1);
 
@@ -79,4 +82,14 @@ internal static class ServerAnswers
     /// <summary>Whole seconds, rounded up and at least one, as the Retry-After header counts them.</summary>
     public static string RetryAfterSeconds(TimeSpan wait) =>
         Math.Max(1, (long)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Writes <paramref name="answer"/> with its localized <paramref name="text"/> behind the refusal marker.</summary>
+    public static Task WriteAsync(HttpContext ctx, ServerAnswer answer, string text)
+    {
+        ctx.Response.StatusCode = answer.Status;
+        if (answer.RetryAfter is TimeSpan wait)
+            ctx.Response.Headers.RetryAfter = RetryAfterSeconds(wait);
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(Marker + text, ctx.RequestAborted);
+    }
 }
