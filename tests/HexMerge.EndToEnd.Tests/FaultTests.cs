@@ -127,4 +127,22 @@ public sealed class FaultTests
         game.RunUntil(() => game.ClaimWindow is not null, "the next level pass");
         Assert.Equal(1, game.Economy.levelPassCount);
     }
+
+    [Fact]
+    public async Task AStorageFailureOnTheServerShowsItsBusyTextNotTheNetworkToastAndTheNextRequestWorks()
+    {
+        await using var backend = await Backend.StartAsync();
+        using var game = LoggedIn(backend);
+
+        backend.Scalar("CREATE TRIGGER fail_offers BEFORE INSERT ON offers BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END");
+        game.Economy.sendGamePass();
+        game.RunUntil(() => game.Tips.Count > 0, "the server's text");
+        Assert.Equal(["The server is busy. Please try again."], game.Tips);
+        Assert.Equal(0, game.Economy.networkErrorToasts);
+        Assert.Null(game.ClaimWindow);
+
+        backend.Scalar("DROP TRIGGER fail_offers");
+        game.Economy.sendGamePass();
+        game.RunUntil(() => game.ClaimWindow is not null, "the next level pass");
+    }
 }

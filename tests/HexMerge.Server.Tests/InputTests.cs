@@ -25,7 +25,7 @@ public sealed class InputTests
         { "unknown table operation", "/init/template", "{\"userID\":{id},\"operateType\":2,\"language\":1}", HttpStatusCode.OK },
         { "home-market route", "cash/v2", "{\"userID\":{id}}", HttpStatusCode.OK },
         { "unknown route", "/b/jackpot", "{\"userID\":{id}}", HttpStatusCode.NotFound },
-        { "oversized body", "/b/receive/reward", "{\"userID\":{id},\"pad\":\"" + new string('x', 20000) + "\"}", HttpStatusCode.RequestEntityTooLarge },
+        { "oversized body", "/b/receive/reward", "{\"userID\":{id},\"pad\":\"" + new string('x', 20000) + "\"}", HttpStatusCode.OK },
     };
 
     [Theory, MemberData(nameof(BadRequests))]

@@ -6,37 +6,50 @@ using HexMerge.Server.Wire;
 namespace HexMerge.Server.Hosting;
 
 /// <summary>
-/// Reads raw bodies (the client sets no content type), turns refusals into the refusal marker plus a localized
-/// text, and logs one line per refusal: the route and the reason, never a body, a device id or payee data.
+/// Reads raw bodies (the client sets no content type), answers every request that is not served by the one
+/// table of <see cref="ServerAnswers"/> (the refusal marker plus a localized text, with the status of the route's
+/// kind), and logs one line per such answer: the route and the reason, never a body, a device id or payee data.
 /// </summary>
 internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules economy, Accounts accounts)
 {
-    private const string Marker = "TIPS:";
-
     private string Text(string key, string? device)
     {
+        // Only the accounts already in memory: a failing storage must not fail its own answer.
         var country = accounts.CountryOf(device);
         var code = country is int c ? economy.Country(c).countryCode : null;
         return messages.Get(key, code);
     }
 
-    private static Task Write(HttpContext ctx, int status, string text, string contentType = "application/json; charset=utf-8")
+    private static Task Serve(HttpContext ctx, string text)
     {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentType = contentType;
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
         return ctx.Response.WriteAsync(text, ctx.RequestAborted);
     }
 
-    public Task Refuse(HttpContext ctx, string route, string key, int status)
+    /// <summary>Writes the answer the table gives <paramref name="kind"/> on a route of <paramref name="routeKind"/>.</summary>
+    public Task Answer(HttpContext ctx, RouteKind routeKind, AnswerKind kind, string? refusalKey = null, TimeSpan? retryAfter = null)
+    {
+        var answer = ServerAnswers.For(routeKind, kind, refusalKey, retryAfter);
+        return ServerAnswers.WriteAsync(ctx, answer, Text(answer.Key, ctx.Request.Headers["deviceudid"].ToString()));
+    }
+
+    private Task Refuse(HttpContext ctx, string route, RouteKind routeKind, AnswerKind kind, string key, TimeSpan? retryAfter = null)
     {
         log.LogInformation("refused {Route}: {Reason}", route, key);
-        return Write(ctx, status, Marker + Text(key, ctx.Request.Headers["deviceudid"].ToString()), "text/plain; charset=utf-8");
+        return Answer(ctx, routeKind, kind, key, retryAfter);
     }
+
+    /// <summary>A reward route that this economy does not serve: refused with the given text.</summary>
+    public Task Refuse(HttpContext ctx, string route, string key) => Refuse(ctx, route, RouteKind.Reward, AnswerKind.Refusal, key);
+
+    /// <summary>No route or document of this name.</summary>
+    public Task Unknown(HttpContext ctx, string route) => Refuse(ctx, route, RouteKind.Reward, AnswerKind.UnknownRoute, "unknown_route");
 
     private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpContext ctx, int cap)
     {
         if (ctx.Request.ContentLength > cap)
-            throw new Refusal("too_large");
+            throw Refusal.TooLarge();
         var buffer = new ArrayBufferWriter<byte>(Math.Min(cap, (int)(ctx.Request.ContentLength ?? 1024)) + 1);
         var stream = ctx.Request.Body;
         while (true)
@@ -47,13 +60,13 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
                 break;
             buffer.Advance(n);
             if (buffer.WrittenCount > cap)
-                throw new Refusal("too_large");
+                throw Refusal.TooLarge();
         }
         return buffer.WrittenMemory;
     }
 
     public Task Reward(HttpContext ctx, string route, Func<WireRequest, CancellationToken, Task<string>> handler) =>
-        Run(ctx, route, async ct =>
+        Run(ctx, route, RouteKind.Reward, async ct =>
         {
             var body = await ReadBodyAsync(ctx, ServerSetup.RewardBodyCap);
             var device = Accounts.RequireDevice(ctx.Request.Headers["deviceudid"].ToString());
@@ -64,9 +77,9 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         });
 
     public Task Raw(HttpContext ctx, string route, int cap, Func<ReadOnlyMemory<byte>, CancellationToken, Task<string>> handler) =>
-        Run(ctx, route, async ct => await handler(await ReadBodyAsync(ctx, cap), ct));
+        Run(ctx, route, RouteKind.Collector, async ct => await handler(await ReadBodyAsync(ctx, cap), ct));
 
-    public async Task Run(HttpContext ctx, string route, Func<CancellationToken, Task<string>> handler)
+    public async Task Run(HttpContext ctx, string route, RouteKind routeKind, Func<CancellationToken, Task<string>> handler)
     {
         string text;
         try
@@ -75,7 +88,7 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         }
         catch (Refusal r)
         {
-            await Refuse(ctx, route, r.Key, r.Key == "too_large" ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
+            await Refuse(ctx, route, routeKind, r.Kind, r.Key, r.RetryAfter);
             return;
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
@@ -84,17 +97,17 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await Refuse(ctx, route, "too_large", StatusCodes.Status413PayloadTooLarge);
+            await Refuse(ctx, route, routeKind, AnswerKind.TooLarge, "too_large");
             return;
         }
         catch (Exception e)
         {
             // The exception text of the storage drivers names constraints, never parameter values.
             log.LogError("failed {Route}: {Error}: {Message}", route, e.GetType().Name, e.Message);
-            await Write(ctx, StatusCodes.Status500InternalServerError, Marker + Text("busy", null), "text/plain; charset=utf-8");
+            await Answer(ctx, routeKind, AnswerKind.Busy);
             return;
         }
-        await Write(ctx, StatusCodes.Status200OK, text);
+        await Serve(ctx, text);
     }
 
     public async Task Config(HttpContext ctx, ConfigDocuments configs, string name)
@@ -102,10 +115,9 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         var text = await configs.GetAsync(name, ctx.RequestAborted);
         if (text is null)
         {
-            log.LogInformation("refused config: unknown document");
-            ctx.Response.StatusCode = StatusCodes.Status404NotFound;
+            await Unknown(ctx, "config");
             return;
         }
-        await Write(ctx, StatusCodes.Status200OK, text);
+        await Serve(ctx, text);
     }
 }

@@ -92,13 +92,13 @@ internal static class ServerSetup
         app.MapPost("/b/turntable", ctx => http.Reward(ctx, "b/turntable", rewards.TurnTableAsync));
         // The home-market module's routes are part of the client's vocabulary but not of this economy.
         foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
-            app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route", 200));
+            app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route"));
 
         RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
         RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);
         // The inner handlers return the reply text to the glue, which writes it; nothing is discarded.
 #pragma warning disable ASP0016
-        RequestDelegate track = ctx => http.Run(ctx, "track/event", c => collectors.TrackAsync(ctx.Request.QueryString.Value ?? "", c));
+        RequestDelegate track = ctx => http.Run(ctx, "track/event", RouteKind.Collector, c => collectors.TrackAsync(ctx.Request.QueryString.Value ?? "", c));
         RequestDelegate musicError = ctx => http.Raw(ctx, "MusicError", ErrorBodyCap,
             (body, c) => collectors.ErrorReportAsync(ctx.Request.Headers["deviceudid"].ToString(), body, c));
 #pragma warning restore ASP0016
@@ -111,7 +111,7 @@ internal static class ServerSetup
 
         app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
         app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
-        app.MapFallback(ctx => http.Refuse(ctx, "unknown", "unknown_route", StatusCodes.Status404NotFound));
+        app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         return app;
     }
 }

@@ -75,7 +75,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
     public async Task<string> TrackAsync(string query, CancellationToken ct)
     {
         if (query.Length > 8192)
-            throw new Refusal("too_large");
+            throw Refusal.TooLarge();
         var now = Now;
         await db.WriteAsync(s => s.ExecAsync("INSERT INTO track_events (query, received_ms) VALUES (@q, @t)", ("q", query), ("t", now)), ct);
         return "{}";

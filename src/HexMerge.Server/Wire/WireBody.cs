@@ -1,11 +1,22 @@
 using System.Text.Json;
+using HexMerge.Server.Hosting;
 
 namespace HexMerge.Server.Wire;
 
-/// <summary>A refused request: the reply is the refusal marker and the localized text of <see cref="Key"/>.</summary>
-internal sealed class Refusal(string key) : Exception(key)
+/// <summary>
+/// A request that is not served: the reply is the refusal marker and the localized text of <see cref="Key"/>,
+/// with the status the answer table gives <see cref="Kind"/> on the route.
+/// </summary>
+internal sealed class Refusal(string key, AnswerKind kind = AnswerKind.Refusal) : Exception(key)
 {
     public string Key { get; } = key;
+
+    public AnswerKind Kind { get; } = kind;
+
+    /// <summary>For <see cref="AnswerKind.TooMany"/>: how long the sender should wait.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
+    public static Refusal TooLarge() => new("too_large", AnswerKind.TooLarge);
 }
 
 /// <summary>
