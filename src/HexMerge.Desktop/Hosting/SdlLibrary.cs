@@ -9,7 +9,9 @@ public static class SdlLibrary
 
     private static readonly string[] s_names = ["libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib"];
 
-    private static GetFlags? s_getWindowFlags;
+    // Looked up once: the host asks every frame, and a library without the call must not be searched again.
+    private static readonly Lazy<GetFlags?> s_getWindowFlags = new(static () =>
+        Export("SDL_GetWindowFlags") is { } address ? Marshal.GetDelegateForFunctionPointer<GetFlags>(address) : null);
 
     public static IntPtr? Export(string name)
     {
@@ -57,8 +59,7 @@ public static class SdlLibrary
             return null;
         }
 
-        s_getWindowFlags ??= Export("SDL_GetWindowFlags") is { } address ? Marshal.GetDelegateForFunctionPointer<GetFlags>(address) : null;
-        return s_getWindowFlags is { } get ? (get(window) & WindowMinimized) != 0 : null;
+        return s_getWindowFlags.Value is { } get ? (get(window) & WindowMinimized) != 0 : null;
     }
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
