@@ -35,7 +35,7 @@ public sealed class WorldOptions
 /// pointer input and audio. <see cref="Tick"/> runs one frame: input, queued main-thread work, fixed
 /// steps, updates, sequences, tweens, then the deferred destroys and the settings write.
 /// </summary>
-public sealed class World : IDisposable
+public sealed partial class World : IDisposable
 {
     /// <summary>Length of one frame of the fixed 60 Hz loop.</summary>
     public const float FrameDelta = 1f / 60f;
@@ -289,6 +289,8 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        // Quitting listeners and shutdown hooks still see the whole scene, and what they store is in the last write.
+        ShutDown();
         foreach (var root in _roots.ToArray())
         {
             DestroyImmediate(root);

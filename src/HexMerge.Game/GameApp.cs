@@ -1,6 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Game.Art;
 using HexMerge.Game.Config;
+using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle;
 using HexMerge.Game.UI;
@@ -26,9 +27,34 @@ public sealed class GameStartOptions
     public PlatformSettings? Platform { get; init; }
 }
 
-/// <summary>Entry point of the game: builds the game scene into a world. The host then ticks the world.</summary>
+/// <summary>
+/// Entry point of the game: builds the game scene into a world. The host then ticks the world.
+/// </summary>
+/// <remarks>
+/// The start runs in two phases around the building of the first scene. Components that start "when the
+/// application loads" add their static start hook to <see cref="BeforeFirstScene"/>; those that start
+/// "after the first scene has loaded" add theirs to <see cref="AfterFirstScene"/>. The game's own components
+/// are listed in <see cref="RegisterComponents"/>, one line each:
+/// <code>
+/// AfterFirstScene(world).Add(nameof(SomeTracker), SomeTracker.OnStart);
+/// </code>
+/// A host or a test may add hooks of its own to a world before calling <see cref="Start"/>; they run before
+/// the game's components of the same phase.
+/// </remarks>
 public static class GameApp
 {
+    /// <summary>
+    /// The hooks of <paramref name="world"/> that run before the first scene is built: after the host's
+    /// platform settings, language, sounds and backend are in place, before any scene object exists.
+    /// </summary>
+    public static StartHookList BeforeFirstScene(World world) => Phases(world).Before;
+
+    /// <summary>
+    /// The hooks of <paramref name="world"/> that run once the first scene has been built (its objects are
+    /// awake), before its first frame.
+    /// </summary>
+    public static StartHookList AfterFirstScene(World world) => Phases(world).After;
+
     public static void Start(World world, GameStartOptions? options = null)
     {
         using var scope = world.MakeCurrent();
@@ -46,13 +72,45 @@ public static class GameApp
         var bank = SoundBank.For(world);
         SoundManager.Instance.clipSource = bank.Get;
         GameConfigManager.UseBackend(world, options.BackendUrl);
+        RegisterComponents(world, options);
 
+        BeforeFirstScene(world).Run();
         var look = options.Look ?? BoardLook.FromArt(world);
         BoardScene.Build(world, look);
         UIManager.BuildPanels(world, look);
+        AfterFirstScene(world).Run();
+
         if (UIManager.IsPanelName(options.OpenAtStart))
         {
             UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
         }
     }
+
+    /// <summary>The game's components that start with the application, each in its phase.</summary>
+    private static void RegisterComponents(World world, GameStartOptions options)
+    {
+        // The reporting service is the backend the game talks to, unless the host named another.
+        if (ErrorReport.errorServerURL.Length == 0 && !string.IsNullOrWhiteSpace(options.BackendUrl))
+        {
+            ErrorReport.errorServerURL = options.BackendUrl.Trim();
+        }
+
+        AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
+    }
+
+    private static StartPhases Phases(World world)
+    {
+        lock (world.Statics)
+        {
+            if (!world.Statics.TryGetValue(typeof(StartPhases), out var found))
+            {
+                found = new StartPhases(new StartHookList(world, "before the first scene"), new StartHookList(world, "after the first scene"));
+                world.Statics[typeof(StartPhases)] = found;
+            }
+
+            return (StartPhases)found;
+        }
+    }
+
+    private sealed record StartPhases(StartHookList Before, StartHookList After);
 }

@@ -110,6 +110,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (!_options.Headless)
         {
             FeedMouse();
+            _world.RaisePauseChanged(IsMinimised());
         }
 
         for (var i = 0; i < ticks && !Done; i++)
@@ -190,6 +191,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     {
         Window.ClientSizeChanged -= OnClientSizeChanged;
 
+        // Heard by the listeners when the world is disposed, before the settings are written for the last time.
+        _world.RaiseQuitting();
+
         // A window closed before its frame count (or run without one) still leaves the asked-for picture.
         if (_ticks > 0)
         {
@@ -202,6 +206,18 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
 
         base.OnExiting(sender, args);
+    }
+
+    protected override void OnActivated(object sender, EventArgs args)
+    {
+        _world.RaiseFocusChanged(true);
+        base.OnActivated(sender, args);
+    }
+
+    protected override void OnDeactivated(object sender, EventArgs args)
+    {
+        _world.RaiseFocusChanged(false);
+        base.OnDeactivated(sender, args);
     }
 
     private bool Done => _options.Frames is { } frames && _ticks >= frames;
@@ -308,6 +324,13 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             InputBridge.Pointer(_world, action, position);
         }
+    }
+
+    /// <summary>A minimised window pauses the game, as a phone app sent to the back does.</summary>
+    private bool IsMinimised()
+    {
+        var bounds = Window.ClientBounds;
+        return SdlLibrary.IsMinimised(Window.Handle) ?? (bounds.Width <= 0 || bounds.Height <= 0);
     }
 
     private void OnTextInput(object? sender, TextInputEventArgs e)

@@ -5,7 +5,13 @@ namespace HexMerge.Desktop.Hosting;
 /// <summary>Entry points of the windowing library the game loaded, for the few calls its wrapper does not offer.</summary>
 public static class SdlLibrary
 {
+    private const uint WindowMinimized = 0x40;
+
     private static readonly string[] s_names = ["libSDL2-2.0.so.0", "libSDL2.so", "SDL2.dll", "libSDL2-2.0.0.dylib"];
+
+    // Looked up once: the host asks every frame, and a library without the call must not be searched again.
+    private static readonly Lazy<GetFlags?> s_getWindowFlags = new(static () =>
+        Export("SDL_GetWindowFlags") is { } address ? Marshal.GetDelegateForFunctionPointer<GetFlags>(address) : null);
 
     public static IntPtr? Export(string name)
     {
@@ -44,6 +50,20 @@ public static class SdlLibrary
             Marshal.GetDelegateForFunctionPointer<Free>(free)(text);
         }
     }
+
+    /// <summary>Whether the window is minimised, or null when the library cannot say.</summary>
+    public static bool? IsMinimised(IntPtr window)
+    {
+        if (window == IntPtr.Zero)
+        {
+            return null;
+        }
+
+        return s_getWindowFlags.Value is { } get ? (get(window) & WindowMinimized) != 0 : null;
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint GetFlags(IntPtr window);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate IntPtr GetText();
