@@ -27,6 +27,9 @@ public sealed class WorldOptions
     public Logger? Logger { get; init; }
 
     public IAudioBackend? Audio { get; init; }
+
+    /// <summary>Source of unguessable ids; the operating system's cryptographic generator by default.</summary>
+    public ISecureRandom? SecureRandom { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,7 @@ public sealed partial class World : IDisposable
         Clock = options.Clock ?? TimeProvider.System;
         Time = new FrameClock();
         Random = new RandomStreams(options.Seed);
+        SecureRandom = options.SecureRandom ?? SystemSecureRandom.Instance;
         Settings = new SettingsStore(options.DataDir is null ? null : Path.Combine(options.DataDir, "settings.json"), Logger);
         Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultRoot);
         Dispatcher = new MainThreadQueue(Logger);
@@ -88,6 +92,9 @@ public sealed partial class World : IDisposable
     public FrameClock Time { get; }
 
     public RandomStreams Random { get; }
+
+    /// <summary>Unseeded, unguessable random bytes, for credentials only; everything else draws from <see cref="Random"/>.</summary>
+    public ISecureRandom SecureRandom { get; }
 
     public SettingsStore Settings { get; }
 

@@ -1,6 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Audio;
 using HexMerge.Engine.Logging;
+using HexMerge.Engine.Timing;
 
 namespace HexMerge.TestKit;
 
@@ -30,7 +31,7 @@ public sealed class TestWorld : IDisposable
     /// Makes a world and makes it current for the calling test. Dispose it at the end of the test
     /// (<c>using var t = TestWorld.Create(1);</c>).
     /// </summary>
-    public static TestWorld Create(int seed = 1, string? dataDir = null, ManualTimeProvider? clock = null, IAudioBackend? audio = null, string? assetsRoot = null)
+    public static TestWorld Create(int seed = 1, string? dataDir = null, ManualTimeProvider? clock = null, IAudioBackend? audio = null, string? assetsRoot = null, ISecureRandom? secureRandom = null)
     {
         clock ??= new ManualTimeProvider();
         var logger = new Logger { Sink = null };
@@ -42,6 +43,7 @@ public sealed class TestWorld : IDisposable
             Clock = clock,
             Logger = logger,
             Audio = audio,
+            SecureRandom = secureRandom,
         });
         return new TestWorld(world, clock, new LogRecorder(logger));
     }

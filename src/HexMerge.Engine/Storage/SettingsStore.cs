@@ -10,7 +10,9 @@ namespace HexMerge.Engine.Storage;
 /// with answers the default. Changes are snapshotted at the end of the tick that made them and written
 /// by a background writer (or at once by <see cref="Save"/>), atomically: a temporary file is flushed to
 /// disk and renamed over the old one, so the frame loop never waits for the disk.
-/// A file that cannot be read is kept aside and replaced by an empty store, with an error logged.
+/// A file that cannot be read is kept aside with an error logged: its readable entries are kept, and a file
+/// that is no store at all (or far too large to be one) gives an empty store. A write that fails is retried
+/// with growing pauses, so a full disk or a read-only folder costs a few attempts, not one per tick.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -20,6 +22,15 @@ public sealed class SettingsStore
         Float,
         String,
     }
+
+    /// <summary>Largest file read at start; the store holds a few kilobytes, so anything near this is not ours.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Pause after the first failed write, in ticks (one second at 60 Hz); it doubles after each failure.</summary>
+    private const long FirstRetryTicks = 60;
+
+    /// <summary>Longest pause between write attempts, in ticks (30 seconds at 60 Hz).</summary>
+    private const long MaxRetryTicks = 30 * 60;
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
@@ -33,6 +44,10 @@ public sealed class SettingsStore
     private long _writtenVersion;
     private readonly Logger _log;
     private bool _writeFailing;
+    private int _failedWrites;
+    private long _ticks;
+    private long _retryAtTick;
+    private long _writeAttempts;
 
     /// <summary>An in-memory store (nothing is written).</summary>
     public SettingsStore(Logger log)
@@ -55,6 +70,9 @@ public sealed class SettingsStore
 
     /// <summary>True while changes wait to be written.</summary>
     public bool IsDirty { get; private set; }
+
+    /// <summary>How many times the file has been written or tried (a diagnostic figure).</summary>
+    public long WriteAttempts => Interlocked.Read(ref _writeAttempts);
 
     public bool HasKey(string key)
     {
@@ -114,7 +132,10 @@ public sealed class SettingsStore
         }
     }
 
-    /// <summary>Writes pending changes now, and waits for any write handed to the background writer.</summary>
+    /// <summary>
+    /// Writes pending changes now, and waits for any write handed to the background writer. This always tries,
+    /// even while background writes are pausing after failures: it is the write at exit.
+    /// </summary>
     public void Save()
     {
         var snapshot = TakeSnapshot();
@@ -129,9 +150,17 @@ public sealed class SettingsStore
     /// <summary>
     /// Hands pending changes to a background writer: the frame loop only serializes, the disk work (write,
     /// flush to disk, rename) happens off the main thread. Only the newest snapshot is ever written.
+    /// Called once per tick; after a failed write the store waits a number of these calls before it serializes
+    /// and tries again.
     /// </summary>
     public void SaveInBackground()
     {
+        var tick = Interlocked.Increment(ref _ticks);
+        if (tick < Interlocked.Read(ref _retryAtTick))
+        {
+            return;
+        }
+
         if (TakeSnapshot() is not { } snapshot)
         {
             return;
@@ -220,18 +249,25 @@ public sealed class SettingsStore
 
             try
             {
+                Interlocked.Increment(ref _writeAttempts);
                 WriteAtomically(FilePath!, json);
                 _writtenVersion = version;
                 _writeFailing = false;
+                _failedWrites = 0;
+                Interlocked.Exchange(ref _retryAtTick, 0);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                // The pause is set before the store is marked dirty again, so the next tick cannot retry at once.
+                _failedWrites++;
+                var pause = Math.Min(FirstRetryTicks << Math.Min(_failedWrites - 1, 16), MaxRetryTicks);
+                Interlocked.Exchange(ref _retryAtTick, Interlocked.Read(ref _ticks) + pause);
                 lock (_lock)
                 {
                     IsDirty = true;
                 }
 
-                // Saving is retried every tick; the failure is reported once until a write succeeds again.
+                // The failure is reported once until a write succeeds again.
                 if (!_writeFailing)
                 {
                     _writeFailing = true;
@@ -270,48 +306,100 @@ public sealed class SettingsStore
 
     private void Load(string path)
     {
-        if (!File.Exists(path))
+        var file = new FileInfo(path);
+        if (!file.Exists)
         {
             return;
         }
 
+        // Reading and parsing a huge file would hold the main thread for seconds at start; no store of ours is this big.
+        if (file.Length > MaxFileBytes)
+        {
+            var asideName = SetAside(path);
+            _log.Error($"settings: {file.Name} is {file.Length} bytes, more than a settings file can be; kept as {asideName}, starting empty");
+            return;
+        }
+
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
                 ?? throw new JsonException("the root is not an object");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject value || value.Count != 1)
-                {
-                    throw new JsonException($"entry '{key}' is malformed");
-                }
 
-                var (kind, item) = value.First();
-                _entries[key] = kind switch
-                {
-                    "i" => new Entry(Kind.Int, item!.GetValue<int>(), 0, null),
-                    "f" => new Entry(Kind.Float, 0, ReadFloat(item!), null),
-                    "s" => new Entry(Kind.String, 0, 0, item!.GetValue<string>()),
-                    _ => throw new JsonException($"entry '{key}' has an unknown type"),
-                };
-            }
+            // Enumerating first surfaces whole-file faults such as a repeated key before any entry is taken.
+            _ = root.Count;
         }
         catch (Exception e)
         {
             // Whatever is wrong with the file (torn write, bad shape, unreadable), the game starts with an empty store.
-            _entries.Clear();
-            var aside = AsideName(path);
+            var asideName = SetAside(path);
+            _log.Error($"settings: {file.Name} could not be read ({e.Message}); kept as {asideName}, starting empty");
+            return;
+        }
+
+        var bad = new List<string>();
+        string? firstError = null;
+        foreach (var (key, node) in root)
+        {
             try
             {
-                File.Move(path, aside, overwrite: false);
+                _entries[key] = ReadEntry(key, node);
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                // Keeping the bad file aside is a courtesy; starting empty is what matters.
+                bad.Add(key);
+                firstError ??= e.Message;
             }
-
-            _log.Error($"settings: {Path.GetFileName(path)} could not be read ({e.Message}); kept as {Path.GetFileName(aside)}, starting empty");
         }
+
+        if (bad.Count == 0)
+        {
+            return;
+        }
+
+        // One damaged entry must not cost the others (the player id among them): the readable ones stay, the
+        // file as found is kept for a look, and a clean file is written at the end of the first tick.
+        var aside = SetAside(path);
+        IsDirty = true;
+        _log.Error($"settings: {file.Name} has {bad.Count} unreadable entries (first '{bad[0]}': {firstError}); kept as {aside}, {_entries.Count} entries kept");
+    }
+
+    private static Entry ReadEntry(string key, JsonNode? node)
+    {
+        if (node is not JsonObject value || value.Count != 1)
+        {
+            throw new JsonException($"entry '{key}' is malformed");
+        }
+
+        var (kind, item) = value.First();
+        if (item is null)
+        {
+            throw new JsonException($"entry '{key}' has no value");
+        }
+
+        return kind switch
+        {
+            "i" => new Entry(Kind.Int, item.GetValue<int>(), 0, null),
+            "f" => new Entry(Kind.Float, 0, ReadFloat(item), null),
+            "s" => new Entry(Kind.String, 0, 0, item.GetValue<string>()),
+            _ => throw new JsonException($"entry '{key}' has an unknown type"),
+        };
+    }
+
+    /// <summary>Moves the file to a free name beside it and answers that name (for the log).</summary>
+    private static string SetAside(string path)
+    {
+        var aside = AsideName(path);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            // Keeping the bad file aside is a courtesy; starting with what could be read is what matters.
+        }
+
+        return Path.GetFileName(aside);
     }
 
     private static float ReadFloat(JsonNode node) =>

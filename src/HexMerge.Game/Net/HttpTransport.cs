@@ -22,9 +22,14 @@ public sealed class HttpResult
 /// the request like a network error); addresses must pass <see cref="AddressPolicy"/>; each request has its
 /// own time-out measured on the world's clock. Main-thread callers get their completion through the world's
 /// dispatcher, so game state is only ever touched on the main loop.
+/// Redirects are not followed (a 3xx is a failed request): the policy checks the address asked for, and a
+/// hop elsewhere would slip past it. Replies are capped at <see cref="MaxReplyBytes"/>.
 /// </summary>
 public sealed class HttpTransport
 {
+    /// <summary>Largest reply body accepted. Every message the game exchanges is a few kilobytes.</summary>
+    public const int MaxReplyBytes = 1024 * 1024;
+
     private readonly object _lock = new();
     private readonly MainThreadQueue _dispatcher;
     private readonly TimeProvider _clock;
@@ -54,7 +59,10 @@ public sealed class HttpTransport
         }
     }
 
-    /// <summary>Sends the world's traffic through <paramref name="handler"/> (tests, or a host with its own stack).</summary>
+    /// <summary>
+    /// Sends the world's traffic through <paramref name="handler"/> (tests, or a host with its own stack). The
+    /// handler is used as given, so one that reaches the network should not follow redirects itself.
+    /// </summary>
     public static void UseHandler(World world, HttpMessageHandler handler)
     {
         var transport = For(world);
@@ -129,7 +137,11 @@ public sealed class HttpTransport
     }
 
     private static HttpClient MakeClient(HttpMessageHandler? handler) =>
-        new(handler ?? new SocketsHttpHandler(), disposeHandler: handler is null) { Timeout = Timeout.InfiniteTimeSpan };
+        new(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: handler is null)
+        {
+            Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxReplyBytes,
+        };
 
     private Task<HttpResult> StartCounted(HttpRequestMessage request, TimeSpan timeout)
     {
@@ -158,9 +170,25 @@ public sealed class HttpTransport
             using (request)
             using (cts)
             {
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
-                var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
+                var tooLarge = new HttpResult { Status = status, Error = "reply too large: more than " + MaxReplyBytes + " bytes" };
+                if (response.Content.Headers.ContentLength > MaxReplyBytes)
+                {
+                    return tooLarge;
+                }
+
+                var body = await ReadBounded(response.Content, cts.Token).ConfigureAwait(false);
+                if (body is null)
+                {
+                    return tooLarge;
+                }
+
+                if (status is >= 300 and < 400)
+                {
+                    return new HttpResult { Status = status, Body = body, Error = "HTTP/1.1 " + status + " " + response.ReasonPhrase + ": redirects are not followed" };
+                }
+
                 return response.IsSuccessStatusCode
                     ? new HttpResult { Status = status, Body = body }
                     : new HttpResult { Status = status, Body = body, Error = "HTTP/1.1 " + status + " " + response.ReasonPhrase };
@@ -173,6 +201,29 @@ public sealed class HttpTransport
         catch (Exception e)
         {
             return new HttpResult { Error = e.GetType().Name + ": " + e.Message };
+        }
+    }
+
+    /// <summary>The whole body, or null as soon as it passes the cap (a missing or false length cannot make it buffer more).</summary>
+    private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)
+    {
+        using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            var read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                return body.ToArray();
+            }
+
+            if (body.Length + read > MaxReplyBytes)
+            {
+                return null;
+            }
+
+            body.Write(chunk, 0, read);
         }
     }
 

@@ -153,11 +153,14 @@ public static class GameUtils
     /// <summary>Switches the game's debug log output.</summary>
     public static void DebugLogState(bool on) => Log.Current.DebugEnabled = on;
 
-    /// <summary>A random (version 4) UUID from the world's "uuid" stream.</summary>
+    /// <summary>
+    /// A random (version 4) UUID from the world's secure source. These become device credentials and account
+    /// ids, so they must not follow from the seed: two installations run with the same seed still differ.
+    /// </summary>
     internal static Guid NewUuid()
     {
         Span<byte> bytes = stackalloc byte[16];
-        World.Current.Random["uuid"].NextBytes(bytes);
+        World.Current.SecureRandom.Fill(bytes);
         bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
         bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
         return new Guid(bytes);
@@ -172,7 +175,34 @@ public static class GameUtils
             return "";
         }
 
+        // The encoder refuses text that is not well-formed UTF-16, and a broken surrogate can arrive from any
+        // outside text (a truncated name, a device string); it becomes U+FFFD and the rest is kept.
+        text = ReplaceLoneSurrogates(text);
         var encoded = JsonEncodedText.Encode(text, JsonTextEncoder).Value;
         return encoded.Length == text.Length ? text : encoded;
+    }
+
+    private static string ReplaceLoneSurrogates(string text)
+    {
+        char[]? fixedText = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!char.IsSurrogate(c))
+            {
+                continue;
+            }
+
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+                continue;
+            }
+
+            fixedText ??= text.ToCharArray();
+            fixedText[i] = '\uFFFD';
+        }
+
+        return fixedText is null ? text : new string(fixedText);
     }
 }

@@ -84,6 +84,53 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(3, new SettingsStore(FilePath, _logger).GetInt("coins"));
     }
 
+    [Theory]
+    [InlineData("{\"coins\": {\"i\": \"twelve\"}")]
+    [InlineData("{\"coins\": {\"i\": 1.5}")]
+    [InlineData("{\"coins\": {\"x\": 1}")]
+    [InlineData("{\"coins\": {\"s\": null}")]
+    [InlineData("{\"coins\": 12")]
+    public void OneBadEntryCostsOnlyItselfAndTheFileIsKeptAside(string badEntry)
+    {
+        var content = badEntry + ", \"PlayerId\": {\"s\": \"4711\"}, \"level\": {\"i\": 7}}";
+        File.WriteAllText(FilePath, content);
+        using var log = new LogRecorder(_logger);
+
+        var store = new SettingsStore(FilePath, _logger);
+
+        Assert.False(store.HasKey("coins"));
+        Assert.Equal("4711", store.GetString("PlayerId"));
+        Assert.Equal(7, store.GetInt("level"));
+        Assert.Single(log.Errors);
+        Assert.Equal(content, File.ReadAllText(FilePath + ".corrupt"));
+
+        // The entries that were read are written back as a clean file.
+        store.Save();
+        var again = new SettingsStore(FilePath, _logger);
+        Assert.Equal("4711", again.GetString("PlayerId"));
+        Assert.Equal(7, again.GetInt("level"));
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void AFileTooLargeToBeASettingsFileIsKeptAsideUnread()
+    {
+        using (var stream = File.Create(FilePath))
+        {
+            stream.Write("{\"level\": {\"i\": 7}, \"pad\": {\"s\": \""u8);
+            stream.SetLength(SettingsStore.MaxFileBytes + 1);
+        }
+
+        using var log = new LogRecorder(_logger);
+
+        var store = new SettingsStore(FilePath, _logger);
+
+        Assert.False(store.HasKey("level"));
+        Assert.Contains("more than a settings file can be", Assert.Single(log.Errors).Message);
+        Assert.False(File.Exists(FilePath));
+        Assert.Equal(SettingsStore.MaxFileBytes + 1, new FileInfo(FilePath + ".corrupt").Length);
+    }
+
     [Fact]
     public void AnEarlierKeptCopyIsNeverOverwritten()
     {
@@ -128,6 +175,42 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.True(store.IsDirty);
         Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void AnUnwritableFolderIsRetriedWithGrowingPausesAndReportedOnce()
+    {
+        var blocked = Path.Combine(_dir, "blocked");
+        File.WriteAllText(blocked, "a file where the data folder should be");
+        using var t = TestWorld.Create(dataDir: blocked);
+        var store = t.World.Settings;
+        store.SetInt("a", 1);
+
+        for (var i = 0; i < 600; i++)
+        {
+            store.SetInt("frame", i);
+            t.Tick();
+            store.Flush();
+        }
+
+        Assert.InRange(store.WriteAttempts, 2, 6);
+        Assert.Single(t.Log.Errors);
+
+        // The write at exit still tries, whatever the pause.
+        var before = store.WriteAttempts;
+        store.Save();
+        Assert.Equal(before + 1, store.WriteAttempts);
+
+        // Once the folder can be written again, the changes land within the longest pause.
+        File.Delete(blocked);
+        for (var i = 0; i < 31 * 60 && !File.Exists(Path.Combine(blocked, "settings.json")); i++)
+        {
+            t.Tick();
+            store.Flush();
+        }
+
+        Assert.Equal(599, new SettingsStore(Path.Combine(blocked, "settings.json"), _logger).GetInt("frame"));
+        Assert.Single(t.Log.Errors);
     }
 
     [Fact]

@@ -21,12 +21,14 @@ public sealed class GameUtilsTests : IDisposable
             ["say \"hi\""] = "a \"quoted\" value",
             ["back\\slash"] = "line\nbreak\ttab\u0001",
             ["empty"] = null!,
+            ["broken\uDC00"] = "cut \uD83C| pair 🎲 end\uD83C",
         };
         using var parsed = JsonDocument.Parse(GameUtils.DictionaryToJson(awkward));
 
         Assert.Equal("a \"quoted\" value", parsed.RootElement.GetProperty("say \"hi\"").GetString());
         Assert.Equal("line\nbreak\ttab\u0001", parsed.RootElement.GetProperty("back\\slash").GetString());
         Assert.Equal("", parsed.RootElement.GetProperty("empty").GetString());
+        Assert.Equal("cut \uFFFD| pair 🎲 end\uFFFD", parsed.RootElement.GetProperty("broken\uFFFD").GetString());
     }
 
     [Fact]
@@ -55,6 +57,36 @@ public sealed class GameUtilsTests : IDisposable
         Assert.Matches("^[0-9a-f]{32}$", account);
         Assert.Equal(account, GameUtils.GetAccount());
         Assert.Equal(account, t.World.Settings.GetString(GameUtils.AccountKey));
+    }
+
+    [Fact]
+    public void IdsDoNotFollowFromTheSeed()
+    {
+        string[] Ids(string folder)
+        {
+            var clock = new ManualTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_767_225_600_123));
+            using var t = TestWorld.Create(seed: 3, dataDir: Directory.CreateDirectory(Path.Combine(_dir, folder)).FullName, clock: clock);
+            return [GameUtils.GetUDID(), GameUtils.GetAccount(), DeviceUtils.getDeviceUDID()];
+        }
+
+        // Two fresh installations run with the same seed at the same moment.
+        var first = Ids("a");
+        var second = Ids("b");
+
+        Assert.All(first.Zip(second), pair => Assert.NotEqual(pair.First, pair.Second));
+    }
+
+    [Fact]
+    public void IdsComeFromTheWorldsSecureSourceInTheirUsualForms()
+    {
+        var clock = new ManualTimeProvider(DateTimeOffset.FromUnixTimeMilliseconds(1_767_225_600_123));
+        var source = new FixedSecureRandom(0xAB);
+        using var t = TestWorld.Create(clock: clock, secureRandom: source);
+
+        Assert.Equal("abababab-abab-4bab-abab-abababababab-1767225600123", GameUtils.GetUDID());
+        Assert.Equal("abababababab4bababababababababab", GameUtils.GetAccount());
+        Assert.Equal("abababababab4bababababababababab", DeviceUtils.getDeviceUDID());
+        Assert.Equal(3, source.Calls);
     }
 
     [Theory]
