@@ -1,29 +1,30 @@
-using FontStashSharp;
 using HexMerge.Engine.Logging;
 
 namespace HexMerge.Desktop.Rendering;
 
 /// <summary>
-/// The regular and bold font systems, each a chain of the machine's fonts for every script the game
-/// shows (a glyph comes from the first font that has it). Glyphs are rasterised on demand at the pixel
-/// size they are drawn at.
+/// The regular and bold font chains, each the machine's fonts for every script the game shows in
+/// fallback order (a character is drawn with the first font that has it). Text is shaped with the font
+/// that covers it and its glyphs are rasterised on demand at the pixel size they are drawn at.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
-    private FontLibrary(FontSystem regular, FontSystem bold, bool boldIsFaux, bool hasFonts)
+    private readonly List<FontFace> _owned;
+
+    private FontLibrary(FontChain regular, FontChain bold, bool boldIsFaux, List<FontFace> owned)
     {
-        HasFonts = hasFonts;
         Regular = regular;
         Bold = bold;
         BoldIsFaux = boldIsFaux;
+        _owned = owned;
     }
 
-    public FontSystem Regular { get; }
+    public FontChain Regular { get; }
+
+    public FontChain Bold { get; }
 
     /// <summary>False when the machine had no usable font at all; labels are then left out.</summary>
-    public bool HasFonts { get; }
-
-    public FontSystem Bold { get; }
+    public bool HasFonts => Regular.Faces.Count > 0;
 
     /// <summary>True when no bold face was found and bold text is drawn by thickening the regular one.</summary>
     public bool BoldIsFaux { get; }
@@ -31,68 +32,158 @@ public sealed class FontLibrary : IDisposable
     public static FontLibrary Load(Logger log)
     {
         var files = FontLocator.IndexFolders(FontLocator.DefaultFolders());
-        var regular = NewSystem();
-        var bold = NewSystem();
-        var any = false;
+        var loaded = new Dictionary<string, FontFace?>(StringComparer.Ordinal);
+        var owned = new List<FontFace>();
+        var regular = new List<FontFace>();
+        var bold = new List<FontFace>();
         var boldFaces = 0;
+
+        FontFace? Open(string? file)
+        {
+            if (file is null)
+            {
+                return null;
+            }
+
+            if (!loaded.TryGetValue(file, out var face))
+            {
+                face = TryLoad(file, log);
+                loaded[file] = face;
+                if (face is not null)
+                {
+                    owned.Add(face);
+                }
+            }
+
+            return face;
+        }
+
         foreach (var script in FontLocator.Scripts)
         {
             var (regularFile, boldFile) = FontLocator.Find(script, files);
-            if (regularFile is null || !TryAdd(regular, regularFile, log))
+            if (Open(regularFile) is not { } regularFace)
             {
                 log.Warning($"fonts: no font for {script.Name} text on this machine; such text will be missing (install fonts-noto-core, fonts-droid-fallback, fonts-nanum)");
                 continue;
             }
 
-            any = true;
-            var boldAdded = boldFile is not null && TryAdd(bold, boldFile, log);
-            if (boldAdded)
+            regular.Add(regularFace);
+            var boldFace = Open(boldFile);
+            if (boldFace is not null)
             {
                 boldFaces++;
             }
-            else
-            {
-                TryAdd(bold, regularFile, log);
-            }
 
-            log.Info($"fonts: {script.Name} from {Path.GetFileName(regularFile)}{(boldAdded ? $", bold {Path.GetFileName(boldFile)}" : "")}");
+            bold.Add(boldFace ?? regularFace);
+            log.Info($"fonts: {script.Name} from {regularFace.Name}{(boldFace is not null ? $", bold {boldFace.Name}" : "")}");
         }
 
-        if (!any)
+        if (regular.Count == 0)
         {
             log.Error("fonts: no usable font found; labels will not be drawn");
         }
 
-        return new FontLibrary(regular, bold, boldIsFaux: boldFaces == 0, hasFonts: any);
+        return new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
     }
 
-    public FontSystem For(bool bold) => bold ? Bold : Regular;
+    public FontChain For(bool bold) => bold ? Bold : Regular;
 
     public void Dispose()
     {
-        Regular.Dispose();
-        Bold.Dispose();
+        foreach (var face in _owned)
+        {
+            face.Dispose();
+        }
+
+        _owned.Clear();
     }
 
-    private static FontSystem NewSystem() => new(new FontSystemSettings
-    {
-        TextureWidth = 2048,
-        TextureHeight = 2048,
-        PremultiplyAlpha = true,
-        FontResolutionFactor = 1f,
-    });
-
-    private static bool TryAdd(FontSystem system, string file, Logger log)
+    private static FontFace? TryLoad(string file, Logger log)
     {
         try
         {
-            system.AddFont(File.ReadAllBytes(file));
-            return true;
+            return FontFace.Load(file);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or IndexOutOfRangeException)
         {
             log.Warning($"fonts: cannot read {Path.GetFileName(file)}: {e.Message}");
-            return false;
+            return null;
         }
     }
+}
+
+/// <summary>Fonts in fallback order; the first one sets the line metrics.</summary>
+public sealed class FontChain
+{
+    private readonly Dictionary<float, SizedFont> _sizes = new();
+
+    public FontChain(IReadOnlyList<FontFace> faces)
+    {
+        Faces = faces;
+    }
+
+    public IReadOnlyList<FontFace> Faces { get; }
+
+    /// <summary>The chain at one pixel size; the same object for the same size, so runs can be compared by reference.</summary>
+    public SizedFont At(float pixels)
+    {
+        if (!_sizes.TryGetValue(pixels, out var sized))
+        {
+            sized = new SizedFont(this, pixels);
+            _sizes[pixels] = sized;
+        }
+
+        return sized;
+    }
+
+    /// <summary>
+    /// Which font draws a character and the marks that go with it: the first that has all of them, else
+    /// the first that has the base character (a missing mark is left out), else the first font.
+    /// </summary>
+    public int FaceFor(string text, int start, int length)
+    {
+        for (var f = 0; f < Faces.Count; f++)
+        {
+            if (CoversAll(Faces[f], text, start, length))
+            {
+                return f;
+            }
+        }
+
+        var first = CodepointAt(text, start, out _);
+        for (var f = 0; f < Faces.Count; f++)
+        {
+            if (Faces[f].Covers(first))
+            {
+                return f;
+            }
+        }
+
+        return 0;
+    }
+
+    private static bool CoversAll(FontFace face, string text, int start, int length)
+    {
+        for (var i = start; i < start + length;)
+        {
+            var c = CodepointAt(text, i, out var size);
+            i += size;
+            if (!IsInvisibleControl(c) && !face.Covers(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The character at a position; a lone surrogate reads as the replacement character.</summary>
+    public static int CodepointAt(string text, int index, out int size)
+    {
+        System.Text.Rune.DecodeFromUtf16(text.AsSpan(index), out var rune, out size);
+        return rune.Value;
+    }
+
+    // Joiners and variation selectors steer the shaper; a font need not draw them to show the character.
+    private static bool IsInvisibleControl(int c) => c is (>= 0x200B and <= 0x200F) or (>= 0xFE00 and <= 0xFE0F) or 0x2060 or 0xFEFF;
 }

@@ -1,4 +1,3 @@
-using FontStashSharp.Interfaces;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -10,9 +9,9 @@ namespace HexMerge.Desktop.Rendering;
 /// batch of the same texture when nothing drawn in between overlaps it, so a board of tiles and their
 /// numbers becomes two draws instead of two per tile. Textures and colours are premultiplied, so one
 /// blend state serves normal drawing and additive highlights (a colour with zero alpha adds light).
-/// Text glyphs arrive here too, mapped through <see cref="GlyphTransform"/>.
+/// Text glyphs arrive here too, through <see cref="Glyph"/>.
 /// </summary>
-public sealed class QuadBatch : IFontStashRenderer2, IDisposable
+public sealed class QuadBatch : IDisposable
 {
     // Indices are 16-bit: a batch stays below this many vertices.
     private const int MaxBatchVertices = 32000;
@@ -160,9 +159,22 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _itemIndices.Add(v + 2);
     }
 
-    void IFontStashRenderer2.DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight, ref VertexPositionColorTexture bottomLeft, ref VertexPositionColorTexture bottomRight)
+    /// <summary>
+    /// Draws one glyph: the <paramref name="source"/> rectangle of <paramref name="texture"/> with its
+    /// top-left corner at (<paramref name="x"/>, <paramref name="y"/>) in the text layout's pixels,
+    /// mapped to the target through <see cref="GlyphTransform"/>.
+    /// </summary>
+    public void Glyph(Texture2D texture, Rectangle source, float x, float y, Color color)
     {
-        Quad(texture, Map(topLeft), Map(topRight), Map(bottomLeft), Map(bottomRight));
+        float u0 = source.Left / (float)texture.Width, u1 = source.Right / (float)texture.Width;
+        float v0 = source.Top / (float)texture.Height, v1 = source.Bottom / (float)texture.Height;
+        float x1 = x + source.Width, y1 = y + source.Height;
+        Quad(
+            texture,
+            new VertexPositionColorTexture(Map(x, y), color, new Vector2(u0, v0)),
+            new VertexPositionColorTexture(Map(x1, y), color, new Vector2(u1, v0)),
+            new VertexPositionColorTexture(Map(x, y1), color, new Vector2(u0, v1)),
+            new VertexPositionColorTexture(Map(x1, y1), color, new Vector2(u1, v1)));
     }
 
     public void Dispose()
@@ -171,11 +183,10 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _plainEffect.Dispose();
     }
 
-    private VertexPositionColorTexture Map(VertexPositionColorTexture v)
+    private Vector3 Map(float x, float y)
     {
-        var p = GlyphTransform.Apply(v.Position.X, v.Position.Y);
-        v.Position = new Vector3(p.X, p.Y, 0);
-        return v;
+        var p = GlyphTransform.Apply(x, y);
+        return new Vector3(p.X, p.Y, 0);
     }
 
     private void Add(in VertexPositionColorTexture v)

@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
+    private readonly GlyphAtlas _glyphs;
     private readonly FontLibrary _fonts;
     private readonly MaterialStyles _materials;
     private readonly List<UIElement> _elements = new();
@@ -42,6 +43,7 @@ public sealed class SceneRenderer : IDisposable
         _batch = new QuadBatch(device);
         _textures = new TextureCache(device);
         _batch.PlainTexture = _textures.White;
+        _glyphs = new GlyphAtlas(device);
         _fonts = fonts;
         _materials = new MaterialStyles(log);
         _log = log;
@@ -64,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
     {
         using var current = world.MakeCurrent();
         _frame++;
+        _glyphs.BeginFrame();
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
         Prepare(area.Width, area.Height, scale, time);
@@ -202,6 +205,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _layer.Dispose();
         _batch.Dispose();
+        _glyphs.Dispose();
         _textures.Dispose();
     }
 
@@ -454,8 +458,6 @@ public sealed class SceneRenderer : IDisposable
                     : piece.Color is { } run ? Premultiplied(run with { A = 1f }, alpha * run.A)
                     : Premultiplied(label.Color with { A = 1f }, alpha);
 
-                var y = line.Y + (line.Height - piece.Font.LineHeight);
-                var pos = new XnaVector2(piece.X, y);
                 var faux = piece.Bold && _fonts.BoldIsFaux;
                 if (outline)
                 {
@@ -463,28 +465,42 @@ public sealed class SceneRenderer : IDisposable
                     for (var i = 0; i < 8; i++)
                     {
                         var a = i * MathF.PI / 4f;
-                        DrawRun(piece, pos + new XnaVector2(MathF.Cos(a) * d, MathF.Sin(a) * d), color, faux);
+                        DrawRun(line, piece, MathF.Cos(a) * d, MathF.Sin(a) * d, color, faux);
                     }
                 }
                 else if (offset > 0)
                 {
                     var d = MathF.Max(1.5f, piece.FontPixels * offset);
-                    DrawRun(piece, pos + new XnaVector2(d * 0.7f, d), color, faux);
+                    DrawRun(line, piece, d * 0.7f, d, color, faux);
                 }
                 else
                 {
-                    DrawRun(piece, pos, color, faux);
+                    DrawRun(line, piece, 0, 0, color, faux);
                 }
             }
         }
     }
 
-    private void DrawRun(TextPiece piece, XnaVector2 pos, XnaColor color, bool fauxBold)
+    private void DrawRun(TextLine line, TextPiece piece, float dx, float dy, XnaColor color, bool fauxBold)
     {
-        piece.Font.DrawText(_batch, piece.Text, pos, color);
+        DrawGlyphs(line, piece, dx, dy, color);
         if (fauxBold)
         {
-            piece.Font.DrawText(_batch, piece.Text, pos + new XnaVector2(MathF.Max(1f, piece.FontPixels * 0.04f), 0), color);
+            DrawGlyphs(line, piece, dx + MathF.Max(1f, piece.FontPixels * 0.04f), dy, color);
+        }
+    }
+
+    private void DrawGlyphs(TextLine line, TextPiece piece, float dx, float dy, XnaColor color)
+    {
+        foreach (var glyph in piece.Shaped.Glyphs)
+        {
+            if (_glyphs.Get(glyph.Face, glyph.Glyph, piece.FontPixels) is not { } g)
+            {
+                continue;
+            }
+
+            var (x, y) = TextLayout.Origin(line, piece, glyph);
+            _batch.Glyph(g.Page, g.Source, x + g.Box.X0 + dx, y + g.Box.Y0 + dy, color);
         }
     }
 

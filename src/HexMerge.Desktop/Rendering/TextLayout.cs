@@ -1,12 +1,16 @@
 using System.Globalization;
-using FontStashSharp;
 using HexMerge.Engine.UI;
 using EngineColor = HexMerge.Engine.UI.Color;
 
 namespace HexMerge.Desktop.Rendering;
 
-/// <summary>A piece of one line, drawn with one font and one colour.</summary>
-public sealed record TextPiece(string Text, DynamicSpriteFont Font, bool Bold, EngineColor? Color, float X, float Width, float FontPixels);
+/// <summary>A piece of one line in one style and colour, shaped into glyphs.</summary>
+public sealed record TextPiece(ShapedText Shaped, SizedFont Font, bool Bold, EngineColor? Color, float X, float FontPixels)
+{
+    public string Text => Shaped.Text;
+
+    public float Width => Shaped.Width;
+}
 
 /// <summary>One laid-out line: pieces left to right, its width and height in layout pixels.</summary>
 public sealed class TextLine
@@ -84,6 +88,16 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>
+    /// Where a glyph of a piece is drawn: its origin on the baseline in whole layout pixels, so glyphs
+    /// land on pixel boundaries and stay sharp.
+    /// </summary>
+    public static (int X, int Y) Origin(TextLine line, TextPiece piece, in ShapedGlyph glyph)
+    {
+        var baseline = line.Y + line.Height - piece.Font.LineHeight + piece.Font.Ascent;
+        return ((int)MathF.Round(piece.X + glyph.X), (int)MathF.Round(baseline + glyph.Y));
+    }
+
     /// <summary>Font pixel sizes snap to a few steps so animated scales do not rasterise a new size every frame.</summary>
     public static float QuantizePixels(float px)
     {
@@ -109,7 +123,7 @@ public sealed class TextLayout
             if (line.Height == 0)
             {
                 var px = QuantizePixels(baseSize * pixelsPerUnit);
-                line.Height = fonts.For(baseBold).GetFont(px).LineHeight;
+                line.Height = fonts.For(baseBold).At(px).LineHeight;
             }
 
             line.Y = y;
@@ -125,7 +139,7 @@ public sealed class TextLayout
             var bold = run.Bold;
             var px = QuantizePixels(run.Size * pixelsPerUnit);
             EngineColor? color = run.Color == RichTextRuns.LabelColor ? null : run.Color;
-            var font = fonts.For(bold).GetFont(px);
+            var font = fonts.For(bold).At(px);
             foreach (var unit in BreakUnits(run.Text))
             {
                 if (unit == "\n")
@@ -134,7 +148,8 @@ public sealed class TextLayout
                     continue;
                 }
 
-                var w = font.MeasureString(unit).X;
+                var shaped = font.Shape(unit);
+                var w = shaped.Width;
                 if (x > 0 && x + TrimmedWidth(font, unit, w) > maxWidth)
                 {
                     EndLine();
@@ -154,13 +169,13 @@ public sealed class TextLayout
                             EndLine();
                         }
 
-                        Append(line, piece, font, bold, color, ref x, font.MeasureString(piece).X, px);
+                        Append(line, font.Shape(piece), font, bold, color, ref x, px);
                     }
 
                     continue;
                 }
 
-                Append(line, unit, font, bold, color, ref x, w, px);
+                Append(line, shaped, font, bold, color, ref x, px);
             }
         }
 
@@ -169,18 +184,17 @@ public sealed class TextLayout
         return layout;
     }
 
-    private static void Append(TextLine line, string text, DynamicSpriteFont font, bool bold, EngineColor? color, ref float x, float width, float px)
+    private static void Append(TextLine line, ShapedText text, SizedFont font, bool bold, EngineColor? color, ref float x, float px)
     {
         var last = line.Pieces.Count > 0 ? line.Pieces[^1] : null;
         if (last is not null && ReferenceEquals(last.Font, font) && last.Color == color && last.Bold == bold)
         {
-            // Merged so kerning and the draw call see the whole stretch.
-            var merged = last.Text + text;
-            line.Pieces[^1] = last with { Text = merged, Width = font.MeasureString(merged).X };
+            // Shaped again as one stretch, so kerning and ligatures see across the words.
+            line.Pieces[^1] = last with { Shaped = font.Shape(last.Text + text.Text) };
         }
         else
         {
-            line.Pieces.Add(new TextPiece(text, font, bold, color, x, width, px));
+            line.Pieces.Add(new TextPiece(text, font, bold, color, x, px));
         }
 
         var end = line.Pieces[^1];
@@ -200,15 +214,15 @@ public sealed class TextLayout
         var trimmed = last.Text.TrimEnd(' ');
         if (trimmed.Length != last.Text.Length)
         {
-            line.Pieces[^1] = last with { Text = trimmed, Width = trimmed.Length == 0 ? 0 : last.Font.MeasureString(trimmed).X };
+            line.Pieces[^1] = last with { Shaped = last.Font.Shape(trimmed) };
             line.Width = line.Pieces[^1].X + line.Pieces[^1].Width;
         }
     }
 
-    private static float TrimmedWidth(DynamicSpriteFont font, string unit, float width)
+    private static float TrimmedWidth(SizedFont font, string unit, float width)
     {
         var trimmed = unit.TrimEnd(' ');
-        return trimmed.Length == unit.Length ? width : trimmed.Length == 0 ? 0 : font.MeasureString(trimmed).X;
+        return trimmed.Length == unit.Length ? width : font.Measure(trimmed);
     }
 
     /// <summary>
@@ -274,7 +288,7 @@ public sealed class TextLayout
             or (>= 0x3000 and <= 0x303F) or (>= 0xFF00 and <= 0xFFEF); // CJK punctuation, full-width forms
     }
 
-    private static IEnumerable<string> SplitToWidth(DynamicSpriteFont font, string word, float maxWidth)
+    private static IEnumerable<string> SplitToWidth(SizedFont font, string word, float maxWidth)
     {
         var e = StringInfo.GetTextElementEnumerator(word);
         var start = 0;
@@ -282,7 +296,7 @@ public sealed class TextLayout
         while (e.MoveNext())
         {
             var next = e.ElementIndex + ((string)e.Current).Length;
-            if (end > start && font.MeasureString(word[start..next]).X > maxWidth)
+            if (end > start && font.Measure(word[start..next]) > maxWidth)
             {
                 yield return word[start..end];
                 start = end;
