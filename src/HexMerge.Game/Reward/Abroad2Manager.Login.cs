@@ -131,12 +131,9 @@ public sealed partial class Abroad2Manager
                 settings.SetString(NewUserCreateTimeKey, formatTime(createdAt));
             }
 
-            if (!settings.HasKey(NewUserPhoneTimeKey))
+            if (!settings.HasKey(NewUserPhoneTimeKey) && LoginDaysLater(createdAt, reply.phoneDuration) is { } phoneEnd)
             {
-                if (LoginDaysLater(createdAt, reply.phoneDuration) is { } phoneEnd)
-                {
-                    settings.SetString(NewUserPhoneTimeKey, formatTime(phoneEnd));
-                }
+                settings.SetString(NewUserPhoneTimeKey, formatTime(phoneEnd));
             }
         }
 
