@@ -41,7 +41,8 @@ public sealed class FaultTests
         Assert.Equal(6, game.Net.Count("/login/v2"));
         Assert.False(game.Economy.isLoginSuccess);
         Assert.Equal(fault == Fault.Status500 ? 6 : 0, game.Economy.networkErrorToasts);
-        Assert.Equal(fault == Fault.Tips ? 6 : 0, game.Tips.Count(t => t == FaultHandler.TipText));
+        // The refusal shows once for the whole sequence; the network toast once for each failed attempt.
+        Assert.Equal(fault == Fault.Tips ? 1 : 0, game.Tips.Count(t => t == FaultHandler.TipText));
         AssertThePuzzlePlays(game);
     }
 

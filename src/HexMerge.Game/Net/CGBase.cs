@@ -30,6 +30,8 @@ public abstract class CGBase
 
     private Action? errorAction;
 
+    private Action<string>? tipsAction;
+
     /// <summary>The stored user id, filled in when the request is sent.</summary>
     public long userID;
 
@@ -91,6 +93,19 @@ public abstract class CGBase
         errorAction = action;
         return this;
     }
+
+    /// <summary>
+    /// Makes <paramref name="action"/> show this request's refusal text in place of the game's toast; null
+    /// keeps the toast. The error action still follows.
+    /// </summary>
+    public CGBase AddTipsAction(Action<string>? action)
+    {
+        tipsAction = action;
+        return this;
+    }
+
+    /// <summary>Where this request's refusal text goes, or null for the game's toast.</summary>
+    internal Action<string>? TipsAction => tipsAction;
 
     public void InvokeErrorAction()
     {

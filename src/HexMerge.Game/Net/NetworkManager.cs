@@ -93,7 +93,8 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
     /// <summary>
     /// Hands at most one queued reply to its handler in <paramref name="registry"/>; the reward manager runs
     /// this once per frame. A reply that reaches no handler (a refusal text, an undecodable or unanswered
-    /// reply) ends its request through the request's error action, so a caller waiting on either never hangs.
+    /// reply) or whose handler throws ends its request through the request's error action, so a caller
+    /// waiting on either never hangs.
     /// </summary>
     public static void DispatchBufferedMessage(IReadOnlyDictionary<string, Action<GCBase>?> registry, bool debugOn)
     {
@@ -116,7 +117,8 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
             var tip = text.Length < 5 ? text : text[5..];
             try
             {
-                Instance.showTips(tip);
+                // A sender that retries on its own (the login) decides how often the player sees the same refusal.
+                (message.request?.TipsAction ?? Instance.showTips)(tip);
             }
             catch (Exception e)
             {
@@ -155,8 +157,11 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
         }
         catch (Exception e)
         {
+            // A reply its handler could not apply is a failed request: a caller that waits or retries on the
+            // error action must hear of it, or it waits for the rest of the process.
             Log.Error("捕获到消息错误,类型为:" + message.mType);
             Log.Exception(e, "handler of " + message.mType);
+            message.request?.InvokeErrorAction();
         }
     }
 

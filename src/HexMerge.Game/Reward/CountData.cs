@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 
@@ -37,6 +38,8 @@ public sealed class CountData
     /// <summary>The running tick loop, or null.</summary>
     public Sequence? countHandle;
 
+    private bool listenerFailing;
+
     public void Init(Behaviour? host, DateTime time, CountType type, int extra)
     {
         this.host = host;
@@ -73,7 +76,7 @@ public sealed class CountData
 
             countStr = Abroad2Manager.GetDateTimeCountDay(overTime);
             remainSeconds = (overTime - now).TotalSeconds;
-            Abroad2Manager.countEvent.BroadCastEvent(this);
+            Announce();
             yield return Wait.Seconds(1);
         }
     }
@@ -86,7 +89,30 @@ public sealed class CountData
         running?.Stop();
         remainSeconds = 0;
         countStr = OverText;
-        Abroad2Manager.countEvent.BroadCastEvent(this);
+        Announce();
+    }
+
+    /// <summary>
+    /// Raises <see cref="Abroad2Manager.countEvent"/>. A listener that throws ends that one broadcast, as on
+    /// every event, but neither the tick loop (which would stop the countdown for good) nor whoever started
+    /// or finished the countdown (the login among them) hears of it. A listener that keeps throwing is
+    /// logged once until a tick goes through again.
+    /// </summary>
+    private void Announce()
+    {
+        try
+        {
+            Abroad2Manager.countEvent.BroadCastEvent(this);
+            listenerFailing = false;
+        }
+        catch (Exception e)
+        {
+            if (!listenerFailing)
+            {
+                listenerFailing = true;
+                Log.Exception(e, "countEvent");
+            }
+        }
     }
 
     private static DateTime Now() => World.Current.Clock.GetLocalNow().DateTime;

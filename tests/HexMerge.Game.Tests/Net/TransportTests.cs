@@ -251,16 +251,24 @@ public sealed class TransportTests
     }
 
     [Fact]
-    public void ThrowingHandlerIsLoggedAndTheNextReplyStillArrives()
+    public void ThrowingHandlerFailsItsRequestAndTheNextReplyStillArrives()
     {
         var (f, _, _) = Start();
         using var _f = f;
         f.Http.ReplyJson("/b/game/pass", "{}");
         f.Http.ReplyJson("/b/turntable", "{}");
-        new CGGamePass().SendBMessage(CGBase.DefaultTimeout).AddBMessageEvent(_ => throw new InvalidOperationException("handler broke"));
+        var global = 0;
+        NetworkManager.errorHandlerAction += _ => global++;
+        var broken = new Counter();
+        new CGGamePass().SendBMessage(CGBase.DefaultTimeout)
+            .AddBMessageEvent(_ => throw new InvalidOperationException("handler broke"))
+            .AddErrorAction(() => broken.errors++);
         var counter = Send(new CGTurnTable());
         f.Frames(4);
+        Assert.Equal(1, broken.errors);
         Assert.Single(counter.replies);
+        Assert.Equal(0, counter.errors);
+        Assert.Equal(0, global);
         Assert.True(f.T.Log.Contains("handler broke", LogLevel.Exception));
     }
 

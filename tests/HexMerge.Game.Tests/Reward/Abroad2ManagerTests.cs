@@ -1,7 +1,9 @@
 using System.Net;
 using HexMerge.Game.Ads;
 using HexMerge.Game.Net;
+using HexMerge.Engine.Logging;
 using HexMerge.Game.Reward;
+using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Reward;
 
@@ -55,7 +57,72 @@ public sealed class Abroad2ManagerTests
         Assert.Equal(6, f.Manager.loginAttempts);
         Assert.False(f.Manager.isLoginSuccess);
         Assert.Equal(transportFailure ? 6 : 0, f.Manager.networkErrorToasts);
+        Assert.Equal(body.StartsWith("TIPS", StringComparison.Ordinal) ? ["busy"] : [], f.Tips);
         Assert.DoesNotContain(f.T.Log.Entries, e => !string.IsNullOrEmpty(e.StackTrace));
+    }
+
+    [Fact]
+    public void ALoginSequenceShowsItsRefusalOnceAndTheNetworkToastForEachNetworkFailure()
+    {
+        using var f = new RewardFixture();
+        f.Http.ReplyJson("/init/template", RewardFixture.Countries, once: true);
+        for (var i = 0; i < 3; i++)
+        {
+            f.Http.Reply(r => FakeHttpHandler.PathEndsWith(r, "/login/v2"), HttpStatusCode.OK, "TIPS:account locked", once: true);
+            f.Http.Reply(r => FakeHttpHandler.PathEndsWith(r, "/login/v2"), HttpStatusCode.BadGateway, once: true);
+        }
+
+        f.Configure();
+        f.Frames(30);
+
+        Assert.Equal(6, f.Count("/login/v2"));
+        Assert.Equal(["account locked"], f.Tips);
+        Assert.Equal(3, f.Manager.networkErrorToasts);
+    }
+
+    [Fact]
+    public void ALoginWhoseHandlerThrowsIsRetriedAndTheNextAttemptLogsIn()
+    {
+        using var f = new RewardFixture();
+        f.Http.ReplyJson("/init/template", RewardFixture.Countries, once: true);
+        f.Http.ReplyJson("/login/v2", RewardFixture.Login(id: 42));
+        f.Http.ReplyJson("/init/template", RewardFixture.Tables);
+        f.Configure();
+        while (!f.Manager.isSendLoading)
+        {
+            f.Frames();
+        }
+
+        // The first reply meets a handler that breaks; the retry registers the manager's own again.
+        f.Manager.AddMessageEvent(typeof(GCLogin).FullName!, _ => throw new InvalidOperationException("login handler broke"));
+        f.Frames(10);
+
+        Assert.True(f.Manager.isLoginSuccess);
+        Assert.Equal((2, 1), (f.Count("/login/v2"), f.Manager.errorCount));
+        Assert.Equal(42, CGBase.UserId);
+        Assert.False(f.Manager.isSendLoading);
+    }
+
+    [Theory]
+    [InlineData("\"time\":1798000000000", "\"time\":9000000000000000000", null, null)]
+    [InlineData("\"time\":1798000000000", "\"time\":-9000000000000000000", null, null)]
+    [InlineData("\"phoneDuration\":7", "\"phoneDuration\":2147483647", "20261223", null)]
+    [InlineData("\"phoneDuration\":7", "\"phoneDuration\":-2147483648", "20261223", null)]
+    [InlineData("\"updateTime\":1798000000000", "\"updateTime\":9000000000000000000", "20261223", "20261230")]
+    public void ALoginWithADateOutsideTheCalendarLogsInAndLeavesThatDateUnset(string field, string bad, string? created, string? phoneEnd)
+    {
+        using var f = new RewardFixture();
+        const string orders = """[{"cashId":1,"id":10,"type":0}]""";
+        f.LogIn(RewardFixture.Login(countDownList: orders).Replace(field, bad, StringComparison.Ordinal));
+
+        var settings = f.T.World.Settings;
+        Assert.Equal(1, f.Count("/login/v2"));
+        Assert.Equal(42, CGBase.UserId);
+        Assert.Equal([10], f.Manager.cashModels.Select(o => o.id));
+        Assert.Equal(created, settings.HasKey(Abroad2Manager.NewUserCreateTimeKey) ? settings.GetString(Abroad2Manager.NewUserCreateTimeKey) : null);
+        Assert.Equal(phoneEnd, settings.HasKey(Abroad2Manager.NewUserPhoneTimeKey) ? settings.GetString(Abroad2Manager.NewUserPhoneTimeKey) : null);
+        Assert.True(f.T.Log.Contains("is no date", LogLevel.Warning));
+        Assert.DoesNotContain(f.T.Log.Entries, e => e.Level == LogLevel.Exception);
     }
 
     [Fact]
@@ -158,6 +225,39 @@ public sealed class Abroad2ManagerTests
         Assert.True(past.isCountOver);
         Assert.Equal(("00:00:00", 0.0), (past.countStr, past.remainSeconds));
         Assert.Contains("00:00:00", seen);
+    }
+
+    [Fact]
+    public void AThrowingCountdownListenerStopsNeitherTheCountdownNorTheLogin()
+    {
+        using var f = new RewardFixture();
+        var heard = new List<string>();
+        Abroad2Manager.countEvent.AddEventHandler(c => heard.Add(c.countStr));
+        Abroad2Manager.countEvent.AddEventHandler(_ => throw new InvalidOperationException("listener broke"));
+        var now = f.T.Clock.GetLocalNow().DateTime;
+
+        var running = new CountData();
+        running.Init(f.Manager, now.AddSeconds(3725), CountType.CashTime, 0);
+        for (var i = 0; i < 3; i++)
+        {
+            f.T.Clock.AdvanceSeconds(1);
+            f.T.RunFor(1.05);
+        }
+
+        Assert.Equal("01:02:02", running.countStr);
+        Assert.Equal(["01:02:05", "01:02:04", "01:02:03", "01:02:02"], heard);
+        Assert.Single(f.T.Log.Entries, e => e.Level == LogLevel.Exception && e.Message.Contains("listener broke", StringComparison.Ordinal));
+
+        // A phone order that is already over finishes its countdown inside the login.
+        f.Manager.phoneModel = new LoopDownModel { id = 13, type = 1, surplus = 0 };
+        const string orders = """[{"cashId":1,"id":10,"type":0}]""";
+        f.LogIn(RewardFixture.Login(countDownList: orders));
+
+        Assert.True(f.Manager.phoneDownTime!.isCountOver);
+        Assert.Equal("00:00:00", heard[^1]);
+        Assert.Equal([10], f.Manager.cashModels.Select(o => o.id));
+        Assert.Equal(1, f.Count("/login/v2"));
+        Assert.Equal(1, Abroad2Manager.refreshCashModelEvent.HandlerCount);
     }
 
     [Fact]
