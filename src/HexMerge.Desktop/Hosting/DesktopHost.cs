@@ -33,6 +33,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double _lastRealSeconds;
     private int _ticks;
     private bool _tickedThisFrame;
+    private bool _waitedThisFrame;
     private bool _resizing;
     private bool _firstFramePresented;
     private char? _pendingHighSurrogate;
@@ -102,6 +103,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         RecordFrame();
         _frameWatch.Restart();
         _tickedThisFrame = false;
+        _waitedThisFrame = false;
         var now = _realClock.Elapsed.TotalSeconds;
         var elapsed = now - _lastRealSeconds;
         _lastRealSeconds = now;
@@ -117,6 +119,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _world.Tick(World.FrameDelta);
             _ticks++;
             _tickedThisFrame = true;
+            _waitedThisFrame |= _world.Lockstep?.LastTickWaited == true;
         }
 
         if (_world.QuitRequested)
@@ -201,6 +204,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
         }
 
+        if (_world.Lockstep is not null && _options.Stats)
+        {
+            _world.Logger.Info($"lockstep: {_stats.Waited} of {_stats.Frames} frames waited for the backend's answers; their times are left out of the frame figures");
+        }
+
         base.OnExiting(sender, args);
     }
 
@@ -234,7 +242,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
 
         _frameWatch.Stop();
-        if (_tickedThisFrame)
+        if (_waitedThisFrame)
+        {
+            _stats.RecordWaited();
+        }
+        else if (_tickedThisFrame)
         {
             _stats.Record(_frameWatch.Elapsed.TotalMilliseconds);
         }
