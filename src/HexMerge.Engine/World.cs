@@ -30,6 +30,9 @@ public sealed class WorldOptions
     /// </summary>
     public bool Lockstep { get; init; }
 
+    /// <summary>How long a lockstep tick waits for the answers to its requests before they count as timed out.</summary>
+    public TimeSpan? LockstepWaitLimit { get; init; }
+
     public Logger? Logger { get; init; }
 
     public IAudioBackend? Audio { get; init; }
@@ -69,7 +72,7 @@ public sealed class World : IDisposable
             var manual = options.Clock as ManualClock ?? (options.Clock is null
                 ? new ManualClock(Timing.Lockstep.DefaultStart)
                 : throw new ArgumentException("a lockstep world needs a manual clock", nameof(options)));
-            Lockstep = new Lockstep(manual, Requests, Logger);
+            Lockstep = new Lockstep(manual, Requests, Logger, options.LockstepWaitLimit);
         }
 
         Clock = options.Clock ?? Lockstep?.Clock ?? TimeProvider.System;

@@ -158,6 +158,8 @@ public sealed class HttpTransport
             using (request)
             using (cts)
             {
+                // One that timed out while waiting its turn never reaches the server.
+                cts.Token.ThrowIfCancellationRequested();
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
