@@ -145,13 +145,13 @@ public sealed class HttpTransport
             }
 
             // Exchange never throws, so one request's failure does not hold up the ones behind it.
-            var work = _lastInLine.ContinueWith(_ => Exchange(client, request, cts), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            var work = _lastInLine.ContinueWith(_ => Exchange(client, request, cts, waitedItsTurn: true), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             _lastInLine = work;
             return (work, ticket);
         }
     }
 
-    private static async Task<HttpResult> Exchange(HttpClient client, HttpRequestMessage request, CancellationTokenSource cts)
+    private static async Task<HttpResult> Exchange(HttpClient client, HttpRequestMessage request, CancellationTokenSource cts, bool waitedItsTurn = false)
     {
         try
         {
@@ -159,7 +159,11 @@ public sealed class HttpTransport
             using (cts)
             {
                 // One that timed out while waiting its turn never reaches the server.
-                cts.Token.ThrowIfCancellationRequested();
+                if (waitedItsTurn)
+                {
+                    cts.Token.ThrowIfCancellationRequested();
+                }
+
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
                 var body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
