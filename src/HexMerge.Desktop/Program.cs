@@ -95,6 +95,11 @@ public static class Program
             if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
             {
                 var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
+                if (world.Lockstep is { } stepped)
+                {
+                    logger.Info($"lockstep: {stepped.WaitedTicks} of {summary.ticks} ticks waited for the backend's answers");
+                }
+
                 Console.WriteLine(summary.ToJson());
                 return summary.Completed ? 0 : 1;
             }

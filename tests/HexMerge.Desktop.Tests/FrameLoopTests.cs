@@ -88,11 +88,11 @@ public sealed class FrameLoopTests
     {
         var stats = new FrameStats(warmupFrames: 0);
         stats.Record(2);
-        stats.RecordWaited();
+        stats.RecordWaited(30);
         stats.Record(4);
-        stats.RecordWaited();
+        stats.RecordWaited(50);
 
-        Assert.Equal((4, 2), (stats.Frames, stats.Waited));
+        Assert.Equal((4, 2, 80.0), (stats.Frames, stats.Waited, stats.WaitedMs));
         Assert.Equal(4, stats.Percentile(99));
         Assert.Equal(2, stats.Percentile(50));
     }

@@ -25,6 +25,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly TickScheduler _scheduler = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly Stopwatch _tickWatch = new();
     private readonly MouseFeed _mouse = new();
     private readonly bool _drawEveryTick;
     private FontLibrary? _fonts;
@@ -34,6 +35,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int _ticks;
     private bool _tickedThisFrame;
     private bool _waitedThisFrame;
+    private double _waitedTickMs;
     private bool _resizing;
     private bool _firstFramePresented;
     private char? _pendingHighSurrogate;
@@ -116,10 +118,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         for (var i = 0; i < ticks && !Done; i++)
         {
+            _tickWatch.Restart();
             _world.Tick(World.FrameDelta);
             _ticks++;
             _tickedThisFrame = true;
-            _waitedThisFrame |= _world.Lockstep?.LastTickWaited == true;
+            if (_world.Lockstep?.LastTickWaited == true)
+            {
+                _waitedThisFrame = true;
+                _waitedTickMs += _tickWatch.Elapsed.TotalMilliseconds;
+            }
         }
 
         if (_world.QuitRequested)
@@ -182,7 +189,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
-            _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds;
+            // A lockstep run's first ticks wait for the backend to answer; that is the backend's start, not the game's.
+            _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds - _waitedTickMs;
         }
 
         RecordFrame();
@@ -206,7 +214,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         if (_world.Lockstep is not null && _options.Stats)
         {
-            _world.Logger.Info($"lockstep: {_stats.Waited} of {_stats.Frames} frames waited for the backend's answers; their times are left out of the frame figures");
+            _world.Logger.Info($"lockstep: {_stats.Waited} of {_stats.Frames} frames waited for the backend's answers ({_stats.WaitedMs:0} ms in all); their times are left out of the frame figures");
         }
 
         base.OnExiting(sender, args);
@@ -244,7 +252,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _frameWatch.Stop();
         if (_waitedThisFrame)
         {
-            _stats.RecordWaited();
+            _stats.RecordWaited(_frameWatch.Elapsed.TotalMilliseconds);
         }
         else if (_tickedThisFrame)
         {

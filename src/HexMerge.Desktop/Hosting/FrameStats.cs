@@ -21,6 +21,9 @@ public sealed class FrameStats
     /// <summary>Frames that waited for another party; counted, but their times left out.</summary>
     public int Waited { get; private set; }
 
+    /// <summary>The time of the frames that waited, all together.</summary>
+    public double WaitedMs { get; private set; }
+
     public double? StartupMs { get; set; }
 
     public void Record(double frameMs)
@@ -33,10 +36,11 @@ public sealed class FrameStats
     }
 
     /// <summary>Counts a frame whose time went to waiting, leaving its time out of the figures.</summary>
-    public void RecordWaited()
+    public void RecordWaited(double frameMs)
     {
         Frames++;
         Waited++;
+        WaitedMs += frameMs;
     }
 
     /// <summary>The nearest-rank percentile of the measured frames; 0 when none were measured.</summary>
