@@ -4,6 +4,7 @@ using HexMerge.Desktop.Audio;
 using HexMerge.Desktop.Hosting;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
+using HexMerge.Engine.Timing;
 using HexMerge.Game;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.AutoPlay;
@@ -48,13 +49,18 @@ public static class Program
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
 
+        // A seeded headless run replays exactly: the game and the embedded backend share one manual clock that
+        // moves 1/60 s per tick, and each tick waits for the answers to its requests.
+        var lockstep = options.Headless && options.Seed is not null;
+        var clock = lockstep ? new ManualClock(Lockstep.DefaultStart) : null;
+
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
         // It starts on a worker while the audio device and the world are made.
         var startingBackend = options.BackendUrl is null
-            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger))
+            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock))
             : Task.FromResult<EmbeddedBackend?>(null);
         using var audio = new MonoGameAudioBackend(logger);
-        using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio });
+        using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
         world.MakeProcessDefault();
 
         using var backend = startingBackend.GetAwaiter().GetResult();
@@ -89,6 +95,11 @@ public static class Program
             if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
             {
                 var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
+                if (world.Lockstep is { } stepped)
+                {
+                    logger.Info($"lockstep: {stepped.WaitedTicks} of {summary.ticks} ticks waited for the backend's answers");
+                }
+
                 Console.WriteLine(summary.ToJson());
                 return summary.Completed ? 0 : 1;
             }

@@ -24,6 +24,15 @@ public sealed class WorldOptions
     /// <summary>Wall clock (Unix time, local dates); the system clock by default.</summary>
     public TimeProvider? Clock { get; init; }
 
+    /// <summary>
+    /// Run in <see cref="Timing.Lockstep"/>, so the run replays exactly: the wall clock is then
+    /// <see cref="Clock"/> (which must be a <see cref="ManualClock"/>) or a new manual clock.
+    /// </summary>
+    public bool Lockstep { get; init; }
+
+    /// <summary>How long a lockstep tick waits for the answers to its requests before they count as timed out.</summary>
+    public TimeSpan? LockstepWaitLimit { get; init; }
+
     public Logger? Logger { get; init; }
 
     public IAudioBackend? Audio { get; init; }
@@ -60,7 +69,16 @@ public sealed partial class World : IDisposable
         Logger = options.Logger ?? new Logger();
         Seed = options.Seed;
         DataDir = options.DataDir;
-        Clock = options.Clock ?? TimeProvider.System;
+        Requests = new RequestTracker();
+        if (options.Lockstep)
+        {
+            var manual = options.Clock as ManualClock ?? (options.Clock is null
+                ? new ManualClock(Timing.Lockstep.DefaultStart)
+                : throw new ArgumentException("a lockstep world needs a manual clock", nameof(options)));
+            Lockstep = new Lockstep(manual, Requests, Logger, options.LockstepWaitLimit);
+        }
+
+        Clock = options.Clock ?? Lockstep?.Clock ?? TimeProvider.System;
         Time = new FrameClock();
         Random = new RandomStreams(options.Seed);
         SecureRandom = options.SecureRandom ?? SystemSecureRandom.Instance;
@@ -88,6 +106,12 @@ public sealed partial class World : IDisposable
     public Logger Logger { get; }
 
     public TimeProvider Clock { get; }
+
+    /// <summary>Set when the world runs in lockstep (seeded headless runs); null when it keeps real time.</summary>
+    public Lockstep? Lockstep { get; }
+
+    /// <summary>Requests sent by the game and not yet seen through; a lockstep tick waits for them.</summary>
+    public RequestTracker Requests { get; }
 
     public FrameClock Time { get; }
 
@@ -148,6 +172,7 @@ public sealed partial class World : IDisposable
     {
         using var scope = CurrentOrNull == this ? null : MakeCurrent();
         Time.Advance(deltaSeconds);
+        Lockstep?.BeginTick(deltaSeconds);
         Pointer.BeginFrame();
         Keyboard.BeginFrame();
         Dispatcher.Drain();
@@ -168,6 +193,7 @@ public sealed partial class World : IDisposable
         FlushDestroys();
         CompactBehaviours();
         Settings.SaveInBackground();
+        Lockstep?.EndTick();
     }
 
     /// <summary>Runs ticks until <paramref name="seconds"/> of game time have passed.</summary>

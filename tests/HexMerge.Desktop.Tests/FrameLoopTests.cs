@@ -84,6 +84,20 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void FramesThatWaitedForTheBackendAreCountedButLeftOutOfTheTimes()
+    {
+        var stats = new FrameStats(warmupFrames: 0);
+        stats.Record(2);
+        stats.RecordWaited(30);
+        stats.Record(4);
+        stats.RecordWaited(50);
+
+        Assert.Equal((4, 2, 80.0), (stats.Frames, stats.Waited, stats.WaitedMs));
+        Assert.Equal(4, stats.Percentile(99));
+        Assert.Equal(2, stats.Percentile(50));
+    }
+
+    [Fact]
     public void MouseBecomesPointerEventsInCanvasUnits()
     {
         var box = Letterbox.Fit(1920, 1080); // canvas 607.5 px wide from x = 656

@@ -29,6 +29,26 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void TwoSeededRunsWithFreshDataFoldersPlayTheSameGameAndLeaveTheSamePicture()
+    {
+        // Long enough to log in, load the configuration and play a few moves against the embedded backend.
+        var runs = new[] { "a", "b" }.Select(name =>
+        {
+            var png = Path.Combine(_dir, name + ".png");
+            var run = Run("--headless", "--seed", "5", "--frames", "600", "--autoplay", "1000", "--screenshot", png, "--stats", "--data-dir", Path.Combine(_dir, "data-" + name));
+            Assert.True(run.ExitCode == 0, run.Output);
+            return (Picture: File.ReadAllBytes(png), Summary: AutoplayLine(run.Output), run.Output);
+        }).ToArray();
+
+        Assert.True(runs[0].Picture.AsSpan().SequenceEqual(runs[1].Picture), "the two pictures differ");
+        Assert.Equal(runs[0].Summary, runs[1].Summary);
+        Assert.Contains("\"logged_in\":true", runs[0].Summary, StringComparison.Ordinal);
+        Assert.DoesNotContain("\"moves\":0,", runs[0].Summary, StringComparison.Ordinal);
+        Assert.Equal(600, StatsLine(runs[0].Output).GetProperty("frames").GetInt32());
+        Assert.Contains("frames waited for the backend's answers", runs[0].Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void TheRendererDemoIsDrawnTheRightWayUpWithItsColours()
     {
         var png = Path.Combine(_dir, "demo.png");
@@ -116,6 +136,14 @@ public sealed class HeadlessRunTests : IDisposable
         var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"frames\":", StringComparison.Ordinal));
         Assert.True(line is not null, output);
         return JsonDocument.Parse(line).RootElement.Clone();
+    }
+
+    /// <summary>The autoplay summary without its one real-time figure.</summary>
+    private static string AutoplayLine(string output)
+    {
+        var line = output.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("{\"moves\":", StringComparison.Ordinal));
+        Assert.True(line is not null, output);
+        return System.Text.RegularExpressions.Regex.Replace(line, "\"moves_per_s\":[0-9.]+,", "");
     }
 
     private static (int ExitCode, string Output) Run(params string[] args) => RunWith(new(), args);

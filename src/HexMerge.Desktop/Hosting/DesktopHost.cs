@@ -25,6 +25,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly TickScheduler _scheduler = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly Stopwatch _realClock = Stopwatch.StartNew();
+    private readonly Stopwatch _tickWatch = new();
     private readonly MouseFeed _mouse = new();
     private readonly bool _drawEveryTick;
     private FontLibrary? _fonts;
@@ -33,6 +34,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private double _lastRealSeconds;
     private int _ticks;
     private bool _tickedThisFrame;
+    private bool _waitedThisFrame;
+    private double _waitedTickMs;
     private bool _resizing;
     private bool _firstFramePresented;
     private char? _pendingHighSurrogate;
@@ -102,6 +105,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         RecordFrame();
         _frameWatch.Restart();
         _tickedThisFrame = false;
+        _waitedThisFrame = false;
         var now = _realClock.Elapsed.TotalSeconds;
         var elapsed = now - _lastRealSeconds;
         _lastRealSeconds = now;
@@ -115,9 +119,15 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         for (var i = 0; i < ticks && !Done; i++)
         {
+            _tickWatch.Restart();
             _world.Tick(World.FrameDelta);
             _ticks++;
             _tickedThisFrame = true;
+            if (_world.Lockstep?.LastTickWaited == true)
+            {
+                _waitedThisFrame = true;
+                _waitedTickMs += _tickWatch.Elapsed.TotalMilliseconds;
+            }
         }
 
         if (_world.QuitRequested)
@@ -180,7 +190,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
-            _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds;
+            // A lockstep run's first ticks wait for the backend to answer; that is the backend's start, not the game's.
+            _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds - _waitedTickMs;
         }
 
         RecordFrame();
@@ -203,6 +214,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_renderer is not null && _options.Stats)
         {
             _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
+        }
+
+        if (_world.Lockstep is not null && _options.Stats)
+        {
+            _world.Logger.Info($"lockstep: {_stats.Waited} of {_stats.Frames} frames waited for the backend's answers ({_stats.WaitedMs:0} ms in all); their times are left out of the frame figures");
         }
 
         base.OnExiting(sender, args);
@@ -250,7 +266,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
 
         _frameWatch.Stop();
-        if (_tickedThisFrame)
+        if (_waitedThisFrame)
+        {
+            _stats.RecordWaited(_frameWatch.Elapsed.TotalMilliseconds);
+        }
+        else if (_tickedThisFrame)
         {
             _stats.Record(_frameWatch.Elapsed.TotalMilliseconds);
         }

@@ -20,8 +20,11 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The backend's base address, for example http://127.0.0.1:41234/.</summary>
     public string Address => handle.Address.ToString();
 
-    /// <summary>Starts the backend with its data under <paramref name="dataDir"/>/server; null (logged) when it cannot start.</summary>
-    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger)
+    /// <summary>
+    /// Starts the backend with its data under <paramref name="dataDir"/>/server, on <paramref name="clock"/>
+    /// (the game's own clock in a lockstep run; real time when null); null (logged) when it cannot start.
+    /// </summary>
+    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null)
     {
         try
         {
@@ -30,6 +33,7 @@ public sealed class EmbeddedBackend : IDisposable
                 DataDir = Path.Combine(dataDir, "server"),
                 Port = 0,
                 Seed = seed,
+                Time = clock,
                 ConfigureLogging = b =>
                 {
                     b.ClearProviders();

@@ -4,7 +4,8 @@ namespace HexMerge.Desktop.Hosting;
 
 /// <summary>
 /// Frame-time and memory figures for <c>--stats</c>. Frame times of the first frames (shader compiles,
-/// glyph rasterising, first uploads) are left out so the figures describe the steady game.
+/// glyph rasterising, first uploads) are left out so the figures describe the steady game, and so are
+/// frames of a lockstep run that waited for the backend's answers, which measure the backend, not the game.
 /// </summary>
 public sealed class FrameStats
 {
@@ -14,8 +15,14 @@ public sealed class FrameStats
 
     public int WarmupFrames { get; }
 
-    /// <summary>Every frame recorded, warm-up included.</summary>
+    /// <summary>Every frame recorded, warm-up and waiting frames included.</summary>
     public int Frames { get; private set; }
+
+    /// <summary>Frames that waited for another party; counted, but their times left out.</summary>
+    public int Waited { get; private set; }
+
+    /// <summary>The time of the frames that waited, all together.</summary>
+    public double WaitedMs { get; private set; }
 
     public double? StartupMs { get; set; }
 
@@ -26,6 +33,14 @@ public sealed class FrameStats
         {
             _frameMs.Add(frameMs);
         }
+    }
+
+    /// <summary>Counts a frame whose time went to waiting, leaving its time out of the figures.</summary>
+    public void RecordWaited(double frameMs)
+    {
+        Frames++;
+        Waited++;
+        WaitedMs += frameMs;
     }
 
     /// <summary>The nearest-rank percentile of the measured frames; 0 when none were measured.</summary>

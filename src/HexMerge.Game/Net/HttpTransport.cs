@@ -21,7 +21,10 @@ public sealed class HttpResult
 /// The game's one HTTP client per world. Certificates are validated the standard way (a failing chain fails
 /// the request like a network error); addresses must pass <see cref="AddressPolicy"/>; each request has its
 /// own time-out measured on the world's clock. Main-thread callers get their completion through the world's
-/// dispatcher, so game state is only ever touched on the main loop.
+/// dispatcher, so game state is only ever touched on the main loop. Every request is counted in the world's
+/// <see cref="RequestTracker"/> until its outcome is handed over; in a lockstep world requests also go out
+/// one at a time in the order they were sent, so the server sees them, and the main loop gets their
+/// replies, in the same order on every run.
 /// Redirects are not followed (a 3xx is a failed request): the policy checks the address asked for, and a
 /// hop elsewhere would slip past it. Replies are capped at <see cref="MaxReplyBytes"/>.
 /// </summary>
@@ -33,14 +36,17 @@ public sealed class HttpTransport
     private readonly object _lock = new();
     private readonly MainThreadQueue _dispatcher;
     private readonly TimeProvider _clock;
+    private readonly RequestTracker _requests;
+    private readonly bool _oneAtATime;
     private HttpClient _client;
-    private int _inFlight;
-    private TaskCompletionSource? _idle;
+    private Task _lastInLine = Task.CompletedTask;
 
     private HttpTransport(World world, HttpMessageHandler? handler)
     {
         _dispatcher = world.Dispatcher;
         _clock = world.Clock;
+        _requests = world.Requests;
+        _oneAtATime = world.Lockstep is not null;
         _client = MakeClient(handler);
     }
 
@@ -78,7 +84,7 @@ public sealed class HttpTransport
     /// </summary>
     public void Send(HttpRequestMessage request, TimeSpan timeout, Action<HttpResult> onMainThread)
     {
-        var work = StartCounted(request, timeout);
+        var (work, ticket) = StartCounted(request, timeout);
         _ = work.ContinueWith(
             t =>
             {
@@ -88,7 +94,7 @@ public sealed class HttpTransport
                 }
                 finally
                 {
-                    Finished();
+                    _requests.End(ticket);
                 }
             },
             CancellationToken.None,
@@ -99,7 +105,7 @@ public sealed class HttpTransport
     /// <summary>Starts <paramref name="request"/> on a worker and forgets about it (the outcome goes to <paramref name="onWorker"/>, off the main thread).</summary>
     public void SendDetached(HttpRequestMessage request, TimeSpan timeout, Action<HttpResult>? onWorker = null)
     {
-        var work = StartCounted(request, timeout);
+        var (work, ticket) = StartCounted(request, timeout);
         _ = work.ContinueWith(
             t =>
             {
@@ -113,7 +119,7 @@ public sealed class HttpTransport
                 }
                 finally
                 {
-                    Finished();
+                    _requests.End(ticket);
                 }
             },
             CancellationToken.None,
@@ -122,19 +128,7 @@ public sealed class HttpTransport
     }
 
     /// <summary>Completes once every request started so far has handed over its outcome (its main-thread completion is queued).</summary>
-    public Task WhenIdle()
-    {
-        lock (_lock)
-        {
-            if (_inFlight == 0)
-            {
-                return Task.CompletedTask;
-            }
-
-            _idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            return _idle.Task;
-        }
-    }
+    public Task WhenIdle() => _requests.WhenIdle();
 
     private static HttpClient MakeClient(HttpMessageHandler? handler) =>
         new(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false }, disposeHandler: handler is null)
@@ -143,33 +137,45 @@ public sealed class HttpTransport
             MaxResponseContentBufferSize = MaxReplyBytes,
         };
 
-    private Task<HttpResult> StartCounted(HttpRequestMessage request, TimeSpan timeout)
+    private (Task<HttpResult> Work, long Ticket) StartCounted(HttpRequestMessage request, TimeSpan timeout)
     {
-        HttpClient client;
-        lock (_lock)
-        {
-            _inFlight++;
-            client = _client;
-        }
-
         if (!AddressPolicy.IsAllowed(request.RequestUri))
         {
             request.Dispose();
-            return Task.FromResult(new HttpResult { Error = "refused address: https is required except for this machine" });
+            return (Task.FromResult(new HttpResult { Error = "refused address: https is required except for this machine" }), _requests.Begin());
         }
 
         // Made here, before the worker starts, so the time-out counts from the call on the world's clock.
         var cts = new CancellationTokenSource(timeout, _clock);
-        return Task.Run(() => Exchange(client, request, cts));
+        var ticket = _requests.Begin(cts.Cancel);
+        lock (_lock)
+        {
+            var client = _client;
+            if (!_oneAtATime)
+            {
+                return (Task.Run(() => Exchange(client, request, cts)), ticket);
+            }
+
+            // Exchange never throws, so one request's failure does not hold up the ones behind it.
+            var work = _lastInLine.ContinueWith(_ => Exchange(client, request, cts, waitedItsTurn: true), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _lastInLine = work;
+            return (work, ticket);
+        }
     }
 
-    private static async Task<HttpResult> Exchange(HttpClient client, HttpRequestMessage request, CancellationTokenSource cts)
+    private static async Task<HttpResult> Exchange(HttpClient client, HttpRequestMessage request, CancellationTokenSource cts, bool waitedItsTurn = false)
     {
         try
         {
             using (request)
             using (cts)
             {
+                // One that timed out while waiting its turn never reaches the server.
+                if (waitedItsTurn)
+                {
+                    cts.Token.ThrowIfCancellationRequested();
+                }
+
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 var tooLarge = new HttpResult { Status = status, Error = "reply too large: more than " + MaxReplyBytes + " bytes" };
@@ -225,21 +231,5 @@ public sealed class HttpTransport
 
             body.Write(chunk, 0, read);
         }
-    }
-
-    private void Finished()
-    {
-        TaskCompletionSource? idle = null;
-        lock (_lock)
-        {
-            _inFlight--;
-            if (_inFlight == 0)
-            {
-                idle = _idle;
-                _idle = null;
-            }
-        }
-
-        idle?.TrySetResult();
     }
 }

@@ -78,10 +78,16 @@ public static class Abroad2AutoPlay
     /// <summary>
     /// At the end of a run: lets requests still on their way finish and their replies be handled, for at most
     /// <paramref name="limit"/> of real time, so the summary and the server's ledger tell the same story.
+    /// A lockstep world counts the limit on its own clock, so where the run ends does not depend on the machine.
     /// </summary>
     public static void FinishPending(World world, TimeSpan limit, TimeProvider realClock)
     {
         using var _ = world.MakeCurrent();
+        if (world.Lockstep is not null)
+        {
+            realClock = world.Clock;
+        }
+
         var started = realClock.GetTimestamp();
         var transport = HttpTransport.For(world);
         while (realClock.GetElapsedTime(started) < limit)

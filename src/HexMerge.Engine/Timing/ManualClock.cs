@@ -1,0 +1,145 @@
+namespace HexMerge.Engine.Timing;
+
+/// <summary>
+/// A clock that only moves when told to: the wall clock of a world that must replay exactly, and of tests.
+/// Timers made from it (Task.Delay, CancellationTokenSource with this provider) fire during
+/// <see cref="Advance"/>/<see cref="SetUtcNow"/>, on the calling thread. Reading it is safe from any thread.
+/// </summary>
+public class ManualClock : TimeProvider
+{
+    private readonly object _lock = new();
+    private readonly List<ManualTimer> _timers = new();
+    private DateTimeOffset _now;
+    private TimeZoneInfo _zone;
+
+    public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
+    {
+        _now = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        _zone = zone ?? TimeZoneInfo.Utc;
+    }
+
+    public override TimeZoneInfo LocalTimeZone => _zone;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public void SetLocalTimeZone(TimeZoneInfo zone) => _zone = zone;
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (_lock)
+        {
+            return _now;
+        }
+    }
+
+    public override long GetTimestamp() => GetUtcNow().UtcTicks;
+
+    /// <summary>Moves the clock forward and fires the timers that came due, in due order.</summary>
+    public void Advance(TimeSpan by)
+    {
+        if (by < TimeSpan.Zero)
+        {
+            throw new ArgumentOutOfRangeException(nameof(by), "the clock does not run backwards; use SetUtcNow");
+        }
+
+        SetUtcNow(GetUtcNow() + by);
+    }
+
+    public void AdvanceSeconds(double seconds) => Advance(TimeSpan.FromSeconds(seconds));
+
+    /// <summary>Sets the clock (also backwards, as a user changing the device clock would).</summary>
+    public void SetUtcNow(DateTimeOffset now)
+    {
+        lock (_lock)
+        {
+            _now = now;
+        }
+
+        while (true)
+        {
+            ManualTimer? due = null;
+            lock (_lock)
+            {
+                foreach (var t in _timers)
+                {
+                    if (t.Due <= _now && (due is null || t.Due < due.Due))
+                    {
+                        due = t;
+                    }
+                }
+            }
+
+            if (due is null)
+            {
+                return;
+            }
+
+            due.Fire();
+        }
+    }
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        var timer = new ManualTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    private sealed class ManualTimer(ManualClock owner, TimerCallback callback, object? state) : ITimer
+    {
+        private TimeSpan _period;
+
+        public DateTimeOffset Due { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            lock (owner._lock)
+            {
+                owner._timers.Remove(this);
+                _period = period;
+                if (dueTime != Timeout.InfiniteTimeSpan)
+                {
+                    Due = owner._now + dueTime;
+                    owner._timers.Add(this);
+                }
+            }
+
+            return true;
+        }
+
+        public void Fire()
+        {
+            lock (owner._lock)
+            {
+                // Another thread moving the clock may have fired it, or its owner changed it, meanwhile.
+                if (!owner._timers.Contains(this) || Due > owner._now)
+                {
+                    return;
+                }
+
+                owner._timers.Remove(this);
+                if (_period != Timeout.InfiniteTimeSpan && _period > TimeSpan.Zero)
+                {
+                    Due += _period;
+                    owner._timers.Add(this);
+                }
+            }
+
+            callback(state);
+        }
+
+        public void Dispose()
+        {
+            lock (owner._lock)
+            {
+                owner._timers.Remove(this);
+            }
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
+    }
+}

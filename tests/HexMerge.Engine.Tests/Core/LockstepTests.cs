@@ -1,0 +1,135 @@
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Timing;
+using HexMerge.TestKit;
+
+namespace HexMerge.Engine.Tests.Core;
+
+public sealed class LockstepTests
+{
+    private static (World World, LogRecorder Log) MakeWorld(TimeProvider? clock = null, TimeSpan? waitLimit = null)
+    {
+        var logger = new Logger { Sink = null };
+        var world = new World(new WorldOptions { Seed = 1, Clock = clock, Lockstep = true, LockstepWaitLimit = waitLimit, Logger = logger });
+        return (world, new LogRecorder(logger));
+    }
+
+    [Fact]
+    public void TheWallClockStartsAtAFixedInstantInUtcAndMovesOneSixtiethOfASecondPerTick()
+    {
+        var (world, _) = MakeWorld();
+        using var _w = world;
+        var start = Lockstep.DefaultStart;
+        Assert.Equal(start, world.Clock.GetUtcNow());
+        Assert.Equal(TimeZoneInfo.Utc, world.Clock.LocalTimeZone);
+
+        world.Tick();
+        Assert.Equal(start + TimeSpan.FromTicks(166_667), world.Clock.GetUtcNow());
+
+        // Whole seconds stay whole however long the run: the float frame length does not drift the clock.
+        for (var i = 1; i < 60 * 60; i++)
+        {
+            world.Tick();
+        }
+
+        Assert.Equal(start + TimeSpan.FromMinutes(1), world.Clock.GetUtcNow());
+        Assert.Equal(60.0, world.Time.UnscaledTime, 3);
+    }
+
+    [Fact]
+    public void AGivenManualClockIsTheWorldsClockAndAnyOtherClockIsRefused()
+    {
+        var shared = new ManualClock(new DateTimeOffset(2030, 5, 6, 7, 8, 9, TimeSpan.Zero));
+        var (world, _) = MakeWorld(shared);
+        using var _w = world;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Tick();
+        }
+
+        Assert.Same(shared, world.Clock);
+        Assert.Same(shared, world.Lockstep!.Clock);
+        Assert.Equal(new DateTimeOffset(2030, 5, 6, 7, 8, 10, TimeSpan.Zero), shared.GetUtcNow());
+        Assert.Throws<ArgumentException>(() => MakeWorld(TimeProvider.System));
+    }
+
+    [Fact]
+    public void ATickEndsOnlyWhenItsRequestsAreAnsweredAndTheirRepliesRunInTheNextTick()
+    {
+        var (world, _) = MakeWorld();
+        using var _w = world;
+        var log = new List<string>();
+        world.Dispatcher.Enqueue(() =>
+        {
+            // Sent during tick 1 and answered on a worker a little later, as a loopback server would.
+            foreach (var name in new[] { "a", "b" })
+            {
+                var ticket = world.Requests.Begin();
+                _ = Task.Run(async () =>
+                {
+                    await Task.Delay(name == "a" ? 40 : 5);
+                    world.Dispatcher.Enqueue(() => log.Add($"{name}@{world.Time.FrameCount}"));
+                    world.Requests.End(ticket);
+                });
+            }
+        });
+
+        world.Tick();
+
+        Assert.Equal(0, world.Requests.Count);
+        Assert.Equal(2, world.Dispatcher.Count);
+        Assert.True(world.Lockstep!.LastTickWaited);
+        Assert.Empty(log);
+
+        world.Tick();
+
+        Assert.Equal(["b@2", "a@2"], log);
+        Assert.False(world.Lockstep.LastTickWaited);
+        Assert.Equal(1, world.Lockstep.WaitedTicks);
+        Assert.Equal(0, world.Lockstep.TimedOut);
+    }
+
+    [Fact]
+    public void ARequestUnansweredAfterTheWaitLimitIsToldToGiveUpAndItsTimeOutRunsInTheNextTick()
+    {
+        var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(100));
+        using var _w = world;
+        using var _l = log;
+        var replies = new List<string>();
+        long ticket = 0;
+        world.Dispatcher.Enqueue(() => ticket = world.Requests.Begin(cancel: () =>
+        {
+            world.Dispatcher.Enqueue(() => replies.Add($"timed out@{world.Time.FrameCount}"));
+            world.Requests.End(ticket);
+        }));
+
+        world.Tick();
+        world.Tick();
+
+        Assert.Equal(["timed out@2"], replies);
+        Assert.Equal(1, world.Lockstep!.TimedOut);
+        Assert.True(log.Contains("1 request(s) unanswered after 0.1 s count as timed out", LogLevel.Warning));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void TheTrackerCountsEachTicketOnceAndIsIdleOnlyWhenAllHaveEnded()
+    {
+        var tracker = new HexMerge.Engine.Threading.RequestTracker();
+        Assert.True(tracker.WhenIdle().IsCompleted);
+
+        var first = tracker.Begin();
+        var second = tracker.Begin();
+        var idle = tracker.WhenIdle();
+        tracker.End(first);
+        tracker.End(first);
+
+        Assert.Equal(1, tracker.Count);
+        Assert.False(idle.IsCompleted);
+        Assert.False(tracker.WaitIdle(TimeSpan.Zero));
+
+        tracker.End(second);
+
+        Assert.True(idle.IsCompleted);
+        Assert.Equal(0, tracker.Count);
+    }
+}
