@@ -9,19 +9,13 @@ namespace HexMerge.Game.Config;
 /// Evaluates the small yes/no rules of the remote configuration as Lua. The rules come from outside, so
 /// each runs in a fresh interpreter that has only the basic functions and the string, table and math
 /// libraries (no files, no operating system, no loading of code), sees the caller's values as plain
-/// globals, and is stopped after a fixed number of instructions so a rule that never ends cannot
-/// freeze the game.
+/// globals, and is stopped when it runs past its budget of instructions, memory or call depth, so a
+/// rule that never ends or grows without bound answers false instead of freezing or ending the game.
 /// </summary>
 public static class EvalUtils
 {
     /// <summary>Instructions a rule may run; real rules need a few dozen.</summary>
     public const int InstructionBudget = 100_000;
-
-    /// <summary>Longest text a rule may build with one call (string.rep would otherwise allocate without bound).</summary>
-    private const int MaxBuiltText = 1 << 16;
-
-    /// <summary>Instructions between checks of the budgets; small, so a text doubling in a loop is caught early.</summary>
-    private const int Slice = 10;
 
     /// <summary>Bytes a rule may allocate; real rules allocate a few kilobytes.</summary>
     private const long MemoryBudget = 16L << 20;
@@ -37,9 +31,10 @@ public static class EvalUtils
     /// </summary>
     public static bool EvalExpression2(string expression, IReadOnlyDictionary<string, object?>? values)
     {
+        var budget = new RuleBudget(InstructionBudget, MemoryBudget);
         try
         {
-            var result = Run("return" + expression, values);
+            var result = Run("return" + expression, values, budget);
             return result.Type switch
             {
                 DataType.Boolean => result.Boolean,
@@ -49,17 +44,23 @@ public static class EvalUtils
         }
         catch (Exception e)
         {
-            var error = e is InterpreterException ie ? ie.DecoratedMessage ?? ie.Message : e.Message;
-            Report(error);
+            // A sort, for one, hands an error in its comparator on as an error of its own; a spent budget
+            // is the cause worth reporting.
+            Report(budget.Stopped?.Message ?? (e is InterpreterException ie ? ie.DecoratedMessage ?? ie.Message : e.Message));
             return false;
         }
     }
 
-    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values)
+    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
         var script = new Script(SandboxModules);
         script.Options.DebugPrint = static _ => { };
-        Harden(script);
+        foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
+        {
+            script.Globals.Remove(name);
+        }
+
+        RuleLibrary.Install(script, budget);
         if (values is not null)
         {
             foreach (var (name, value) in values)
@@ -69,55 +70,13 @@ public static class EvalUtils
         }
 
         var function = script.LoadString(chunk, null, "expression");
-        var coroutine = script.CreateCoroutine(function).Coroutine;
 
-        // The rule runs in short slices; between them the instruction and memory budgets are checked, so
-        // neither an endless loop nor a text that doubles itself can hold or exhaust the game.
-        coroutine.AutoYieldCounter = Slice;
-        var allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
-        var result = coroutine.Resume();
-        for (var used = Slice; coroutine.State != CoroutineState.Dead; used += Slice)
-        {
-            if (used >= InstructionBudget)
-            {
-                throw new InvalidOperationException($"the expression ran past its budget of {InstructionBudget} instructions");
-            }
-
-            if (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart > MemoryBudget)
-            {
-                throw new InvalidOperationException($"the expression allocated more than {MemoryBudget >> 20} MB");
-            }
-
-            result = coroutine.Resume();
-        }
-
+        // The budget watches every instruction, also those of functions a library function calls back, and
+        // stops the rule by throwing out of the interpreter.
+        script.AttachDebugger(budget);
+        budget.Start();
+        var result = script.Call(function);
         return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
-    }
-
-    private static void Harden(Script script)
-    {
-        foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
-        {
-            script.Globals.Remove(name);
-        }
-
-        if (script.Globals.Get("string").Table is { } strings)
-        {
-            strings.Remove("dump");
-            var rep = strings.Get("rep");
-            strings.Set("rep", DynValue.NewCallback((context, args) =>
-            {
-                var text = args[0].CastToString() ?? "";
-                var count = args[1].CastToNumber() ?? 0;
-                var separator = args.Count > 2 ? args[2].CastToString()?.Length ?? 0 : 0;
-                if (count > 0 && (text.Length + separator) * count > MaxBuiltText)
-                {
-                    throw new ScriptRuntimeException("string.rep: result too long");
-                }
-
-                return context.GetScript().Call(rep, args.GetArray());
-            }));
-        }
     }
 
     private static DynValue ToLua(object? value) => value switch
