@@ -44,7 +44,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
     {
         var grid = Grid;
         grid.stopGuideAnim();
-        if (!grid.canMoveNewTile)
+        if (!grid.canMoveNewTile || !pieceWaits(grid))
         {
             return;
         }
@@ -70,13 +70,35 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
         isTouch = false;
         if (!isPress)
         {
-            // A tap: the click that follows turns the piece. The buttons were only held off for a drag.
-            grid.canTriggerBtn = true;
+            // A tap: the click that follows turns the piece. The buttons were only held off for a drag; a
+            // turn that is still resolving keeps them shut.
+            if (!grid.isTurnResolving)
+            {
+                grid.canTriggerBtn = true;
+            }
+
             return;
         }
 
         canPutTile();
         isPress = false;
+    }
+
+    /// <summary>
+    /// True when a cell of the piece still sits at the birth point. Cells just dropped stay listed as the
+    /// piece until their turn ends, and a press then must not lift them off the board.
+    /// </summary>
+    private static bool pieceWaits(GridController grid)
+    {
+        foreach (var cell in grid.newTile)
+        {
+            if (!cell.GameObject.IsDestroyed && grid.birthPos is { } birth && cell.Transform.Parent == birth)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The click on the piece: turns a pair unless the press became a drag.</summary>
