@@ -193,34 +193,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
         if (p.X >= -FloorHalfWidth && p.X <= FloorHalfWidth && p.Y >= -FloorHalfHeight && p.Y <= FloorHalfHeight)
         {
             var (x, y, z) = calcNewCoor(p);
-            var anchor = grid.findEmptyArea(x, y, z);
-            if (anchor is not null && !anchor.isFilling)
-            {
-                if (!pair)
-                {
-                    newDrawTileArea.Add(anchor);
-                }
-                else
-                {
-                    var forward = grid.checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[d], anchor.y + GameConstant.yArray[d], anchor.z + GameConstant.zArray[d]);
-                    if (forward is null)
-                    {
-                        var back = GameConstant.opposite(d);
-                        var behind = grid.checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[back], anchor.y + GameConstant.yArray[back], anchor.z + GameConstant.zArray[back]);
-                        if (behind is not null && !behind.isFilling)
-                        {
-                            // The pair slides back one cell along its own direction.
-                            newDrawTileArea.Add(behind);
-                            newDrawTileArea.Add(anchor);
-                        }
-                    }
-                    else if (!forward.isFilling)
-                    {
-                        newDrawTileArea.Add(anchor);
-                        newDrawTileArea.Add(forward);
-                    }
-                }
-            }
+            grid.landingSlots(grid.findEmptyArea(x, y, z), pair, newDrawTileArea);
         }
 
         foreach (var cell in grid.newTile)
@@ -246,6 +219,8 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
                 slot.color = cell.color;
             }
         }
+
+        grid.landingPreview?.show(newDrawTileArea, grid.newTile);
     }
 
     /// <summary>
@@ -267,6 +242,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
     {
         var grid = Grid;
         var birth = grid.birthPos;
+        grid.landingPreview?.hide();
         if (newDrawTileArea.Count > 0 && newDrawTileArea.Count == grid.newTile.Count)
         {
             SoundManager.Instance.PlaySound("block_put", false);
