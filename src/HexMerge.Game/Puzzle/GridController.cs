@@ -482,6 +482,12 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
 
     public void playGuideAnim()
     {
+        // With no piece waiting (the game is over) there is no move to show; the count simply starts again.
+        if (newTile.Count == 0)
+        {
+            return;
+        }
+
         MoveManager.Instance.canCountTime = false;
         if (guideHand is not null)
         {
