@@ -44,7 +44,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>
     /// The shipped economy with amounts made exact for tests: every level pass offers 1.00 in the first country,
-    /// no pause between passes, and no free claims, so every claim counts as a watched video.
+    /// no pause between passes, and no free claims, so every claim counts as a watched video. The brakes on a
+    /// first withdrawal and on accounts per address are lifted (every test player is new and on loopback);
+    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>.
     /// </summary>
     public static JsonObject TestEconomy(Action<JsonObject>? change = null)
     {
@@ -52,9 +54,16 @@ public sealed class TestServer : IAsyncDisposable
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["levelPass"]!["tiers"] = JsonNode.Parse("""[{ "belowBalance": null, "min": 1, "max": 1 }]""");
         economy["claims"]!["freeClaims"] = 0;
+        economy["brakes"]!["firstWithdrawalMinAccountAgeMinutes"] = 0;
+        economy["brakes"]!["firstWithdrawalMinVideos"] = 0;
+        economy["brakes"]!["newAccountsPerAddressPerHour"] = 0;
         change?.Invoke(economy);
         return economy;
     }
+
+    /// <summary>The brakes as the shipped economy file has them.</summary>
+    public static void ShippedBrakes(JsonObject economy) =>
+        economy["brakes"] = JsonNode.Parse(File.ReadAllText(DefaultEconomyPath))!["brakes"]!.DeepClone();
 
     public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null)
     {
