@@ -65,7 +65,11 @@ public sealed class TestServer : IAsyncDisposable
     public static void ShippedBrakes(JsonObject economy) =>
         economy["brakes"] = JsonNode.Parse(File.ReadAllText(DefaultEconomyPath))!["brakes"]!.DeepClone();
 
-    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null)
+    /// <param name="lockTimeout">How long a write waits for a lock held elsewhere before it is answered busy.</param>
+    /// <param name="cleanupInterval">How often the collectors' retention runs.</param>
+    /// <param name="bodyTimeout">How long a request body may take to arrive.</param>
+    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null,
+        TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -83,6 +87,10 @@ public sealed class TestServer : IAsyncDisposable
             ConnectionString = connectionString,
             Time = clock,
             Seed = 7,
+            BusyTimeout = lockTimeout is TimeSpan l ? l / 4 : TimeSpan.FromSeconds(5),
+            CommandTimeout = lockTimeout ?? TimeSpan.FromSeconds(30),
+            CleanupInterval = cleanupInterval ?? TimeSpan.FromMinutes(10),
+            BodyTimeout = bodyTimeout ?? TimeSpan.FromSeconds(10),
             ConfigureLogging = b => b.AddProvider(new CapturingLoggerProvider(log)),
         });
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);
@@ -121,6 +129,10 @@ public sealed class TestServer : IAsyncDisposable
         await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
         await cmd.ExecuteNonQueryAsync();
     }
+
+    public string DataDir => dataDir;
+
+    public string? ConnectionString => connectionString;
 
     private Task<DbConnection> OpenAsync() => OpenAsync(dataDir, connectionString);
 
