@@ -80,7 +80,7 @@ public sealed class CashProgressCtrl : UICtrlBase
             fill.Type = ImageType.FilledHorizontal;
             bar.Label("text", "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
             bar.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
-            bar.Image("play", new Vector2(26, 30), Color.White, art.Arrow).At(-388, 0);
+            bar.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
 
             var countdown = root.Node("countdown", 0, -340);
             countdown.Image("back", new Vector2(360, 70), Color.FromHex("#FFEDD8"), CashArt.Chip);

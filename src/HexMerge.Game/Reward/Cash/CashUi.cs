@@ -67,7 +67,7 @@ public static class CashUi
         root.Image("barShade", new Vector2(1080, 8), Color.FromHex("#D9572A")).At(0, 786);
         Title(root, "title", Text(titleKey), 60).At(0, 870);
         var back = root.Button("returnBtn", new Vector2(110, 110), sprite: art.Button(ButtonStyle.Orange)).At(-455, 870);
-        back.Transform.Image("icon", new Vector2(56, 56), sprite: art.Arrow).Transform.LocalRotation = 180;
+        back.Transform.Image("icon", new Vector2(56, 56), sprite: art.Arrow).Transform.LocalRotation = 90;
         var help = root.Button("helpBtn", new Vector2(110, 110), sprite: art.Button(ButtonStyle.Blue), text: "?", fontSize: 62).At(455, 870);
         Caption(help);
     }
