@@ -261,17 +261,21 @@ public static class MediationSdks
         }
     }
 
-    /// <summary>The world's SDK, or null when none is registered (a "max" source then serves nothing).</summary>
+    /// <summary>
+    /// The world's SDK: the registered one (built on first use from a registered factory), or, when the host
+    /// registered none, an SDK that fills every load and finishes every show at once, so a headless run still
+    /// plays its ads.
+    /// </summary>
     /// <param name="world">The world asking.</param>
-    /// <returns>The registered SDK, built on first use from a registered factory.</returns>
+    /// <returns>The SDK the world's "max" sources use.</returns>
     public static IMediationSdk? Of(World world)
     {
         var slot = SlotOf(world);
         lock (slot)
         {
-            if (slot.Sdk is null && slot.Make is { } make)
+            if (slot.Sdk is null)
             {
-                slot.Sdk = make(world);
+                slot.Sdk = slot.Make is { } make ? make(world) : RecordingMediationSdk.Instant();
             }
 
             return slot.Sdk;
