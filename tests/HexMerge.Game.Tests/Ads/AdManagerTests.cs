@@ -108,4 +108,25 @@ public sealed class AdManagerTests
         Assert.Equal(2, source.Calls.Count(c => c == "showSplash"));
         Assert.True(ads.isFirstShowSplash);
     }
+
+    [Fact]
+    public void ComingBackToTheForegroundShowsTheAppOpenAdOnceTheIntervalHasPassed()
+    {
+        using var t = TestWorld.Create();
+        var source = ScriptedAdAdapter.Install();
+        AdManager.Instance.showSplash();
+
+        t.World.RaiseFocusChanged(false);
+        t.World.RaiseFocusChanged(true);
+        t.Tick(2);
+        Assert.Single(source.Calls, c => c == "showSplash");
+
+        t.RunFor(181);
+        t.World.RaiseFocusChanged(false);
+        t.World.RaisePauseChanged(true);
+        t.World.RaiseFocusChanged(true);
+        t.World.RaisePauseChanged(false);
+        t.Tick(2);
+        Assert.Equal(2, source.Calls.Count(c => c == "showSplash"));
+    }
 }
