@@ -143,12 +143,6 @@ public static class EngagementArt
         p.Stroke(Shapes.Grow(face, -10), 4, new Color(1, 1, 1, 0.45f));
         var diamond = Shapes.Polygon(100, 48, 160, 128, 100, 208, 40, 128);
         p.Fill(diamond, new Color(1, 1, 1, 0.14f), face);
-        var mark = Shapes.Union(
-            Shapes.Annulus(Shapes.Intersect(Shapes.Circle(100, 108, 30), (_, y) => y - 128), 9),
-            Shapes.Segment(100, 128, 100, 148, 17),
-            Shapes.Circle(100, 176, 11));
-        p.Fill(Shapes.Move(mark, 0, 3), new Color(0.2f, 0.05f, 0.45f, 0.35f));
-        p.Fill(mark, GoldLight);
         p.Fill(Shapes.Ellipse(60, 30, 34, 10), new Color(1, 1, 1, 0.3f), face);
         return p.ToSprite("card_back");
     }

@@ -27,5 +27,11 @@ public sealed partial class Abroad2Manager
     /// Spins left as a table reply says: the login's count goes stale when the server's day turns, and every
     /// table reply after the login carries the count of the server's today.
     /// </summary>
-    private void TakeSpinsLeft(GCInitModel reply) => surplusTurntableNum = reply.surplusTurntableNum;
+    private void TakeSpinsLeft(GCInitModel reply)
+    {
+        if (reply.surplusTurntableNum is { } left)
+        {
+            surplusTurntableNum = left;
+        }
+    }
 }

@@ -41,20 +41,20 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
             ctrl.WindowCloseAnim = EWindowAnim.Scale;
             ctrl.m_UseMask = true;
             ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(960, 1300), "bubble_title");
-            var tip = root.Label("tip", LanguageLocalizationManager.GetString("bubble_tip"), 36, new Vector2(820, 100), CashUi.Ink).At(0, 500);
+            CashUi.Panel(root, new Vector2(960, 1100), "bubble_title");
+            var tip = root.Label("tip", LanguageLocalizationManager.GetString("bubble_tip"), 36, new Vector2(820, 100), CashUi.Ink).At(0, 415);
             tip.Wrap = true;
-            root.Node("itemList", 0, 110);
+            root.Node("itemList", 0, 55);
 
-            var bar = root.Node("bar", -60, -470);
+            var bar = root.Node("bar", -60, -385);
             bar.Image("frame", new Vector2(640, 56), sprite: art.BarFrame);
             var fill = bar.Image("fill", new Vector2(620, 40), sprite: art.BarFill);
             fill.Type = ImageType.FilledHorizontal;
             fill.FillAmount = 0;
             bar.Label("text", "", 32, new Vector2(600, 44), Color.White).Outline = Color.FromHex("#6B4A2A");
-            var glow = root.Image("extraGlow", new Vector2(230, 230), Color.FromHex("#FFE08A"), art.Glow).At(360, -470);
+            var glow = root.Image("extraGlow", new Vector2(230, 230), Color.FromHex("#FFE08A"), art.Glow).At(360, -385);
             glow.Transform.RotateTo(-360, 8f).SetLoops(-1, LoopType.Restart);
-            root.Image("extraIcon", new Vector2(130, 130), sprite: art.GiftBox).At(360, -465).PreserveAspect = true;
+            root.Image("extraIcon", new Vector2(130, 130), sprite: art.GiftBox).At(360, -380).PreserveAspect = true;
         });
     }
 
@@ -85,6 +85,9 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
         var card = hit.AddComponent<BubbleItem>();
         card.btn = hit.AddComponent<Button>();
         card.mBack = hit.Transform.Image("back", CardSize, sprite: EngagementArt.CardBack).Transform;
+        var mark = card.mBack.Label("mark", "?", 150, new Vector2(200, 200), Color.FromHex("#FFF1B0")).At(0, 4);
+        mark.Bold = true;
+        mark.Outline = Color.FromHex("#5A2DB8");
         var front = hit.Transform.Image("front", CardSize, sprite: EngagementArt.CardFront);
         card.mFront = front.Transform;
         card.icon = front.Transform.Image("icon", new Vector2(130, 130)).At(0, 40);
@@ -92,8 +95,9 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
         card.num = front.Transform.Label("num", "", 44, new Vector2(210, 60), CashUi.Money).At(0, -80);
         card.num.Bold = true;
         card.num.BestFit = true;
-        card.mask = front.Transform.Image("mask", CardSize - new Vector2(10, 10), new Color(0.25f, 0.15f, 0.4f, 0.35f), EngagementArt.CardFront);
-        card.mask.Transform.Image("tick", new Vector2(70, 70), Color.FromHex("#5BCB47"), art.Circle).At(70, 100);
+        card.mask = front.Transform.Image("mask", CardSize - new Vector2(14, 14), new Color(1f, 0.85f, 0.5f, 0.35f), EngagementArt.CardFront);
+        var tick = card.mask.Transform.Image("tick", new Vector2(74, 74), Color.FromHex("#5BCB47"), art.Circle).At(78, 112);
+        tick.Transform.Label("v", "\u2714", 44, new Vector2(70, 70), Color.White).Bold = true;
         return card;
     }
 }

@@ -44,7 +44,7 @@ public sealed class Abroad2PhoneOrderCtrl : UICtrlBase
     private static InputField Row(Transform rows, string name, string key, int limit, float y)
     {
         var row = rows.Node(name + "Row", 0, y);
-        row.Label("label", LanguageLocalizationManager.GetString(key), 32, new Vector2(760, 44), CashUi.Soft).At(0, 52).Align = TextAlign.Left;
+        row.Label("label", LanguageLocalizationManager.GetString(key), 32, new Vector2(760, 44), CashUi.Soft).At(0, 70).Align = TextAlign.Left;
         return CashUi.Input(row, name, key, limit, new Vector2(760, 96));
     }
 

@@ -106,7 +106,7 @@ public sealed class Abroad2TurnTableCtrl : UICtrlBase
         var x = (index - ((count - 1) / 2f)) * BoxGap;
         var node = extraList!.Node("box" + index.ToString(CultureInfo.InvariantCulture), x, 0);
         var box = node.GameObject.AddComponent<BoxItem>();
-        var highlight = node.Image("anim", new Vector2(220, 220), Color.FromHex("#FFE08A"), art.Glow);
+        var highlight = node.Image("anim", new Vector2(240, 240), Color.FromHex("#FF9F1C"), art.Glow);
         highlight.Transform.RotateTo(-360, 6f).SetLoops(-1, LoopType.Restart);
         box.animObj = highlight.GameObject;
         box.light = node.Image("light", new Vector2(170, 170), Color.White.WithAlpha(0.5f), art.Glow);
