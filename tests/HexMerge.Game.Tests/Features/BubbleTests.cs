@@ -2,6 +2,7 @@ using System.Net;
 using HexMerge.Game.Config;
 using HexMerge.Game.Features.Bubbles;
 using HexMerge.Game.Net;
+using HexMerge.Game.UI.Windows;
 using HexMerge.TestKit;
 using static HexMerge.Game.Tests.Features.FeatureFixture.ScriptedAds;
 
@@ -166,5 +167,50 @@ public sealed class BubbleTests
 
         Assert.Equal(0, f.Ads.Shown);
         Assert.Equal(LanguageLocalizationManager.GetString("abroad29"), f.Reward.Tips[^1]);
+    }
+}
+
+public sealed class BubblePlaneTests
+{
+    [Fact]
+    public void TheBubbleWaitsForAnAccountThenComesBackAtItsIntervalAndATapAsksForAPage()
+    {
+        using var f = new FeatureFixture();
+        var user = CGBase.UserId;
+        CGBase.UserId = 0;
+        var world = f.Reward.T.World;
+        var box = new Engine.Scene.GameObject(world, "bubbleArea").AddComponent<Engine.UI.Image>();
+        box.Size = new System.Numerics.Vector2(600, 400);
+        var button = box.Transform.Button("bubble", new System.Numerics.Vector2(100, 100));
+        var plane = box.AddComponent<Abroad2BubblePlane>();
+        plane.moveBox = box;
+        plane.Setup(button);
+
+        f.RunFor(12);
+        Assert.Equal(0, plane.countInterval);
+        Assert.False(button.GameObject.ActiveSelf);
+
+        CGBase.UserId = user;
+        f.RunFor(9);
+        Assert.Equal(10, plane.countInterval);
+        Assert.False(button.GameObject.ActiveSelf);
+        f.RunFor(1.5);
+        Assert.True(button.GameObject.ActiveSelf);
+        var p = button.Transform.LocalPosition;
+        Assert.InRange(p.X, plane.leftBorder, plane.rightBorder);
+        Assert.InRange(p.Y, plane.downBorder, plane.upBorder);
+
+        // A copy removes itself.
+        var copy = new Engine.Scene.GameObject(world, "copy").AddComponent<Abroad2BubblePlane>();
+        f.Frames();
+        Assert.False(copy.IsAlive);
+
+        f.Reward.T.Clock.AdvanceSeconds(4);
+        f.Reward.Http.ReplyJson("/init/template", """{"operateType":3,"surplusTurntableNum":4,"bubblePage":[{"id":1,"type":1,"amount":0.5}]}""", once: true);
+        button.OnClick.Invoke();
+        f.Frames(3);
+        Assert.False(button.GameObject.ActiveSelf);
+        Assert.NotNull(FeatureFixture.Ui.GetUI<Abroad2BubbleWindow>());
+        Assert.Equal(4, f.M.surplusTurntableNum);
     }
 }
