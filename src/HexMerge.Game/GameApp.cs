@@ -96,6 +96,9 @@ public static class GameApp
             ErrorReport.errorServerURL = options.BackendUrl.Trim();
         }
 
+        // The batch reports go to the same backend.
+        TamsuDataTracker.UseServer(world, options.BackendUrl);
+
         // The fan-out starts first so trackers that register in the same phase find it ready.
         BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
         BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
