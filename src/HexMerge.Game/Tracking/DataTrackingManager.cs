@@ -321,7 +321,8 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
         settings.SetInt(TamsuBroadcastEvent.ADJUST_REWARD_COUNT, count);
 
         // The served record's own field: the base record's field of the same name is hidden by it.
-        var threshold = GameConfigHelper.GetConfig<GameConfig>().adjustShowEventNum;
+        var served = GameConfigHelper.GetRemoteConfig<GameConfig>() ?? GameConfigHelper.GetConfig<GameConfig>();
+        var threshold = served.adjustShowEventNum;
         if (!settings.HasKey(TamsuBroadcastEvent.EVENT_KEY_INAPP_ACTION) && count >= threshold)
         {
             trackEvent(TamsuBroadcastEvent.EVENT_KEY_INAPP_ACTION);
