@@ -17,6 +17,8 @@ public sealed class CommandLineTests
         { "--lang in_ID --lang ja", new DesktopOptions { Lang = "ja" } },
         { "--backend http://127.0.0.1:5005/ --autoplay 20", new DesktopOptions { BackendUrl = "http://127.0.0.1:5005/", Autoplay = 20 } },
         { "--help", new DesktopOptions { ShowHelp = true } },
+        { "--window 1000x700 --headless", new DesktopOptions { Window = (1000, 700), Headless = true } },
+        { "--window=400x1200", new DesktopOptions { Window = (400, 1200) } },
     };
 
     [Theory]
@@ -51,6 +53,12 @@ public sealed class CommandLineTests
     [InlineData("--open ../../x", "panel or window name")]
     [InlineData("--screenshot=", "needs a path")]
     [InlineData("--headless=yes", "takes no value")]
+    [InlineData("--window 1000", "WIDTHxHEIGHT")]
+    [InlineData("--window 1000X700", "WIDTHxHEIGHT")]
+    [InlineData("--window x700", "WIDTHxHEIGHT")]
+    [InlineData("--window -5x700", "WIDTHxHEIGHT")]
+    [InlineData("--window 10x700", "WIDTHxHEIGHT")]
+    [InlineData("--window 1000x99999", "WIDTHxHEIGHT")]
     [InlineData("--fullscreen", "unknown argument '--fullscreen'")]
     [InlineData("out.png", "unknown argument 'out.png'")]
     public void RejectsBadArgumentsWithAReason(string line, string reason)

@@ -28,6 +28,27 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(DistinctColours(image) > 200, "the game screen is nearly blank");
     }
 
+    [Theory]
+    [InlineData(1000, 700)]
+    [InlineData(400, 1200)]
+    public void WithAWindowSizeTheWholeScreenIsSavedAndTheBackgroundFillsTheBars(int width, int height)
+    {
+        var png = Path.Combine(_dir, "window.png");
+
+        var run = Run("--headless", "--seed", "1", "--frames", "30", "--window", $"{width}x{height}", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = PngImage.Decode(File.ReadAllBytes(png));
+        Assert.Equal((width, height), (image.Width, image.Height));
+
+        // The corners lie in the bars beside (or above and below) the canvas: the light background, not a dark bar.
+        foreach (var (x, y) in new[] { (2, 2), (width - 3, 2), (2, height - 3), (width - 3, height - 3) })
+        {
+            var p = image.Pixel(x, y);
+            Assert.True(p.R + p.G + p.B > 3 * 120, $"pixel ({x}, {y}) is {p}: the bar is not filled");
+        }
+    }
+
     [Fact]
     public void TwoSeededRunsWithFreshDataFoldersPlayTheSameGameAndLeaveTheSamePicture()
     {

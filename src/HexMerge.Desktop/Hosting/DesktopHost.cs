@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using HexMerge.Desktop.Rendering;
 using HexMerge.Engine;
+using HexMerge.Game.Puzzle.Panels;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -52,7 +53,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // A headless autoplay run measures the game, not the renderer: it draws only what a screenshot needs.
         _drawEveryTick = !(options.Headless && options.Autoplay is not null);
 
-        var (width, height) = DefaultWindowSize();
+        var (width, height) = options.Window ?? DefaultWindowSize();
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = width,
@@ -87,8 +88,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _world.Logger);
         if (_options.Headless)
         {
-            _canvas = NewCanvasTarget();
+            _canvas = NewScreenTarget();
         }
+
+        FeedScreenSize();
     }
 
     protected override void UnloadContent()
@@ -164,8 +167,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         if (_options.Headless)
         {
-            _canvas ??= NewCanvasTarget();
-            _renderer.Render(_world, _canvas, new Rectangle(0, 0, _canvas.Width, _canvas.Height), 1f, s_canvasClear, s_barColor);
+            _canvas ??= NewScreenTarget();
+            RenderScreen(_canvas, _canvas.Width, _canvas.Height);
             GraphicsDevice.SetRenderTarget(null);
 
             // Software GL renders lazily; waiting here makes the frame time include the real work.
@@ -176,9 +179,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         {
             // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
             var pp = GraphicsDevice.PresentationParameters;
-            var box = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-            var area = new Rectangle((int)box.OffsetX, (int)box.OffsetY, box.PixelWidth, box.PixelHeight);
-            _renderer.Render(_world, null, area, box.PixelWidth / (float)Letterbox.DefaultCanvasWidth, s_canvasClear, s_barColor);
+            RenderScreen(null, pp.BackBufferWidth, pp.BackBufferHeight);
         }
 
         base.Draw(gameTime);
@@ -304,9 +305,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             var temporary = false;
             if (target is null || !_drawEveryTick || !_options.Headless)
             {
-                target = NewCanvasTarget();
+                // With --window the whole screen is saved; without, the reference canvas at its own size.
+                var (width, height) = _options.Window is null ? (Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight) : ScreenPixels();
+                target = NewTarget(width, height);
                 temporary = true;
-                _renderer!.Render(_world, target, new Rectangle(0, 0, target.Width, target.Height), 1f, s_canvasClear, s_barColor, useLayerCache: false);
+                RenderScreen(target, width, height, useLayerCache: false);
                 GraphicsDevice.SetRenderTarget(null);
             }
 
@@ -332,8 +335,46 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
     }
 
-    private RenderTarget2D NewCanvasTarget() =>
-        new(GraphicsDevice, Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+    private RenderTarget2D NewScreenTarget()
+    {
+        var (width, height) = ScreenPixels();
+        return NewTarget(width, height);
+    }
+
+    private RenderTarget2D NewTarget(int width, int height) =>
+        new(GraphicsDevice, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+    /// <summary>The screen the game is shown on, in pixels: the window's back buffer; headless, the offscreen picture (--window, else the reference canvas).</summary>
+    private (int Width, int Height) ScreenPixels()
+    {
+        if (_options.Headless)
+        {
+            return _options.Window ?? (Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight);
+        }
+
+        var pp = GraphicsDevice.PresentationParameters;
+        return (pp.BackBufferWidth, pp.BackBufferHeight);
+    }
+
+    /// <summary>Tells the game the screen's size, so its fit rule and cover-fit background follow the window.</summary>
+    private void FeedScreenSize()
+    {
+        var (width, height) = ScreenPixels();
+        using (_world.MakeCurrent())
+        {
+            CanvasLivesFix.SetScreenSize(_world, new System.Numerics.Vector2(width, height));
+        }
+    }
+
+    /// <summary>
+    /// Draws the whole screen: the reference canvas fitted and centred as the letterbox places it, and what the
+    /// game draws beyond it (its background) in the bars.
+    /// </summary>
+    private void RenderScreen(RenderTarget2D? target, int width, int height, bool useLayerCache = true)
+    {
+        var box = Letterbox.Fit(width, height);
+        _renderer!.Render(_world, target, new Rectangle(0, 0, width, height), box.Scale, s_canvasClear, s_barColor, useLayerCache);
+    }
 
     private void FeedMouse()
     {
@@ -409,6 +450,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferWidth = bounds.Width;
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
+            FeedScreenSize();
         }
         finally
         {

@@ -31,6 +31,9 @@ public sealed record DesktopOptions
     /// <summary>Manifest meta-data for the platform layer, "KEY=VALUE" each, in the order given.</summary>
     public IReadOnlyList<string> Meta { get; init; } = [];
 
+    /// <summary>Window (or, headless, offscreen picture) size in pixels; null for the default.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
     public bool ShowHelp { get; init; }
 }
 
@@ -39,7 +42,11 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: HexMerge.Desktop [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--headless] "
-        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--meta KEY=VALUE]...";
+        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--window WxH] [--meta KEY=VALUE]...";
+
+    /// <summary>Bounds of --window on each side: small enough to stay usable, large enough for any screen.</summary>
+    public const int MinWindowSide = 64;
+    public const int MaxWindowSide = 8192;
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -84,6 +91,7 @@ public static class CommandLine
                 case "--open":
                 case "--backend":
                 case "--autoplay":
+                case "--window":
                 case "--meta":
                     var value = inlineValue;
                     if (value is null)
@@ -170,6 +178,16 @@ public static class CommandLine
                 options = options with { Open = value };
                 return true;
 
+            case "--window":
+                if (!TryParseSize(value, out var size))
+                {
+                    error = $"--window needs WIDTHxHEIGHT in pixels, each {MinWindowSide} to {MaxWindowSide}, not '{value}'";
+                    return false;
+                }
+
+                options = options with { Window = size };
+                return true;
+
             case "--meta":
                 var eq = value.IndexOf('=', StringComparison.Ordinal);
                 if (eq <= 0)
@@ -191,6 +209,22 @@ public static class CommandLine
                 options = options with { BackendUrl = value };
                 return true;
         }
+    }
+
+    private static bool TryParseSize(string value, out (int Width, int Height) size)
+    {
+        size = default;
+        var x = value.IndexOf('x', StringComparison.Ordinal);
+        if (x <= 0
+            || !int.TryParse(value.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(value.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            || width is < MinWindowSide or > MaxWindowSide || height is < MinWindowSide or > MaxWindowSide)
+        {
+            return false;
+        }
+
+        size = (width, height);
+        return true;
     }
 
     // Android's form: a two- or three-letter language, optionally "_" and a two-letter region or three digits.

@@ -154,6 +154,9 @@ public sealed class GameArt
     /// <summary>The overlay a tile shows while the hammer is armed.</summary>
     public Sprite HammerOverlay => Get("hammer_overlay", TileArt.HammerOverlay);
 
+    /// <summary>The landing preview around the slots a dragged piece would fill.</summary>
+    public Sprite LandingGlow => Get("landing_glow", TileArt.LandingGlow);
+
     /// <summary>The short bar laid between two merging cells; white, tinted by the caller.</summary>
     public Sprite Connector => Get("connector", EffectArt.Connector);
 
@@ -272,7 +275,7 @@ public sealed class GameArt
             () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
             () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
             () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
-            () => _ = HammerOverlay, () => _ = Toast,
+            () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
             () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
             () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
             () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,

@@ -203,22 +203,48 @@ internal static class TileArt
         return p.ToSprite("board");
     }
 
+    /// <summary>
+    /// The hammer's mark on a tile: a red rim and a small target badge in the top corner. The face's middle
+    /// stays clear, so the number under it reads while the overlay blinks.
+    /// </summary>
     public static Sprite HammerOverlay()
     {
         var p = new Painter(Width, Height);
         var face = Shapes.Hexagon(Cx, FaceY, Apothem, Rounding);
-        p.Fill(face, new Color(1f, 0.25f, 0.3f, 0.18f));
-        p.InnerGlow(face, 16, new Color(1f, 0.3f, 0.35f, 0.7f));
+        p.InnerGlow(face, 12, new Color(1f, 0.2f, 0.28f, 0.75f));
         p.Stroke(Shapes.Grow(face, -2), 4f, new Color(1f, 1f, 1f, 0.95f));
-        var ring = Shapes.Annulus(Shapes.Circle(Cx, FaceY, 26), 3.5f);
+
+        const float bx = Cx + 40;
+        const float by = FaceY - 46;
+        var badge = Shapes.Circle(bx, by, 17);
+        p.Shadow(badge, 0, 2, 3, new Color(0.4f, 0, 0.05f, 0.5f));
+        p.Fill(badge, Hex("#FF3D55"));
+        p.Stroke(badge, 2.5f, Color.White);
+        var ring = Shapes.Annulus(Shapes.Circle(bx, by, 7.5f), 1.8f);
         var cross = Shapes.Union(
-            Shapes.Segment(Cx, FaceY - 40, Cx, FaceY - 16, 5),
-            Shapes.Segment(Cx, FaceY + 16, Cx, FaceY + 40, 5),
-            Shapes.Segment(Cx - 40, FaceY, Cx - 16, FaceY, 5),
-            Shapes.Segment(Cx + 16, FaceY, Cx + 40, FaceY, 5));
-        var target = Shapes.Union(ring, cross);
-        p.Shadow(target, 0, 2, 3, new Color(0.4f, 0, 0.05f, 0.5f));
-        p.Fill(target, Color.White);
+            Shapes.Segment(bx, by - 13, bx, by - 5, 2.6f),
+            Shapes.Segment(bx, by + 5, bx, by + 13, 2.6f),
+            Shapes.Segment(bx - 13, by, bx - 5, by, 2.6f),
+            Shapes.Segment(bx + 5, by, bx + 13, by, 2.6f));
+        p.Fill(Shapes.Union(ring, cross), Color.White);
         return p.ToSprite("hammer_overlay");
+    }
+
+    /// <summary>Size of the landing glow: a tile with room around it for the halo that shows past a lifted piece.</summary>
+    public const int GlowWidth = Width + 72;
+    public const int GlowHeight = Height + 72;
+
+    /// <summary>
+    /// Where a dragged piece would land: a bright white outline a little outside the slot with a soft halo
+    /// beyond it, so it shows around the piece that hovers over the slot. Tinted with the cell's colour.
+    /// </summary>
+    public static Sprite LandingGlow()
+    {
+        var p = new Painter(GlowWidth, GlowHeight);
+        var hex = Shapes.Hexagon(GlowWidth / 2f, GlowHeight / 2f, Apothem + 12, Rounding + 4);
+        p.OuterGlow(hex, 26, new Color(1f, 1f, 1f, 1f));
+        p.Stroke(hex, 8f, Color.White);
+        p.Fill(hex, new Color(1f, 1f, 1f, 0.3f));
+        return p.ToSprite("landing_glow");
     }
 }

@@ -35,6 +35,8 @@ public sealed class BoardLook
 
     public Sprite? HammerOverlay { get; init; }
 
+    public Sprite? LandingGlow { get; init; }
+
     public Sprite? Panel { get; init; }
 
     public Sprite? BarFrame { get; init; }
@@ -90,6 +92,7 @@ public sealed class BoardLook
             GuideHand = art.GuideHand,
             GuideHandPivot = GameArt.GuideHandTipPivot,
             HammerOverlay = art.HammerOverlay,
+            LandingGlow = art.LandingGlow,
             Panel = art.Panel,
             BarFrame = art.BarFrame,
             BarFill = art.BarFill,

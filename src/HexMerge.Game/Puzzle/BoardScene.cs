@@ -3,6 +3,7 @@ using HexMerge.Engine;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
 using HexMerge.Game.Puzzle.Merge;
 using HexMerge.Game.Puzzle.Progression;
 using static HexMerge.Game.Puzzle.SceneBuild;
@@ -55,6 +56,12 @@ public static class BoardScene
         grid.coverParent = new GameObject("cover", boardGo.Transform).Transform;
         grid.grid = new GameObject("grid", boardGo.Transform).Transform;
         grid.eatParent = new GameObject("eat", boardGo.Transform).Transform;
+
+        // Over the board's tiles, so its halo shows past the neighbours too, and below the dragged piece.
+        var preview = new GameObject("landing", boardGo.Transform).AddComponent<LandingPreview>();
+        preview.glow = look.LandingGlow;
+        preview.size = look.TileSize + new Vector2(TileArt.GlowWidth - TileArt.Width, TileArt.GlowHeight - TileArt.Height);
+        grid.landingPreview = preview;
         grid.specialAreaSprite = look.SlotSpecial;
         grid.colors = Enumerable.Range(0, look.ColorCount).Select(look.TileColor).ToList();
         grid.mats = look.SpecialMaterials.ToList();

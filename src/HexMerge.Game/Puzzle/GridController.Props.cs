@@ -115,6 +115,9 @@ public sealed partial class GridController
         readTiles();
         newTile.Clear();
         setUpNewTile();
+
+        // The game over left the piece's gate shut since the last drop.
+        canMoveNewTile = true;
     }
 
     // ---- Hammer ----

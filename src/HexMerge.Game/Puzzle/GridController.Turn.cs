@@ -6,9 +6,20 @@ namespace HexMerge.Game.Puzzle;
 
 public sealed partial class GridController
 {
+    /// <summary>How long a full board stays in view, buttons closed, before the lose panel covers it.</summary>
+    public const float LosePanelDelay = 0.8f;
+
+    /// <summary>
+    /// True from a drop until its turn has ended (for a game over: until the lose panel shows). The cells just
+    /// dropped stay in <see cref="newTile"/> meanwhile, so the piece and the buttons must stay shut.
+    /// </summary>
+    public bool isTurnResolving { get; private set; }
+
     /// <summary>Resolves the turn after a drop: merges and chains, then the end of the turn.</summary>
     public void mergeTiles(int compare)
     {
+        isTurnResolving = true;
+        canMoveNewTile = false;
         canTriggerBtn = false;
         MoveManager.Instance.canCountTime = false;
         StartSequence(guardedTurn(mergeRoutine(compare)));
@@ -19,20 +30,33 @@ public sealed partial class GridController
     {
         newTile.Clear();
         var move = MoveManager.Instance;
-        if (Endgame())
-        {
-            UIManager.Instance.showLosePanel();
-        }
-        else
-        {
-            setUpNewTile();
-            canMoveNewTile = true;
-            move.distanceDrag = 0;
-        }
-
-        canTriggerBtn = true;
         move.canCountTime = true;
         move.sleepTime = 0;
+        if (Endgame())
+        {
+            // The player sees the full board for a moment; nothing can be pressed until the panel is up.
+            StartSequence(showLoseAfterPause());
+            return;
+        }
+
+        setUpNewTile();
+        canMoveNewTile = true;
+        move.distanceDrag = 0;
+        endResolving();
+    }
+
+    private IEnumerator<Wait?> showLoseAfterPause()
+    {
+        yield return Wait.Seconds(LosePanelDelay);
+        UIManager.Instance.showLosePanel();
+        endResolving();
+    }
+
+    /// <summary>The turn is over: the buttons work again (the piece's gate is the caller's to open).</summary>
+    private void endResolving()
+    {
+        isTurnResolving = false;
+        canTriggerBtn = true;
     }
 
     /// <summary>Shows the goal of the current stage: the goal image in the goal's colour pops in, then its name or special look.</summary>

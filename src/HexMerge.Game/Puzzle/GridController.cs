@@ -72,6 +72,9 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
     public Label? flutterText;
     public Sprite? specialAreaSprite;
 
+    /// <summary>The glow around the slots a dragged piece would land on.</summary>
+    public LandingPreview? landingPreview;
+
     /// <summary>The tile sprite of each value, and the colour its number reads best in.</summary>
     public Func<int, Sprite?> tileSprites = _ => null;
     public Func<int, Color> textColors = _ => Color.White;
@@ -280,6 +283,44 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
         return count;
     }
 
+    /// <summary>
+    /// The slots the piece lands on when its anchor cell is over <paramref name="anchor"/> (a slot of the last
+    /// scan), into <paramref name="into"/> in piece order; left empty when it cannot land there. A pair whose
+    /// forward slot is not in the scan slides back one cell along its own direction.
+    /// </summary>
+    public void landingSlots(TileArea? anchor, bool pair, List<TileArea> into)
+    {
+        into.Clear();
+        if (anchor is null || anchor.isFilling)
+        {
+            return;
+        }
+
+        if (!pair)
+        {
+            into.Add(anchor);
+            return;
+        }
+
+        var d = ChosenNearAreaIndex;
+        var forward = checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[d], anchor.y + GameConstant.yArray[d], anchor.z + GameConstant.zArray[d]);
+        if (forward is null)
+        {
+            var back = GameConstant.opposite(d);
+            var behind = checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[back], anchor.y + GameConstant.yArray[back], anchor.z + GameConstant.zArray[back]);
+            if (behind is not null && !behind.isFilling)
+            {
+                into.Add(behind);
+                into.Add(anchor);
+            }
+        }
+        else if (!forward.isFilling)
+        {
+            into.Add(anchor);
+            into.Add(forward);
+        }
+    }
+
     /// <summary>The floor slot at these coordinates, filled or not.</summary>
     public TileArea? findArea(int x, int y, int z)
     {
@@ -441,6 +482,12 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
 
     public void playGuideAnim()
     {
+        // With no piece waiting (the game is over) there is no move to show; the count simply starts again.
+        if (newTile.Count == 0)
+        {
+            return;
+        }
+
         MoveManager.Instance.canCountTime = false;
         if (guideHand is not null)
         {
@@ -449,6 +496,78 @@ public sealed partial class GridController : SingletonBehaviour<GridController>
 
         var parent = birthParent ?? birthPos?.Parent ?? Transform;
         _guideHand = place(GuideHandTemplate, parent, new Vector2(0, -120), "guide hand");
+        showGuideDrag(_guideHand);
+    }
+
+    /// <summary>Guide hand travel: the fingertip presses the piece, carries it to the slot and lifts off.</summary>
+    public const float GuideDragTime = 1.1f;
+
+    /// <summary>
+    /// Makes the hand show the move itself: from the piece to a slot where it fits (the one nearest the
+    /// floor's centre), again and again. With nowhere to show, the hand stays as its template made it.
+    /// </summary>
+    private void showGuideDrag(GameObject hand)
+    {
+        var finger = hand.Transform.Find("hand");
+        var image = finger?.GameObject.GetComponent<Image>();
+        if (finger is null || image is null || birthPos is null || guideTarget() is not { } target)
+        {
+            return;
+        }
+
+        var start = hand.Transform.InverseTransformPoint(birthPos.Position);
+        var end = hand.Transform.InverseTransformPoint(target);
+        World.Tweens.KillTarget(finger);
+        World.Tweens.KillTarget(image);
+        finger.LocalPosition = start;
+        finger.LocalScale = Vector2.One;
+        image.Color = image.Color.WithAlpha(1f);
+        World.Tweens.Sequence()
+            .Append(image.FadeTo(1f, 0.2f))
+            .Append(finger.ScaleTo(0.88f, 0.15f))
+            .Append(finger.MoveLocalTo(end, GuideDragTime).SetEase(Ease.InOutSine))
+            .Append(finger.ScaleTo(1f, 0.15f))
+            .Append(image.FadeTo(0f, 0.3f))
+            .AppendCallback(() =>
+            {
+                finger.LocalPosition = start;
+                finger.LocalScale = Vector2.One;
+            })
+            .AppendInterval(0.3f)
+            .SetLoops(-1)
+            .SetTarget(finger);
+    }
+
+    /// <summary>Where the guide hand carries the piece: the centre of the landing nearest the floor's centre, or null.</summary>
+    private Vector2? guideTarget()
+    {
+        if (newTile.Count == 0)
+        {
+            return null;
+        }
+
+        readTiles();
+        var pair = newTile.Count == 2;
+        var landing = new List<TileArea>(2);
+        Vector2? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var anchor in emptyArea)
+        {
+            landingSlots(anchor, pair, landing);
+            if (landing.Count != newTile.Count)
+            {
+                continue;
+            }
+
+            var distance = landing.Sum(a => Math.Abs(a.x) + Math.Abs(a.y) + Math.Abs(a.z));
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = landing.Aggregate(Vector2.Zero, (sum, a) => sum + a.Transform.Position) / landing.Count;
+            }
+        }
+
+        return best;
     }
 
     public void stopGuideAnim()

@@ -44,7 +44,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
     {
         var grid = Grid;
         grid.stopGuideAnim();
-        if (!grid.canMoveNewTile)
+        if (!grid.canMoveNewTile || !pieceWaits(grid))
         {
             return;
         }
@@ -70,13 +70,35 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
         isTouch = false;
         if (!isPress)
         {
-            // A tap: the click that follows turns the piece. The buttons were only held off for a drag.
-            grid.canTriggerBtn = true;
+            // A tap: the click that follows turns the piece. The buttons were only held off for a drag; a
+            // turn that is still resolving keeps them shut.
+            if (!grid.isTurnResolving)
+            {
+                grid.canTriggerBtn = true;
+            }
+
             return;
         }
 
         canPutTile();
         isPress = false;
+    }
+
+    /// <summary>
+    /// True when a cell of the piece still sits at the birth point. Cells just dropped stay listed as the
+    /// piece until their turn ends, and a press then must not lift them off the board.
+    /// </summary>
+    private static bool pieceWaits(GridController grid)
+    {
+        foreach (var cell in grid.newTile)
+        {
+            if (!cell.GameObject.IsDestroyed && grid.birthPos is { } birth && cell.Transform.Parent == birth)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>The click on the piece: turns a pair unless the press became a drag.</summary>
@@ -171,34 +193,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
         if (p.X >= -FloorHalfWidth && p.X <= FloorHalfWidth && p.Y >= -FloorHalfHeight && p.Y <= FloorHalfHeight)
         {
             var (x, y, z) = calcNewCoor(p);
-            var anchor = grid.findEmptyArea(x, y, z);
-            if (anchor is not null && !anchor.isFilling)
-            {
-                if (!pair)
-                {
-                    newDrawTileArea.Add(anchor);
-                }
-                else
-                {
-                    var forward = grid.checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[d], anchor.y + GameConstant.yArray[d], anchor.z + GameConstant.zArray[d]);
-                    if (forward is null)
-                    {
-                        var back = GameConstant.opposite(d);
-                        var behind = grid.checkEmptyAreaIsInRange(anchor.x + GameConstant.xArray[back], anchor.y + GameConstant.yArray[back], anchor.z + GameConstant.zArray[back]);
-                        if (behind is not null && !behind.isFilling)
-                        {
-                            // The pair slides back one cell along its own direction.
-                            newDrawTileArea.Add(behind);
-                            newDrawTileArea.Add(anchor);
-                        }
-                    }
-                    else if (!forward.isFilling)
-                    {
-                        newDrawTileArea.Add(anchor);
-                        newDrawTileArea.Add(forward);
-                    }
-                }
-            }
+            grid.landingSlots(grid.findEmptyArea(x, y, z), pair, newDrawTileArea);
         }
 
         foreach (var cell in grid.newTile)
@@ -224,6 +219,8 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
                 slot.color = cell.color;
             }
         }
+
+        grid.landingPreview?.show(newDrawTileArea, grid.newTile);
     }
 
     /// <summary>
@@ -245,6 +242,7 @@ public sealed class MoveManager : SingletonBehaviour<MoveManager>
     {
         var grid = Grid;
         var birth = grid.birthPos;
+        grid.landingPreview?.hide();
         if (newDrawTileArea.Count > 0 && newDrawTileArea.Count == grid.newTile.Count)
         {
             SoundManager.Instance.PlaySound("block_put", false);

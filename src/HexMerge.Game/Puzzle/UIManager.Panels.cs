@@ -4,6 +4,7 @@ using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Puzzle.Panels;
 using HexMerge.Game.Puzzle.Progression;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -25,6 +26,9 @@ public sealed partial class UIManager
         {
             return;
         }
+
+        // A claim that arrives while the level-up or lose panel shows opens when that panel hides.
+        GameUIManager.SetPuzzlePanelCheck(world, () => IsInstantiated() && (Instance.isUpgradePanelShown || Instance.isLosePanelShown));
 
         var look = PanelLook.For(world, boardLook);
         var grid = GridController.Instance;

@@ -5,6 +5,7 @@ using HexMerge.Game.Ads;
 using HexMerge.Game.Puzzle.Panels;
 using HexMerge.Game.Puzzle.Progression;
 using HexMerge.Game.UI.Singleton;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -65,6 +66,7 @@ public sealed partial class UIManager : SingletonBehaviour<UIManager>
         }
 
         losePanel!.SetActive(false);
+        GameUIManager.PuzzlePanelHidden(World);
         var grid = GridController.Instance;
         grid.loseCount += 1;
         if (grid.loseCount >= triggerInvByLose)

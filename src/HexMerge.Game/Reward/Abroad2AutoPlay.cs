@@ -35,7 +35,8 @@ public static class Abroad2AutoPlay
     public static bool TapClaimWindows(World world)
     {
         using var _ = world.MakeCurrent();
-        if (GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>() is not { claimPending: false } window
+        var windows = GameUIManager.GetInstance();
+        if (windows.GetUI<Abroad2GetMoneyWindow>() is not { claimPending: false } window || windows.IsHeld(window)
             || window.mCtrlBase is not Abroad2GetMoneyCtrl { getBtn: { } button } || !button.IsInteractable())
         {
             return false;
@@ -56,8 +57,11 @@ public static class Abroad2AutoPlay
     public static bool HandleClaimWindow(World world)
     {
         using var _ = world.MakeCurrent();
-        var window = GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
-        if (window is null)
+        var windows = GameUIManager.GetInstance();
+        var window = windows.GetUI<Abroad2GetMoneyWindow>();
+
+        // A window still waiting behind a panel is not seen yet: the panel is closed first.
+        if (window is null || windows.IsHeld(window))
         {
             return false;
         }

@@ -19,6 +19,8 @@ public sealed class EconomyRules
     public BubbleRules bubbles { get; set; } = new();
     public PhoneRules phone { get; set; } = new();
     public ReportRules report { get; set; } = new();
+    public BrakeRules brakes { get; set; } = new();
+    public CollectorRules collectors { get; set; } = new();
 
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
@@ -51,6 +53,12 @@ public sealed class EconomyRules
     public StepTemplate? TemplateFor(CashOption option) =>
         option.template is { Length: > 0 } name && stepTemplates.TryGetValue(name, out var t) && t.ad.Count > 0 ? t : null;
 
+    /// <summary>Steps the client can show of a withdrawal order.</summary>
+    public const int MaxWithdrawSteps = 5;
+
+    /// <summary>Steps the client can show of the phone prize.</summary>
+    public const int MaxPhoneSteps = 4;
+
     /// <summary>A bad file stops the server at start, with the reason, rather than paying out by a broken table.</summary>
     private void Validate()
     {
@@ -66,6 +74,8 @@ public sealed class EconomyRules
                 throw new InvalidDataException($"economy: step template {name} has {t.ad.Count} ad counts and {t.time.Count} times");
             if (t.ad.Any(a => a < 0) || t.time.Any(a => a < 0))
                 throw new InvalidDataException($"economy: step template {name} has a negative entry");
+            if (t.ad.Count > MaxWithdrawSteps)
+                throw new InvalidDataException($"economy: step template {name} has {t.ad.Count} steps; the client shows at most {MaxWithdrawSteps}");
         }
         foreach (var c in countries)
         {
@@ -81,10 +91,26 @@ public sealed class EconomyRules
         }
         if (phone.ad.Count != phone.time.Count || phone.ad.Count == 0)
             throw new InvalidDataException("economy: the phone template needs as many times as ad counts");
+        if (phone.ad.Count > MaxPhoneSteps)
+            throw new InvalidDataException($"economy: the phone template has {phone.ad.Count} steps; the client shows at most {MaxPhoneSteps}");
+        // The client picks a method's picture by its id (with a fallback), so ids need only be positive and
+        // unique within their country; countries may reuse them.
+        foreach (var c in countries)
+        {
+            if (c.payTypes.Any(p => p.id <= 0))
+                throw new InvalidDataException($"economy: country {c.id} has a payment type with a non-positive id");
+            if (c.payTypes.Select(p => p.id).Distinct().Count() != c.payTypes.Count)
+                throw new InvalidDataException($"economy: country {c.id} has two payment types with one id");
+        }
         if (wheel.segments.Count is < 1 or > 6 || wheel.segments.Any(s => s.weight < 0) || wheel.segments.Sum(s => s.weight) <= 0)
             throw new InvalidDataException("economy: the wheel needs one to six segments with positive total weight");
         if (levelPass.tiers.Count == 0)
             throw new InvalidDataException("economy: levelPass needs at least one tier");
+        if (brakes.firstWithdrawalMinAccountAgeMinutes < 0 || brakes.firstWithdrawalMinVideos < 0
+            || brakes.newAccountsPerAddressPerHour < 0 || brakes.claimsPerAccountPerMinute < 0)
+            throw new InvalidDataException("economy: brakes must not be negative");
+        if (collectors.requestsPerAddressPerMinute < 0 || collectors.retentionDays < 1 || collectors.cleanupBatch < 1)
+            throw new InvalidDataException("economy: collectors need a positive retention and clean-up batch and a non-negative rate");
     }
 }
 
@@ -225,4 +251,32 @@ public sealed class ReportEventKey
     public int id { get; set; }
     public string name { get; set; } = "";
     public int off { get; set; }
+}
+
+/// <summary>Limits that make a free installation id worth little to someone farming withdrawals. 0 lifts a cap.</summary>
+public sealed class BrakeRules
+{
+    /// <summary>An order is accepted for payment only once its account is this old.</summary>
+    public int firstWithdrawalMinAccountAgeMinutes { get; set; } = 1440;
+
+    /// <summary>An order is accepted for payment only once its account has watched this many videos.</summary>
+    public int firstWithdrawalMinVideos { get; set; } = 10;
+
+    /// <summary>New accounts made from one network address within an hour.</summary>
+    public int newAccountsPerAddressPerHour { get; set; } = 5;
+
+    /// <summary>Claims of one account within a minute of the server's clock.</summary>
+    public int claimsPerAccountPerMinute { get; set; } = 30;
+}
+
+public sealed class CollectorRules
+{
+    /// <summary>Requests to the report, track and error collectors from one address per minute; 0 lifts the cap.</summary>
+    public int requestsPerAddressPerMinute { get; set; } = 300;
+
+    /// <summary>Collector rows, and the addresses kept on accounts, are removed once this old.</summary>
+    public int retentionDays { get; set; } = 30;
+
+    /// <summary>Rows removed per write, so the clean-up never holds the writer for long.</summary>
+    public int cleanupBatch { get; set; } = 500;
 }

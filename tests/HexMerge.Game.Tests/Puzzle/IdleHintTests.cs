@@ -1,4 +1,5 @@
 using System.Numerics;
+using HexMerge.Game.Puzzle;
 using HexMerge.Game.Tests.Support;
 
 namespace HexMerge.Game.Tests.Puzzle;
@@ -56,5 +57,45 @@ public sealed class IdleHintTests
         }
 
         Assert.Null(game.Grid.guideHand);
+    }
+}
+
+public sealed class DragLookTests
+{
+    [Fact]
+    public void TheLandingOutlineFollowsTheDragAndGoesOnRelease()
+    {
+        using var game = HeadlessGame.Start();
+        game.SetPiece(1, 2, direction: 1);
+        var preview = game.Grid.landingPreview!;
+
+        game.DragOver("0,0,0");
+        Assert.Equal(2, preview.shownCount);
+        var rings = preview.GameObject.GetComponentsInChildren<HexMerge.Engine.UI.Image>(includeInactive: true).Where(i => i.GameObject.ActiveInHierarchy).ToList();
+        Assert.Equal(2, rings.Count);
+        Assert.Equal(game.Slot("0,0,0").Transform.Position, rings[0].Transform.Position);
+        Assert.Equal(game.Move.newDrawTileArea[1].Transform.Position, rings[1].Transform.Position);
+
+        // Larger than a tile, so it shows around the piece hovering over the slot.
+        Assert.True(rings[0].Size.X > game.Slot("0,0,0").image!.Size.X);
+
+        game.Up(game.PointerFor("0,0,0"));
+        Assert.Equal(0, preview.shownCount);
+        Assert.DoesNotContain(preview.GameObject.GetComponentsInChildren<HexMerge.Engine.UI.Image>(includeInactive: true), i => i.GameObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void TheGuideHandCarriesItsFingerFromThePieceToASlotWhereItFits()
+    {
+        using var game = HeadlessGame.Start();
+        game.FillAllBut("3,0,-3");
+        game.SetPiece(1);
+        game.World.RunFor(5.1);
+        var hand = game.Grid.guideHand!;
+        var finger = hand.Transform.Find("hand")!;
+        Assert.Equal(game.Grid.birthPos!.Position, finger.Position);
+
+        game.World.RunFor(0.35 + GridController.GuideDragTime + 0.05);
+        Assert.True(Vector2.Distance(game.Slot("3,0,-3").Transform.Position, finger.Position) < 1f, $"{finger.Position}");
     }
 }

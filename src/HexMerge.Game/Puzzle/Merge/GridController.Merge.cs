@@ -322,6 +322,7 @@ public sealed partial class GridController
             yield break;
         }
 
+        isTurnResolving = false;
         canTriggerBtn = true;
         canMoveNewTile = true;
     }

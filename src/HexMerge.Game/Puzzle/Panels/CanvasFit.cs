@@ -1,4 +1,5 @@
 using System.Numerics;
+using HexMerge.Engine;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.UI;
@@ -19,17 +20,70 @@ public sealed class CanvasLivesFix : Behaviour
     /// <summary>The screen in pixels; the host's window, the reference size until told.</summary>
     public Vector2 screenSize = ReferenceSize;
 
+    /// <summary>
+    /// What the screen shows, in canvas units. The screen's layout has no anchors, so the host always shows
+    /// the whole reference canvas, scaled to fit, and the window's spare width or height lies beyond it. Where
+    /// the rule matches the screen's limiting side (below 1.35 or above 1.78) this is the canvas the rule gives.
+    /// </summary>
+    public Vector2 shownSize => ShownSize(screenSize);
+
     /// <summary>0 when the canvas matches the screen's width, 1 when it matches its height.</summary>
     public float matchWidthOrHeight { get; private set; }
 
     /// <summary>Screen pixels per canvas unit under the chosen match.</summary>
     public float scaleFactor => matchWidthOrHeight == 0 ? screenSize.X / ReferenceSize.X : screenSize.Y / ReferenceSize.Y;
 
-    protected override void Start() => apply();
+    protected override void Start()
+    {
+        if (World.Statics.TryGetValue(typeof(ScreenSize), out var known))
+        {
+            screenSize = ((ScreenSize)known).Pixels;
+        }
+
+        apply();
+    }
 
     public void apply() => matchWidthOrHeight = MatchFor(screenSize.X, screenSize.Y);
 
     public static float MatchFor(float width, float height) => width > 0 && height / width < RatioLimit ? 1f : 0f;
+
+    /// <summary>The canvas area a screen of this many pixels shows when the whole reference canvas fits in it.</summary>
+    public static Vector2 ShownSize(Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0)
+        {
+            return ReferenceSize;
+        }
+
+        var scale = MathF.Min(screen.X / ReferenceSize.X, screen.Y / ReferenceSize.Y);
+        return screen / scale;
+    }
+
+    /// <summary>
+    /// The host's screen (window or offscreen picture) in pixels, now and whenever it changes: every fit rule
+    /// of the world, made now or later, follows it, and the cover-fit images are sized again.
+    /// </summary>
+    public static void SetScreenSize(World world, Vector2 pixels)
+    {
+        if (pixels.X <= 0 || pixels.Y <= 0)
+        {
+            return;
+        }
+
+        world.Statics[typeof(ScreenSize)] = new ScreenSize(pixels);
+        foreach (var fix in world.FindObjectsOfType<CanvasLivesFix>(includeInactive: true))
+        {
+            fix.screenSize = pixels;
+            fix.apply();
+        }
+
+        foreach (var image in world.FindObjectsOfType<ImageAutoSize>(includeInactive: true))
+        {
+            image.refit();
+        }
+    }
+
+    private sealed record ScreenSize(Vector2 Pixels);
 }
 
 /// <summary>
@@ -38,7 +92,22 @@ public sealed class CanvasLivesFix : Behaviour
 /// </summary>
 public sealed class ImageAutoSize : Behaviour
 {
-    protected override void Start() => StartSequence(fit());
+    private bool _started;
+
+    protected override void Start()
+    {
+        _started = true;
+        StartSequence(fit());
+    }
+
+    /// <summary>Sizes the image again for the screen as it is now (the host's window changed).</summary>
+    public void refit()
+    {
+        if (_started)
+        {
+            resize();
+        }
+    }
 
     private IEnumerator<Wait?> fit()
     {
@@ -50,13 +119,20 @@ public sealed class ImageAutoSize : Behaviour
             yield return Wait.NextFrame;
         }
 
+        resize();
+    }
+
+    private void resize()
+    {
         var image = GetComponent<Image>();
         if (image?.Sprite is not { Width: > 0, Height: > 0 } sprite)
         {
-            yield break;
+            return;
         }
 
-        var canvas = fix is null ? CanvasLivesFix.ReferenceSize : fix.screenSize / fix.scaleFactor;
+        // The whole area the screen shows, the bars beside the reference canvas included.
+        var fix = findCanvasFix();
+        var canvas = fix is null ? CanvasLivesFix.ReferenceSize : fix.shownSize;
         image.Size = CoverSize(new Vector2(sprite.Width, sprite.Height), canvas);
     }
 

@@ -4,6 +4,7 @@ using HexMerge.Engine.UI;
 using HexMerge.Game.Ads;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.Progression;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle;
 
@@ -50,6 +51,7 @@ public sealed partial class UIManager
     public void hideUpgradePanel()
     {
         levelPanel?.SetActive(false);
+        GameUIManager.PuzzlePanelHidden(World);
         var grid = GridController.Instance;
         var settings = PuzzleConfig.Current;
         grid.upgradeCount++;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
+using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.UI.Tamsu.UIFramework;
 
@@ -16,6 +18,13 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
     /// <summary>The reward economy's main page, over which the offerwall icon stays when it opens or closes.</summary>
     private const string AutoWindowName = "Abroad2AutoWindow";
 
+    /// <summary>
+    /// Windows that never show over a puzzle panel (level-up, lose): a claim arriving then would cover the
+    /// panel the player is reading, so it is built at once but shown when the panel hides.
+    /// </summary>
+    private static readonly HashSet<string> s_waitForPanelWindows = ["Abroad2GetMoneyWindow"];
+
+    private readonly List<WindowBase> _held = new();
     private List<Action<WindowBase>>? _openActions;
     private List<Action<WindowBase>>? _closeActionList;
     private List<Action>? _closeActions;
@@ -39,6 +48,18 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
     public List<Action> closeActions => _closeActions ??= new();
 
     public List<AutoOpenWindow> autoWindowDic { get; } = new();
+
+    /// <summary>
+    /// Tells the world's window manager (made now or later) how to know that a puzzle panel claim windows wait
+    /// for is showing. Set by the puzzle's panel manager when it builds its panels.
+    /// </summary>
+    public static void SetPuzzlePanelCheck(World world, Func<bool> isShown) => world.Statics[typeof(PuzzlePanelCheck)] = new PuzzlePanelCheck(isShown);
+
+    /// <summary>Shows the windows a puzzle panel held back, when the world has a window manager; called as such a panel hides.</summary>
+    public static void PuzzlePanelHidden(World world) => SingletonRegistry.Get<GameUIManager>(world)?.ShowHeldWindows();
+
+    /// <summary>True when the window is open but held back until the puzzle panel hides.</summary>
+    public bool IsHeld(WindowBase window) => _held.Contains(window);
 
     /// <summary>
     /// The offerwall entry icon, when the offerwall is part of the game; windows opening and closing hide
@@ -238,6 +259,8 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
             mTypeScreens.Remove(type);
         }
 
+        _held.Remove(window);
+
         try
         {
             window.Dispose();
@@ -245,6 +268,39 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
         catch (Exception e)
         {
             Log.Exception(e, $"{type.Name}.Dispose");
+        }
+    }
+
+    /// <summary>
+    /// Shows the windows held back by a puzzle panel, in the order they were asked for, once no such panel is
+    /// up any more. Called by the puzzle's panel manager whenever one of those panels hides.
+    /// </summary>
+    public void ShowHeldWindows()
+    {
+        if (_held.Count == 0 || puzzlePanelShown())
+        {
+            return;
+        }
+
+        var held = _held.ToArray();
+        _held.Clear();
+        foreach (var window in held)
+        {
+            if (window.mPanelRoot is not { IsDestroyed: false } panel || !mTypeScreens.TryGetValue(window.GetType(), out var open) || !ReferenceEquals(open, window))
+            {
+                continue;
+            }
+
+            panel.SetActive(true);
+            window.SetOpenOrder(++mUIOpenOrder);
+            if (window.GetWindowOpenAnim() == EWindowAnim.Scale && window.mAnimRoot is { } anim && window.mCtrlBase is { } ctrl)
+            {
+                anim.LocalScale = Vector2.Zero;
+                anim.ScaleTo(1f, ctrl.OpenAnimTime).SetEase(Ease.OutBack);
+            }
+
+            Log.Info($"[GameUIManager] {window.mStrUIName} opens now that the puzzle panel is closed");
+            Shown(window);
         }
     }
 
@@ -303,16 +359,44 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
             return null;
         }
 
-        if (windowType.Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
+        mTypeScreens[windowType] = window;
+        window.SetOpenOrder(mUIOpenOrder);
+        if (s_waitForPanelWindows.Contains(windowType.Name) && puzzlePanelShown())
+        {
+            // Built and filled now, so its caller can refresh it; shown (and announced) when the panel hides.
+            window.mPanelRoot.SetActive(false);
+            _held.Add(window);
+            Log.Info($"[GameUIManager] {window.mStrUIName} waits for the puzzle panel to close");
+            return window;
+        }
+
+        Shown(window);
+        return window;
+    }
+
+    /// <summary>What every window's showing brings: the offerwall icon steps aside and the open hooks run.</summary>
+    private void Shown(WindowBase window)
+    {
+        if (window.GetType().Name != AutoWindowName && OfferwallIcon is { IsConfigured: true } icon)
         {
             Log.Info("隐藏icon");
             Guarded(icon.HideIcon, "offerwall icon");
         }
 
-        mTypeScreens[windowType] = window;
-        window.SetOpenOrder(mUIOpenOrder);
         CallNewestFirst(_openActions, window, "open hook");
-        return window;
+    }
+
+    private bool puzzlePanelShown()
+    {
+        try
+        {
+            return World.Statics.TryGetValue(typeof(PuzzlePanelCheck), out var check) && ((PuzzlePanelCheck)check).IsShown();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[GameUIManager] puzzle panel check");
+            return false;
+        }
     }
 
     private static void Guarded(Action action, string what)
@@ -326,6 +410,8 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
             Log.Exception(e, $"[GameUIManager] {what}");
         }
     }
+
+    private sealed record PuzzlePanelCheck(Func<bool> IsShown);
 
     private static string StripClone(string name) => name.Replace("(Clone)", "", StringComparison.Ordinal);
 
