@@ -5,6 +5,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle;
+using HexMerge.Game.Tracking;
 using HexMerge.Game.UI;
 
 namespace HexMerge.Game;
@@ -96,6 +97,12 @@ public static class GameApp
             ErrorReport.errorServerURL = options.BackendUrl.Trim();
         }
 
+        // The batch reports go to the same backend.
+        TamsuDataTracker.UseServer(world, options.BackendUrl);
+
+        // The fan-out starts first so trackers that register in the same phase find it ready.
+        BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
+        BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
         AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
         AfterFirstScene(world).Add(nameof(RewardAdCloseHandler), RewardAdCloseHandler.DoSomething);
     }
