@@ -8,12 +8,17 @@ using HexMerge.Server.Hosting;
 // A bounded load on the reference backend over loopback: logins, then level passes and their claims, from
 // a fixed number of concurrent clients, with throughput and latency percentiles per request kind.
 //   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
-//     [--durable-commits true|false]
+//     [--durable-commits true|false] [--ad-rewards signed|lifted]
+// Ad-gated claims are verified as the shipped economy says: by default each claim follows a signed reward
+// callback of a load network whose key the runner registers; "lifted" turns verification off instead.
 // PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
 var backend = Arg("--backend", "sqlite");
 var clients = int.Parse(Arg("--clients", "32"));
 var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
 var durable = Arg("--durable-commits", "true") == "true";
+var signedAds = Arg("--ad-rewards", "signed") != "lifted";
+using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+const string KeyId = "load-1";
 const int MaxRequestsPerPhase = 2_000_000;
 
 var dataDir = Directory.CreateTempSubdirectory("hexmerge-serverload-").FullName;
@@ -32,6 +37,7 @@ if (backend == "postgres")
 var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
 economy["levelPass"]!["minIntervalSeconds"] = 0;
 economy["levelPass"]!["dailyLimit"] = int.MaxValue;
+economy["adRewards"]!["requireVerified"] = signedAds;
 var economyPath = Path.Combine(dataDir, "economy.json");
 File.WriteAllText(economyPath, economy.ToJsonString());
 
@@ -41,12 +47,14 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
     EconomyFile = economyPath,
     ConnectionString = connection,
     DurableCommits = durable,
+    CallbackKeys = [new CallbackPublicKey(KeyId, Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()))],
     ConfigureLogging = _ => { },
 }))
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
-    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}");
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}"
+        + (signedAds ? " adRewards=signed-callbacks" : " adRewards=verification-lifted"));
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];
@@ -66,6 +74,12 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         var t = Stopwatch.GetTimestamp();
         var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
         record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i]);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
         t = Stopwatch.GetTimestamp();
         var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
         record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
@@ -122,6 +136,30 @@ static async Task<string> Post(HttpClient http, string baseUrl, string route, st
     if (resp.StatusCode != HttpStatusCode.OK)
         return "TIPS:http " + (int)resp.StatusCode;
     return await resp.Content.ReadAsStringAsync();
+}
+
+// One rewarded video as a network reports it: fields but the signature sorted by name, name=value
+// percent-encoded and joined by "&", signed with ECDSA P-256 / SHA-256 (r‖s, base64url).
+static async Task<bool> PostCallback(HttpClient http, string baseUrl, System.Security.Cryptography.ECDsa key, string keyId, long userId, string device)
+{
+    var fields = new SortedDictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["network"] = "load",
+        ["transaction_id"] = Guid.NewGuid().ToString("N"),
+        ["ad_unit"] = "load-reward",
+        ["placement"] = "getMoney",
+        ["reward_label"] = "reward",
+        ["reward_amount"] = "1",
+        ["timestamp"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["key_id"] = keyId,
+        ["custom_data"] = $$"""{"userId":"{{userId}}","token":"","deviceudid":"{{device}}","gamePackage":"com.hexmerge.game"}""",
+    };
+    string Form() => string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+    var signature = key.SignData(Encoding.UTF8.GetBytes(Form()), System.Security.Cryptography.HashAlgorithmName.SHA256);
+    fields["signature"] = Convert.ToBase64String(signature).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    using var content = new StringContent(Form(), Encoding.UTF8, "application/x-www-form-urlencoded");
+    using var resp = await http.PostAsync(baseUrl + "/ad/reward/callback", content);
+    return resp.IsSuccessStatusCode;
 }
 
 static async Task PgAsync(string connectionString, string sql)
