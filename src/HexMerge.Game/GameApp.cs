@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.Ads;
 using HexMerge.Game.Art;
 using HexMerge.Game.Config;
 using HexMerge.Game.Net;
@@ -96,6 +97,7 @@ public static class GameApp
         }
 
         AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
+        AfterFirstScene(world).Add(nameof(RewardAdCloseHandler), RewardAdCloseHandler.DoSomething);
     }
 
     private static StartPhases Phases(World world)

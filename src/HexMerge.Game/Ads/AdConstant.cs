@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.Config;
 
 namespace HexMerge.Game.Ads;
 

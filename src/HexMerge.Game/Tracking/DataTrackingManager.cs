@@ -23,6 +23,34 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
     /// <summary>The latest events handed to the fan-out (up to <see cref="RecordLimit"/>), oldest first.</summary>
     public IReadOnlyList<TrackedEvent> Recorded => recorded;
 
+    /// <summary>Manual starts of the deferred trackers asked for so far.</summary>
+    public int ManualInitRequests { get; private set; }
+
+    /// <summary>Registration events asked for so far.</summary>
+    public int RegisterRequests { get; private set; }
+
+    /// <summary>
+    /// The player counts as registered: every tracker sends its registration event. The trackers join the
+    /// fan-out later; until then the request is counted and logged.
+    /// </summary>
+    public void trackingRegister()
+    {
+        RegisterRequests++;
+        Log.Info("trackingRegister");
+    }
+
+    /// <summary>Starts the trackers whose start waits for the player to qualify, when the packaged switch defers them.</summary>
+    public void trackingIOManualInit()
+    {
+        if (Config.AppConfig.Instance?.trackingIOManualInit != true)
+        {
+            return;
+        }
+
+        ManualInitRequests++;
+        Log.Info("trackingIOManualInit");
+    }
+
     public void trackEvent(string eventName, Dictionary<string, string>? parameters = null, Dictionary<string, string>? atadInfoParameters = null)
     {
         if (string.IsNullOrEmpty(eventName))
