@@ -32,6 +32,12 @@ public sealed record DesktopOptions
     public IReadOnlyList<string> Meta { get; init; } = [];
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Settings file of the simulated ad network (--ads).</summary>
+    public string? AdsFile { get; init; }
+
+    /// <summary>One ad to show at start, for screenshots (--show-ad): rewarded, interstitial, banner, native or appopen.</summary>
+    public string? ShowAd { get; init; }
 }
 
 /// <summary>Parses the desktop command line; a bad argument yields an error text and no options.</summary>
@@ -39,7 +45,11 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: HexMerge.Desktop [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--headless] "
-        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--meta KEY=VALUE]...";
+        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--meta KEY=VALUE]... "
+        + "[--ads FILE] [--show-ad rewarded|interstitial|banner|native|appopen]";
+
+    /// <summary>The kinds --show-ad takes.</summary>
+    public static readonly IReadOnlyList<string> AdKinds = ["rewarded", "interstitial", "banner", "native", "appopen"];
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -85,6 +95,8 @@ public static class CommandLine
                 case "--backend":
                 case "--autoplay":
                 case "--meta":
+                case "--ads":
+                case "--show-ad":
                     var value = inlineValue;
                     if (value is null)
                     {
@@ -168,6 +180,26 @@ public static class CommandLine
                 }
 
                 options = options with { Open = value };
+                return true;
+
+            case "--ads":
+                if (value.Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "--ads needs a path";
+                    return false;
+                }
+
+                options = options with { AdsFile = value };
+                return true;
+
+            case "--show-ad":
+                if (!AdKinds.Contains(value))
+                {
+                    error = $"--show-ad needs one of {string.Join(", ", AdKinds)}, not '{value}'";
+                    return false;
+                }
+
+                options = options with { ShowAd = value };
                 return true;
 
             case "--meta":

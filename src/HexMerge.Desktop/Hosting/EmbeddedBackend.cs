@@ -20,8 +20,21 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The backend's base address, for example http://127.0.0.1:41234/.</summary>
     public string Address => handle.Address.ToString();
 
+    /// <summary>How many ad reward callbacks the backend has verified and stored; -1 when it cannot say.</summary>
+    public long VerifiedAdCallbacks()
+    {
+        try
+        {
+            return handle.VerifiedAdCallbacksAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return -1;
+        }
+    }
+
     /// <summary>Starts the backend with its data under <paramref name="dataDir"/>/server; null (logged) when it cannot start.</summary>
-    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger)
+    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
     {
         try
         {
@@ -30,6 +43,7 @@ public sealed class EmbeddedBackend : IDisposable
                 DataDir = Path.Combine(dataDir, "server"),
                 Port = 0,
                 Seed = seed,
+                CallbackKeys = callbackKeys ?? [],
                 ConfigureLogging = b =>
                 {
                     b.ClearProviders();
