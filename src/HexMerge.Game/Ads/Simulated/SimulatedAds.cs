@@ -33,46 +33,72 @@ public static class SimulatedAds
     }
 }
 
-/// <summary>Shows the one ad asked for on the command line once the board is ready and the loading screen gone.</summary>
+/// <summary>
+/// Shows the one ad asked for on the command line once the board is ready and the loading screen gone. The
+/// game's own app-open ad may come up a moment later: it is the picture of "appopen", and for every other kind
+/// it is closed as a player would, for a while after the demo is up.
+/// </summary>
 internal sealed class SimulatedAdDemo : Behaviour
 {
+    private const double WatchSeconds = 10;
+    private const double AppOpenWaitSeconds = 3;
+
+    private double readyAt = -1;
+    private double shownAt = -1;
+
     public string Kind { get; set; } = "";
 
     protected override void Update()
     {
-        if (!GridController.IsInstantiated() || !GridController.Instance.IsReady || !LoadManager.Instance.isHidden)
-        {
-            return;
-        }
-
         var sdk = MediationSdks.Of(World) as SimulatedMediationSdk;
-        if (Kind == "appopen" && sdk?.FullScreenView is { Name: "SimulatedAppOpenAd" })
+        var now = World.Time.UnscaledTime;
+        if (sdk?.FullScreenView is { Name: "SimulatedAppOpenAd" })
         {
-            // The game put up its own app-open at start: that is the picture.
-            World.Destroy(GameObject);
+            if (Kind == "appopen")
+            {
+                World.Destroy(GameObject);
+            }
+            else
+            {
+                sdk.PressClose();
+            }
+
             return;
         }
 
-        // Any other ad the game put up at start is closed first, as a player would.
-        if (Kind != "appopen" && OverlayLayer.For(World).HasContent)
+        if (shownAt >= 0)
         {
-            sdk?.PressClose();
+            if (now - shownAt > WatchSeconds)
+            {
+                World.Destroy(GameObject);
+            }
+
             return;
         }
 
+        if (!GridController.IsInstantiated() || !GridController.Instance.IsReady || !LoadManager.Instance.isHidden || OverlayLayer.For(World).HasContent)
+        {
+            return;
+        }
+
+        if (readyAt < 0)
+        {
+            readyAt = now;
+        }
+
+        if (Kind == "appopen" && now - readyAt < AppOpenWaitSeconds)
+        {
+            return;
+        }
+
+        shownAt = now;
         if (Kind == "native" && UIManager.IsInstantiated())
         {
             UIManager.Instance.showUpgradePanel();
         }
-        else if (sdk is not null)
-        {
-            sdk.ShowDemo(Kind);
-        }
-        else
+        else if (sdk is null || !sdk.ShowDemo(Kind))
         {
             Log.Warning("simulated ads: the world's ads do not run on the simulated network; nothing to show");
         }
-
-        World.Destroy(GameObject);
     }
 }
