@@ -58,6 +58,10 @@ public sealed class PlatformSettings
     [JsonIgnore]
     public Func<string>? ClipboardReader { get; set; }
 
+    /// <summary>Shows a text as a notification of the desktop itself; null: the game's own banner only.</summary>
+    [JsonIgnore]
+    public Action<string>? SystemNotifier { get; set; }
+
     /// <summary>Whether non-debug native tips may show (the remote switch); null: not yet known, so no.</summary>
     [JsonIgnore]
     public Func<bool>? NativeTipsSwitch { get; set; }
