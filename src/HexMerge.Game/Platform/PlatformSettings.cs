@@ -58,6 +58,14 @@ public sealed class PlatformSettings
     [JsonIgnore]
     public Func<string>? ClipboardReader { get; set; }
 
+    /// <summary>The attribution network the desktop's attribution service answers after it starts; null: no answer.</summary>
+    [JsonPropertyName("attributionNetwork")]
+    public string? AttributionNetwork { get; set; }
+
+    /// <summary>The store's install referrer text the desktop answers when asked; null: it never answers.</summary>
+    [JsonPropertyName("installReferrer")]
+    public string? InstallReferrer { get; set; }
+
     /// <summary>Shows a text as a notification of the desktop itself; null: the game's own banner only.</summary>
     [JsonIgnore]
     public Action<string>? SystemNotifier { get; set; }
