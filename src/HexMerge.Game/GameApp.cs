@@ -101,6 +101,7 @@ public static class GameApp
         BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
         BeforeFirstScene(world).Add(nameof(AdjustDataTracker), AdjustDataTracker.OnStart);
         BeforeFirstScene(world).Add(nameof(TrackingIODataTracker), TrackingIODataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(GoogleInstallPlugin), GoogleInstallPlugin.OnStart);
         AfterFirstScene(world).Add(nameof(ThinkingDataTracker), ThinkingDataTracker.OnStart);
         AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
     }

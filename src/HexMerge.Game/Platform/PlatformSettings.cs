@@ -137,7 +137,7 @@ public sealed class PlatformSettings
 
     /// <summary>
     /// Takes the platform options of a command line: "--meta KEY=VALUE" (repeatable) for manifest
-    /// meta-data and "--lang ll_CC" for the locale. Other arguments are left to their owners.
+    /// meta-data and "--lang ll_CC" for the locale and "--referrer TEXT" for the store's install referrer. Other arguments are left to their owners.
     /// </summary>
     public PlatformSettings ApplyCommandLine(IReadOnlyList<string> args)
     {
@@ -160,6 +160,9 @@ public sealed class PlatformSettings
                     break;
                 case "--lang":
                     Locale = args[++i];
+                    break;
+                case "--referrer":
+                    InstallReferrer = args[++i];
                     break;
             }
         }
