@@ -13,6 +13,9 @@ internal static class ServerSetup
     public const int BatchBodyCap = 1024 * 1024;
     public const int ErrorBodyCap = 256 * 1024;
 
+    /// <summary>Where the ad networks post their signed reward callbacks (form-encoded fields).</summary>
+    public const string AdRewardCallbackRoute = "/ad/reward/callback";
+
     public static string AssetPath(params string[] parts) =>
         Path.Combine([AppContext.BaseDirectory, "assets", "server", .. parts]);
 
@@ -55,8 +58,11 @@ internal static class ServerSetup
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
+        var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
+        app.Lifetime.ApplicationStopped.Register(keys.Dispose);
+        var adCallbacks = new AdCallbacks(db, economy, new SignedCallbacks(keys, time), time);
         var accounts = new Accounts(db);
-        var rewards = new RewardService(db, accounts, economy, time, Draw);
+        var rewards = new RewardService(db, accounts, economy, time, Draw, adCallbacks);
         var withdrawals = new WithdrawService(db, accounts, economy, time);
         var collectors = new Collectors(db, economy, time);
         string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
@@ -93,6 +99,9 @@ internal static class ServerSetup
         // The home-market module's routes are part of the client's vocabulary but not of this economy.
         foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
             app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route"));
+
+        // The ad networks' reward callbacks: server to server, never sent by the game.
+        app.MapPost(AdRewardCallbackRoute, ctx => http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, adCallbacks.ReceiveAsync));
 
         RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
         RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);

@@ -44,11 +44,13 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>
     /// The shipped economy with amounts made exact for tests: every level pass offers 1.00 in the first country,
-    /// no pause between passes, and no free claims, so every claim counts as a watched video.
+    /// no pause between passes, and no free claims, so every claim counts as a watched video. Claims are paid
+    /// on the client's word (verified ad rewards lifted) unless a test turns verification back on.
     /// </summary>
     public static JsonObject TestEconomy(Action<JsonObject>? change = null)
     {
         var economy = JsonNode.Parse(File.ReadAllText(DefaultEconomyPath))!.AsObject();
+        economy["adRewards"]!["requireVerified"] = false;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["levelPass"]!["tiers"] = JsonNode.Parse("""[{ "belowBalance": null, "min": 1, "max": 1 }]""");
         economy["claims"]!["freeClaims"] = 0;
@@ -56,10 +58,12 @@ public sealed class TestServer : IAsyncDisposable
         return economy;
     }
 
-    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null)
+    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null, IReadOnlyList<CallbackPublicKey>? callbackKeys = null,
+        Action<string>? prepareDataDir = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
+        prepareDataDir?.Invoke(dataDir);
         var economyPath = Path.Combine(dataDir, "economy.json");
         await File.WriteAllTextAsync(economyPath, TestEconomy(economy).ToJsonString());
 
@@ -74,6 +78,7 @@ public sealed class TestServer : IAsyncDisposable
             ConnectionString = connectionString,
             Time = clock,
             Seed = 7,
+            CallbackKeys = callbackKeys ?? [],
             ConfigureLogging = b => b.AddProvider(new CapturingLoggerProvider(log)),
         });
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);
