@@ -14,15 +14,20 @@ public sealed class Backend : IAsyncDisposable
     private readonly string economyFile;
     private EmbeddedServerHandle? handle;
 
-    private Backend(string root)
+    private readonly IReadOnlyList<CallbackPublicKey> callbackKeys;
+
+    private Backend(string root, bool verifiedAds, IReadOnlyList<CallbackPublicKey> callbackKeys)
     {
+        this.callbackKeys = callbackKeys;
         Root = root;
         DataDir = Path.Combine(root, "server");
         economyFile = Path.Combine(root, "economy.json");
 
-        // The shipped economy without the pause between level passes, so a test can ask for offers back to back.
+        // The shipped economy without the pause between level passes, so a test can ask for offers back to back,
+        // and with claims paid on the client's word unless the test is about verified ad rewards.
         var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
+        economy["adRewards"]!["requireVerified"] = verifiedAds;
         Directory.CreateDirectory(root);
         File.WriteAllText(economyFile, economy.ToJsonString());
     }
@@ -33,11 +38,15 @@ public sealed class Backend : IAsyncDisposable
 
     public Uri Address { get; private set; } = new("http://127.0.0.1:1/");
 
+    /// <summary>Where ad networks post their reward callbacks.</summary>
+    public Uri AdRewardCallbackAddress => handle?.AdRewardCallbackAddress ?? new Uri(Address, "ad/reward/callback");
+
     public int Port => Address.Port;
 
-    public static async Task<Backend> StartAsync(string? root = null)
+    /// <summary>Starts a backend; <paramref name="verifiedAds"/> keeps the shipped rule that ad-gated claims need a signed callback.</summary>
+    public static async Task<Backend> StartAsync(string? root = null, bool verifiedAds = false, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
     {
-        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")));
+        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), verifiedAds, callbackKeys ?? []);
         await backend.RunAsync(0);
         return backend;
     }
@@ -104,6 +113,7 @@ public sealed class Backend : IAsyncDisposable
             EconomyFile = economyFile,
             Port = port,
             Seed = 7,
+            CallbackKeys = callbackKeys,
             ConfigureLogging = static b => b.ClearProviders(),
         });
         Address = handle.Address;
