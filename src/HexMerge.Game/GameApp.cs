@@ -103,8 +103,12 @@ public static class GameApp
         // The fan-out starts first so trackers that register in the same phase find it ready.
         BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
         BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
-        AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
+        BeforeFirstScene(world).Add(nameof(AdjustDataTracker), AdjustDataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(TrackingIODataTracker), TrackingIODataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(GoogleInstallPlugin), GoogleInstallPlugin.OnStart);
+        AfterFirstScene(world).Add(nameof(ThinkingDataTracker), ThinkingDataTracker.OnStart);
         AfterFirstScene(world).Add(nameof(RewardAdCloseHandler), RewardAdCloseHandler.DoSomething);
+        AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
     }
 
     private static StartPhases Phases(World world)

@@ -73,7 +73,9 @@ internal static class ServerSetup
 
         var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
         app.Lifetime.ApplicationStopped.Register(keys.Dispose);
-        var adCallbacks = new AdCallbacks(db, economy, new SignedCallbacks(keys, time), time);
+        var verifier = new SignedCallbacks(keys, time);
+        var adCallbacks = new AdCallbacks(db, economy, verifier, time);
+        var offerwall = new Offerwall(db, verifier, time);
         var accounts = new Accounts(db);
         var rewards = new RewardService(db, accounts, economy, time, Draw, adCallbacks);
         var withdrawals = new WithdrawService(db, accounts, economy, time);
@@ -117,6 +119,7 @@ internal static class ServerSetup
 
         // The ad networks' reward callbacks: server to server, never sent by the game.
         app.MapPost(AdRewardCallbackRoute, ctx => http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, adCallbacks.ReceiveAsync));
+        app.MapPost(Offerwall.PostbackRoute, ctx => http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, offerwall.PostbackAsync));
 
         RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
         RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);

@@ -206,5 +206,9 @@ internal static class Schema
             """,
             "CREATE INDEX ad_callbacks_unused ON ad_callbacks (account_id, consumed_ms, received_ms)",
         ],
+        // One offerwall offer per provider transaction, so a repeated report or credit never pays twice.
+        [
+            "CREATE UNIQUE INDEX offers_offerwall_ref ON offers (ref) WHERE kind = 'offerwall'",
+        ],
     ];
 }
