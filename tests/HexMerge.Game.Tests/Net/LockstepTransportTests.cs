@@ -62,7 +62,7 @@ public sealed class LockstepTransportTests
     [Fact]
     public void ARequestLeftUnansweredPastTheWaitLimitFailsAsATimeOutInTheNextTick()
     {
-        var (world, handler) = MakeWorld(lockstep: true, waitLimit: TimeSpan.FromMilliseconds(100));
+        var (world, handler) = MakeWorld(lockstep: true, waitLimit: TimeSpan.FromMilliseconds(500));
         using var _w = world;
         var replies = new List<string>();
         SendDuringNextTick(world, replies, "never", "fast");

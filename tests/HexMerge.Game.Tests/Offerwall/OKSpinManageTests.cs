@@ -35,7 +35,6 @@ public sealed class OKSpinManageTests
     {
         var (f, sdk) = Start();
         using var fixture = f;
-        f.Configure();
         f.LogIn(LoginAt(Created + age));
 
         Assert.Equal(started, sdk.Calls.Contains("init"));
@@ -75,7 +74,6 @@ public sealed class OKSpinManageTests
     {
         var (f, sdk) = Start();
         using var fixture = f;
-        f.Configure();
         f.LogIn();
         f.Http.ReplyJson("/b/receive/reward", """{"operateType":8,"sumCash":1.5,"currentGold":10}""");
         OKSpinManage.Instance.Init();
