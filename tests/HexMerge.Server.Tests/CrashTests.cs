@@ -68,7 +68,8 @@ public sealed class CrashTests
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
         var economy = Path.Combine(dataDir, "economy.json");
-        await File.WriteAllTextAsync(economy, TestServer.TestEconomy().ToJsonString());
+        // A load of claims on the real clock: the cap on claims per minute is lifted for it.
+        await File.WriteAllTextAsync(economy, TestServer.TestEconomy(e => e["brakes"]!["claimsPerAccountPerMinute"] = 0).ToJsonString());
         var (connectionString, schema) = backend == "postgres" ? await TestServer.CreateSchemaAsync() : (null, null);
         try
         {

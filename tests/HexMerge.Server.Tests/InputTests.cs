@@ -25,6 +25,9 @@ public sealed class InputTests
         { "unknown table operation", "/init/template", "{\"userID\":{id},\"operateType\":2,\"language\":1}", HttpStatusCode.OK },
         { "home-market route", "cash/v2", "{\"userID\":{id}}", HttpStatusCode.OK },
         { "unknown route", "/b/jackpot", "{\"userID\":{id}}", HttpStatusCode.NotFound },
+        { "lone surrogate", "/b/cash", "{\"userID\":{id},\"operateType\":0,\"account\":\"a\\ud800@b.c\",\"cashId\":2}", HttpStatusCode.OK },
+        { "lone surrogate in a name", "/b/receive/reward", "{\"userID\":{id},\"\\udc00\":1,\"id\":0,\"operateType\":1}", HttpStatusCode.OK },
+        { "lone surrogate to a collector", "report/login", "{\"deviceUDID\":\"d\",\"playerId\":\"\\ud83d\"}", HttpStatusCode.BadRequest },
         { "oversized body", "/b/receive/reward", "{\"userID\":{id},\"pad\":\"" + new string('x', 20000) + "\"}", HttpStatusCode.OK },
     };
 

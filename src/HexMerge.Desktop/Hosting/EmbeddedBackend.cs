@@ -47,7 +47,8 @@ public sealed class EmbeddedBackend : IDisposable
         catch (Exception e)
         {
             // The puzzle plays without a backend; the game falls back to its packaged configuration.
-            logger.Warning("embedded backend did not start: " + e.GetType().Name + ": " + e.Message);
+            var reason = e is HexMerge.Server.Storage.ServerStartException ? e.Message : e.GetType().Name + ": " + e.Message;
+            logger.Warning("embedded backend did not start, playing offline: " + reason);
             return null;
         }
     }

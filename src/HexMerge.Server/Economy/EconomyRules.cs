@@ -19,6 +19,8 @@ public sealed class EconomyRules
     public BubbleRules bubbles { get; set; } = new();
     public PhoneRules phone { get; set; } = new();
     public ReportRules report { get; set; } = new();
+    public BrakeRules brakes { get; set; } = new();
+    public CollectorRules collectors { get; set; } = new();
 
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
@@ -85,6 +87,11 @@ public sealed class EconomyRules
             throw new InvalidDataException("economy: the wheel needs one to six segments with positive total weight");
         if (levelPass.tiers.Count == 0)
             throw new InvalidDataException("economy: levelPass needs at least one tier");
+        if (brakes.firstWithdrawalMinAccountAgeMinutes < 0 || brakes.firstWithdrawalMinVideos < 0
+            || brakes.newAccountsPerAddressPerHour < 0 || brakes.claimsPerAccountPerMinute < 0)
+            throw new InvalidDataException("economy: brakes must not be negative");
+        if (collectors.requestsPerAddressPerMinute < 0 || collectors.retentionDays < 1 || collectors.cleanupBatch < 1)
+            throw new InvalidDataException("economy: collectors need a positive retention and clean-up batch and a non-negative rate");
     }
 }
 
@@ -225,4 +232,32 @@ public sealed class ReportEventKey
     public int id { get; set; }
     public string name { get; set; } = "";
     public int off { get; set; }
+}
+
+/// <summary>Limits that make a free installation id worth little to someone farming withdrawals. 0 lifts a cap.</summary>
+public sealed class BrakeRules
+{
+    /// <summary>An order is accepted for payment only once its account is this old.</summary>
+    public int firstWithdrawalMinAccountAgeMinutes { get; set; } = 1440;
+
+    /// <summary>An order is accepted for payment only once its account has watched this many videos.</summary>
+    public int firstWithdrawalMinVideos { get; set; } = 10;
+
+    /// <summary>New accounts made from one network address within an hour.</summary>
+    public int newAccountsPerAddressPerHour { get; set; } = 5;
+
+    /// <summary>Claims of one account within a minute of the server's clock.</summary>
+    public int claimsPerAccountPerMinute { get; set; } = 30;
+}
+
+public sealed class CollectorRules
+{
+    /// <summary>Requests to the report, track and error collectors from one address per minute; 0 lifts the cap.</summary>
+    public int requestsPerAddressPerMinute { get; set; } = 300;
+
+    /// <summary>Collector rows, and the addresses kept on accounts, are removed once this old.</summary>
+    public int retentionDays { get; set; } = 30;
+
+    /// <summary>Rows removed per write, so the clean-up never holds the writer for long.</summary>
+    public int cleanupBatch { get; set; } = 500;
 }

@@ -34,6 +34,24 @@ public sealed class EmbeddedServerOptions
     /// </summary>
     public bool DurableCommits { get; init; } = true;
 
+    /// <summary>SQLite: how long one statement waits for a lock held by another connection or process.</summary>
+    public TimeSpan BusyTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long a statement may take, waits for locks included, before its batch is answered busy.</summary>
+    public TimeSpan CommandTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Start with an empty database although the data folder records that one existed.</summary>
+    public bool AllowFreshDatabase { get; init; }
+
+    /// <summary>The check of an existing SQLite file before the first write; none by default, so the game starts at once.</summary>
+    public Storage.StartCheck StartCheck { get; init; }
+
+    /// <summary>A request body that has not arrived whole in this time is refused.</summary>
+    public TimeSpan BodyTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How often collector rows older than the retention are removed.</summary>
+    public TimeSpan CleanupInterval { get; init; } = TimeSpan.FromMinutes(10);
+
     /// <summary>The server's clock; tests pass a manual one.</summary>
     public TimeProvider? Time { get; init; }
 

@@ -10,7 +10,7 @@ namespace HexMerge.Server.Hosting;
 /// table of <see cref="ServerAnswers"/> (the refusal marker plus a localized text, with the status of the route's
 /// kind), and logs one line per such answer: the route and the reason, never a body, a device id or payee data.
 /// </summary>
-internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules economy, Accounts accounts)
+internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules economy, Accounts accounts, TimeSpan bodyTimeout, AddressLimiter collectorLimiter)
 {
     private string Text(string key, string? device)
     {
@@ -46,24 +46,36 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
     /// <summary>No route or document of this name.</summary>
     public Task Unknown(HttpContext ctx, string route) => Refuse(ctx, route, RouteKind.Reward, AnswerKind.UnknownRoute, "unknown_route");
 
-    private static async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpContext ctx, int cap)
+    /// <summary>The whole body, refused when larger than <paramref name="cap"/> or not complete within the body time-out.</summary>
+    private async Task<ReadOnlyMemory<byte>> ReadBodyAsync(HttpContext ctx, int cap)
     {
         if (ctx.Request.ContentLength > cap)
             throw Refusal.TooLarge();
         var buffer = new ArrayBufferWriter<byte>(Math.Min(cap, (int)(ctx.Request.ContentLength ?? 1024)) + 1);
         var stream = ctx.Request.Body;
-        while (true)
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        deadline.CancelAfter(bodyTimeout);
+        try
         {
-            var span = buffer.GetMemory(4096);
-            var n = await stream.ReadAsync(span, ctx.RequestAborted);
-            if (n == 0)
-                break;
-            buffer.Advance(n);
-            if (buffer.WrittenCount > cap)
-                throw Refusal.TooLarge();
+            while (true)
+            {
+                var span = buffer.GetMemory(4096);
+                var n = await stream.ReadAsync(span, deadline.Token);
+                if (n == 0)
+                    break;
+                buffer.Advance(n);
+                if (buffer.WrittenCount > cap)
+                    throw Refusal.TooLarge();
+            }
+        }
+        catch (OperationCanceledException) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            throw new Refusal("bad_request");
         }
         return buffer.WrittenMemory;
     }
+
+    private static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
     public Task Reward(HttpContext ctx, string route, Func<WireRequest, CancellationToken, Task<string>> handler) =>
         Run(ctx, route, RouteKind.Reward, async ct =>
@@ -73,7 +85,7 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             var package = ctx.Request.Headers["gamePackage"].ToString();
             if (package.Length > 128)
                 throw new Refusal("bad_request");
-            return await handler(new WireRequest(device, package, WireBody.Parse(body)), ct);
+            return await handler(new WireRequest(device, package, WireBody.Parse(body), AddressOf(ctx)), ct);
         });
 
     public Task Raw(HttpContext ctx, string route, int cap, Func<ReadOnlyMemory<byte>, CancellationToken, Task<string>> handler) =>
@@ -84,6 +96,8 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         string text;
         try
         {
+            if (routeKind == RouteKind.Collector && collectorLimiter.TryTake(AddressOf(ctx)) is TimeSpan wait)
+                throw new Refusal("too_many", AnswerKind.TooMany) { RetryAfter = wait };
             text = await handler(ctx.RequestAborted);
         }
         catch (Refusal r)
@@ -100,6 +114,12 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             await Refuse(ctx, route, routeKind, AnswerKind.TooLarge, "too_large");
             return;
         }
+        catch (BadHttpRequestException)
+        {
+            // A body that arrives too slowly or breaks the framing: sending it the same way again fails the same way.
+            await Refuse(ctx, route, routeKind, AnswerKind.Refusal, "bad_request");
+            return;
+        }
         catch (Exception e)
         {
             // The exception text of the storage drivers names constraints, never parameter values.
@@ -108,6 +128,24 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             return;
         }
         await Serve(ctx, text);
+    }
+
+    /// <summary>200 once a write has committed now; 503 with the busy text when storage cannot write.</summary>
+    public async Task Health(HttpContext ctx, Storage.Database db, TimeProvider time)
+    {
+        try
+        {
+            await db.HeartbeatAsync(time.GetUtcNow().ToUnixTimeMilliseconds(), ctx.RequestAborted);
+        }
+        catch (Exception e) when (!ctx.RequestAborted.IsCancellationRequested)
+        {
+            log.LogError("health: write failed: {Error}: {Message}", e.GetType().Name, e.Message);
+            await Answer(ctx, RouteKind.Collector, AnswerKind.Busy);
+            return;
+        }
+        ctx.Response.StatusCode = StatusCodes.Status200OK;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        await ctx.Response.WriteAsync("ok", ctx.RequestAborted);
     }
 
     public async Task Config(HttpContext ctx, ConfigDocuments configs, string name)

@@ -48,21 +48,36 @@ internal static class ServerSetup
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
-        var db = Database.Open(options.ConnectionString, options.DataDir, options.DurableCommits);
-        await db.InitializeAsync(ct);
-
-        builder.Services.AddSingleton(db);
+        // The database is opened once the host's logging exists, so its own lines go where the server's go.
+        Database? opened = null;
+        builder.Services.AddSingleton(_ => opened ?? throw new InvalidOperationException("database not opened"));
         var app = builder.Build();
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HexMerge.Server");
+        var db = Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
+            options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, log));
+        try
+        {
+            await db.InitializeAsync(ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            await app.DisposeAsync();
+            throw;
+        }
+        opened = db;
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         var accounts = new Accounts(db);
         var rewards = new RewardService(db, accounts, economy, time, Draw);
         var withdrawals = new WithdrawService(db, accounts, economy, time);
         var collectors = new Collectors(db, economy, time);
+        var retention = new Retention(db, economy.collectors, time, log);
+        app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() =>
+            _ = retention.RunAsync(options.CleanupInterval, app.Lifetime.ApplicationStopping));
         string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
         var configs = new ConfigDocuments(options.ConfigDir ?? AssetPath("config"), PublicAddress);
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HexMerge.Server");
-        var http = new HttpGlue(log, messages, economy, accounts);
+        var http = new HttpGlue(log, messages, economy, accounts, options.BodyTimeout, new AddressLimiter(economy.collectors.requestsPerAddressPerMinute, time));
 
         // The client joins its base address and the route with a slash of its own, so routes that begin with
         // one arrive with two; every run of slashes counts as one.
@@ -110,7 +125,9 @@ internal static class ServerSetup
         app.MapPost("/MusicError", musicError);
 
         app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
+        // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
         app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
+        app.MapGet("/health", ctx => http.Health(ctx, db, time));
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         return app;
     }

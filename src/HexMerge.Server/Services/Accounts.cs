@@ -7,14 +7,17 @@ namespace HexMerge.Server.Services;
 
 internal sealed record AccountRow(
     long Id, long CountryId, long CreatedMs, long Money, long Gold, long ClaimCount,
-    long PassDay, long PassCount, long LastPassMs, long SpinDay, long SpinCount, long BubbleDay, long BubblePages)
+    long PassDay, long PassCount, long LastPassMs, long SpinDay, long SpinCount, long BubbleDay, long BubblePages,
+    long Videos, long ClaimMinute, long ClaimMinuteCount)
 {
     public const string Columns =
-        "id, country_id, created_ms, money, gold, claim_count, pass_day, pass_count, last_pass_ms, spin_day, spin_count, bubble_day, bubble_pages";
+        "id, country_id, created_ms, money, gold, claim_count, pass_day, pass_count, last_pass_ms, spin_day, spin_count, bubble_day, bubble_pages, " +
+        "videos, claim_minute, claim_minute_count";
 
     public static AccountRow Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), r.GetInt64(5),
-        r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.GetInt64(10), r.GetInt64(11), r.GetInt64(12));
+        r.GetInt64(6), r.GetInt64(7), r.GetInt64(8), r.GetInt64(9), r.GetInt64(10), r.GetInt64(11), r.GetInt64(12),
+        r.GetInt64(13), r.GetInt64(14), r.GetInt64(15));
 }
 
 /// <summary>
@@ -58,6 +61,7 @@ internal sealed class Accounts(Database db)
     public int? CountryOf(string? device) =>
         device is not null && byDevice.TryGetValue(device, out var known) ? known.Country : null;
 
+    /// <summary>Call only once the write that made or found the account has committed.</summary>
     public void Remember(string device, long id, int country) => byDevice[device] = (id, country);
 
     /// <summary>The account of a logged-in device whose body names that same account.</summary>

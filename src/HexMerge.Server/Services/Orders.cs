@@ -91,11 +91,14 @@ internal static class Orders
     /// A watched video counts toward the current step of every open order of the account whose step clock
     /// has not run out (see <see cref="RewardService"/> for when a claim counts as a watched video).
     /// </summary>
-    public static Task CountVideoAsync(Session s, long account, long now) =>
-        s.ExecAsync(
+    public static async Task CountVideoAsync(Session s, long account, long now)
+    {
+        await s.ExecAsync("UPDATE accounts SET videos = videos + 1 WHERE id = @a", ("a", account));
+        await s.ExecAsync(
             "UPDATE orders SET ads_left = ads_left - 1, updated_ms = @t " +
             "WHERE account_id = @a AND state IN (0, 1) AND ads_left > 0 AND (step_ends_ms = 0 OR step_ends_ms > @t)",
             ("t", now), ("a", account));
+    }
 
     public static IReadOnlyList<int> AdsOf(EconomyRules econ, CountryRules country, OrderRow o)
     {

@@ -5,7 +5,8 @@ using HexMerge.Server.Wire;
 namespace HexMerge.Server.Services;
 
 /// <summary>One request of the reward server: the device from the header and the parsed body.</summary>
-internal sealed record WireRequest(string Device, string Package, WireBody Body);
+/// <param name="Address">The sender's network address, for the caps per address; empty when the host gives none.</param>
+internal sealed record WireRequest(string Device, string Package, WireBody Body, string Address = "");
 
 /// <summary>
 /// The reward server's rules. Every amount is decided here from the economy file; the client's requests carry
@@ -41,6 +42,8 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         var package = req.Package.Length > 0 ? req.Package : req.Body.Str("gamePackage", 128);
         var now = Now;
 
+        var address = Clip(req.Address, 64);
+
         async Task<long> FindOrCreateAsync(Session s)
         {
             var existing = await s.ScalarAsync("SELECT id FROM accounts WHERE device_udid = @d", ("d", req.Device));
@@ -48,27 +51,27 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             {
                 if (userId != 0 && userId != found)
                     throw new Refusal("device_mismatch");
-                await s.ExecAsync("UPDATE accounts SET last_login_ms = @t WHERE id = @a", ("t", now), ("a", found));
+                await s.ExecAsync("UPDATE accounts SET last_login_ms = @t, last_addr = @ip WHERE id = @a", ("t", now), ("ip", address), ("a", found));
                 return found;
             }
             // A stored id of another device's account is refused; an id this server does not know (a reset
             // database) gets a fresh account for the device, which the client then stores.
             if (userId != 0 && await s.ScalarAsync("SELECT id FROM accounts WHERE id = @a", ("a", userId)) is not null)
                 throw new Refusal("device_mismatch");
+            await RequireAddressRoomAsync(s, address, now);
             var country = econ.HasCountry(language) ? language : econ.defaultCountry;
             var created = await s.ScalarAsync(
-                "INSERT INTO accounts (device_udid, game_package, country_id, created_ms, last_login_ms) VALUES (@d, @p, @c, @t, @t) " +
+                "INSERT INTO accounts (device_udid, game_package, country_id, created_ms, last_login_ms, created_addr, last_addr) VALUES (@d, @p, @c, @t, @t, @ip, @ip) " +
                 "ON CONFLICT (device_udid) DO NOTHING RETURNING id",
-                ("d", req.Device), ("p", Clip(package, 128)), ("c", (long)country), ("t", now));
+                ("d", req.Device), ("p", Clip(package, 128)), ("c", (long)country), ("t", now), ("ip", address));
             return created ?? await s.ScalarAsync("SELECT id FROM accounts WHERE device_udid = @d", ("d", req.Device))
                 ?? throw new InvalidOperationException("account insert lost");
         }
 
-        return await db.WriteAsync(async s =>
+        var (text, accountId, accountCountry) = await db.WriteAsync(async s =>
         {
             var id = await FindOrCreateAsync(s);
             var a = await Accounts.LockAsync(s, id);
-            accounts.Remember(req.Device, id, (int)a.CountryId);
             var country = CountryOf(a);
             var orders = Orders.Visible(await Orders.SettleAsync(s, id, now));
             a = await Accounts.LockAsync(s, id);
@@ -87,8 +90,36 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                 updateTime = now,
                 language = (int)a.CountryId,
             };
-            return WireJson.Serialize(reply);
+            return (WireJson.Serialize(reply), id, (int)a.CountryId);
         }, ct);
+        // Only a committed account is remembered: a batch that fails after this write must not leave a
+        // device pointing at an id that was rolled back.
+        accounts.Remember(req.Device, accountId, accountCountry);
+        return text;
+    }
+
+    /// <summary>Refuses a new account when its address has made the cap's worth within the last hour.</summary>
+    private async Task RequireAddressRoomAsync(Session s, string address, long now)
+    {
+        var cap = econ.brakes.newAccountsPerAddressPerHour;
+        if (cap <= 0 || address.Length == 0)
+            return;
+        // Two servers on one PostgreSQL database count one address under one lock.
+        if (s.IsPostgres)
+            await s.ExecAsync("SELECT pg_advisory_xact_lock(7254114, @k)", ("k", StableHash(address)));
+        var recent = await s.ScalarAsync(
+            "SELECT COUNT(*) FROM accounts WHERE created_addr = @ip AND created_ms > @since",
+            ("ip", address), ("since", now - 3_600_000L)) ?? 0;
+        if (recent >= cap)
+            throw new Refusal("too_many_accounts");
+    }
+
+    private static int StableHash(string text)
+    {
+        var h = 2166136261u;
+        foreach (var c in text)
+            h = (h ^ c) * 16777619u;
+        return unchecked((int)h);
     }
 
     public async Task<string> InitModelAsync(WireRequest req, CancellationToken ct)
@@ -195,6 +226,7 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         return await db.WriteAsync(async s =>
         {
             var a = await Accounts.LockAsync(s, id);
+            await CountClaimMinuteAsync(s, a, now);
             var country = CountryOf(a);
             var reply = new GCReceiveReward { operateType = type };
             var countsAsVideo = false;
@@ -237,6 +269,20 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             reply.currentGold = Ledger.GoldFromMinor(gold);
             return WireJson.Serialize(reply);
         }, ct);
+    }
+
+    /// <summary>Counts the claim into its account's minute of the server's clock; over the cap it is refused.</summary>
+    private async Task CountClaimMinuteAsync(Session s, AccountRow a, long now)
+    {
+        var cap = econ.brakes.claimsPerAccountPerMinute;
+        if (cap <= 0)
+            return;
+        var minute = now / 60_000;
+        var count = a.ClaimMinute == minute ? a.ClaimMinuteCount : 0;
+        if (count >= cap)
+            throw new Refusal("too_many", Hosting.AnswerKind.TooMany);
+        await s.ExecAsync("UPDATE accounts SET claim_minute = @m, claim_minute_count = @c WHERE id = @a",
+            ("m", minute), ("c", count + 1), ("a", a.Id));
     }
 
     /// <summary>Counts a claim-window claim; true once the free ones are used, when the client showed a video first.</summary>

@@ -125,6 +125,8 @@ internal sealed class WithdrawService(Database db, Accounts accounts, EconomyRul
         var template = econ.TemplateFor(option);
         var (ads, start, ends) = template is null ? (0, 0L, 0L) : Orders.StepStart(template.ad, template.time, 0, now);
         var state = template is null ? Orders.Accepted : Orders.InProgress;
+        if (template is null)
+            RequireBrakesPassed(a, now);
 
         // The balance check and the hold are one conditional update, so the cost can never be taken twice.
         var balanceColumn = currency == Ledger.Gold ? a.Gold : a.Money;
@@ -150,7 +152,20 @@ internal sealed class WithdrawService(Database db, Accounts accounts, EconomyRul
             throw new Refusal("no_order");
         if (!Orders.StepDone(order, template.ad, now))
             throw new Refusal("step_not_done");
+        if (order.Step + 1 >= template.ad.Count)
+            RequireBrakesPassed(await Accounts.LockAsync(s, order.AccountId), now);
         return await MoveAsync(s, order, template.ad, template.time, Orders.Accepted, now);
+    }
+
+    /// <summary>
+    /// An order is accepted for payment only for an account old enough that has watched enough videos. Both
+    /// only grow, so in effect this holds back the first withdrawal; a refusal here changes nothing.
+    /// </summary>
+    private void RequireBrakesPassed(AccountRow a, long now)
+    {
+        var b = econ.brakes;
+        if (now - a.CreatedMs < b.firstWithdrawalMinAccountAgeMinutes * 60_000L || a.Videos < b.firstWithdrawalMinVideos)
+            throw new Refusal("withdraw_too_early");
     }
 
     /// <summary>Moves an order into its next step, or into <paramref name="finalState"/> after its last one.</summary>

@@ -6,6 +6,26 @@ using Npgsql;
 
 namespace HexMerge.Server.Storage;
 
+/// <summary>What the integrity of an existing SQLite file is checked with before the first write.</summary>
+public enum StartCheck
+{
+    /// <summary>No check: the game's own start must not wait for a scan of the file.</summary>
+    None,
+
+    /// <summary>PRAGMA quick_check: every page is read, indexes are not compared with their tables.</summary>
+    Quick,
+
+    /// <summary>PRAGMA integrity_check: the full check, indexes included.</summary>
+    Full,
+}
+
+/// <summary>How the storage is opened and how long it waits for a lock held by someone else.</summary>
+internal sealed record StorageSettings(
+    bool DurableCommits, TimeSpan BusyTimeout, TimeSpan CommandTimeout, bool AllowFreshDatabase, StartCheck Check, ILogger Log);
+
+/// <summary>A reason the server must not start; its message is the one line the operator reads.</summary>
+public sealed class ServerStartException(string message) : Exception(message);
+
 /// <summary>
 /// One storage backend. Every change runs in one transaction through <see cref="WriteAsync{T}"/>; an exception
 /// inside rolls the whole of it back, so a refused request changes nothing.
@@ -22,13 +42,31 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract ValueTask DisposeAsync();
 
-    public static Database Open(string? connectionString, string dataDir, bool durableCommits)
+    public const string FileName = "hexmerge-server.db";
+
+    public static Database Open(string? connectionString, string dataDir, StorageSettings settings)
     {
         if (!string.IsNullOrWhiteSpace(connectionString))
-            return new PostgresDatabase(connectionString);
+            return new PostgresDatabase(connectionString, settings);
         Directory.CreateDirectory(dataDir);
-        return new SqliteDatabase(Path.Combine(dataDir, "hexmerge-server.db"), durableCommits);
+        return new SqliteDatabase(Path.Combine(dataDir, FileName), settings);
     }
+
+    /// <summary>Proves that a write commits now: the health row is rewritten in a transaction of its own kind.</summary>
+    public Task<int> HeartbeatAsync(long now, CancellationToken ct) =>
+        WriteAsync(s => s.ExecAsync("UPDATE health SET beat_ms = @t WHERE id = 1", ("t", now)), ct);
+
+    /// <summary>The identity this database was given when it was made; one is given on first use.</summary>
+    protected Task<string> IdentityAsync(CancellationToken ct) =>
+        WriteAsync(async s =>
+        {
+            var found = await s.QueryOneAsync("SELECT id FROM server_identity", r => r.GetString(0));
+            if (found is not null)
+                return found;
+            var id = Guid.NewGuid().ToString("N");
+            await s.ExecAsync("INSERT INTO server_identity (id) VALUES (@i)", ("i", id));
+            return id;
+        }, ct);
 
     protected static async Task MigrateAsync(Session s, bool postgres, CancellationToken ct)
     {
@@ -55,43 +93,129 @@ internal abstract class Database : IAsyncDisposable
 internal sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
+    private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(2);
 
+    private readonly string path;
     private readonly string connectionString;
-    private readonly bool durableCommits;
+    private readonly StorageSettings settings;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? writer;
     private Session? writerSession;
     private Task? writerLoop;
 
-    public SqliteDatabase(string path, bool durableCommits)
+    public SqliteDatabase(string path, StorageSettings settings)
     {
+        this.path = path;
+        this.settings = settings;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-            DefaultTimeout = 30,
+            // The driver retries a busy statement for this long; the busy time-out below bounds each wait.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(settings.CommandTimeout.TotalSeconds)),
         }.ToString();
-        this.durableCommits = durableCommits;
     }
 
     public override bool IsPostgres => false;
 
+    private string BusyPragma => "PRAGMA busy_timeout=" + (long)settings.BusyTimeout.TotalMilliseconds + ";";
+
+    private string MarkerPath => path + ".id";
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        writer = new SqliteConnection(connectionString);
-        await writer.OpenAsync(ct);
-        using (var pragma = writer.CreateCommand())
+        var marker = StoreMarker.Read(MarkerPath);
+        var present = File.Exists(path) && new FileInfo(path).Length > 0;
+        if (!present && marker is not null)
         {
-            // WAL keeps committed transactions across a killed process with NORMAL sync; FULL also survives
-            // a power cut at the price of one flush per commit.
-            pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + (durableCommits ? "FULL" : "NORMAL") +
-                                 "; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=OFF; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY;";
-            await pragma.ExecuteNonQueryAsync(ct);
+            if (!settings.AllowFreshDatabase)
+            {
+                throw new ServerStartException(
+                    $"the database {path} is missing or empty, but this data folder held one (identity {marker}); " +
+                    $"restore it from a backup, or start with --allow-fresh-database (or delete {MarkerPath}) to begin with no accounts");
+            }
+            // A write-ahead log left behind belongs to the lost file; replayed into a new one it would be garbage.
+            foreach (var leftover in new[] { path + "-wal", path + "-shm" })
+            {
+                if (File.Exists(leftover))
+                    File.Move(leftover, leftover + ".stale-" + Guid.NewGuid().ToString("N")[..8]);
+            }
+            settings.Log.LogWarning("starting with a fresh database in place of the missing one (identity {Identity})", marker);
         }
-        writerSession = new Session(writer, cacheCommands: true);
-        writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
-        await WriteAsync(async s => { await MigrateAsync(s, postgres: false, ct); return 0; }, ct);
+        try
+        {
+            if (present && settings.Check != StartCheck.None)
+                await CheckAsync(settings.Check, ct);
+            writer = new SqliteConnection(connectionString);
+            await writer.OpenAsync(ct);
+            using (var pragma = writer.CreateCommand())
+            {
+                // WAL keeps committed transactions across a killed process with NORMAL sync; FULL also survives
+                // a power cut at the price of one flush per commit.
+                pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=" + (settings.DurableCommits ? "FULL" : "NORMAL") +
+                                     "; " + BusyPragma + " PRAGMA foreign_keys=OFF; PRAGMA cache_size=-65536; PRAGMA temp_store=MEMORY;";
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
+            writerSession = new Session(writer, cacheCommands: true);
+            writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+            await WriteAsync(async s => { await MigrateAsync(s, postgres: false, ct); return 0; }, ct);
+            var identity = await IdentityAsync(ct);
+            if (marker is not null && marker != identity && present && !settings.AllowFreshDatabase)
+            {
+                throw new ServerStartException(
+                    $"the database {path} (identity {identity}) is not the one this data folder recorded (identity {marker}); " +
+                    "put the right file back, or start with --allow-fresh-database to adopt this one");
+            }
+            if (marker != identity)
+                StoreMarker.Write(MarkerPath, identity);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
+        {
+            throw new ServerStartException($"the database {path} is damaged ({e.Message.TrimEnd('.')}); restore it from a backup");
+        }
+    }
+
+    /// <summary>Reads every page of the file on a connection of its own, before anything is written to it.</summary>
+    private async Task CheckAsync(StartCheck check, CancellationToken ct)
+    {
+        await using var conn = new SqliteConnection(connectionString);
+        await conn.OpenAsync(ct);
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = check == StartCheck.Full ? "PRAGMA integrity_check(20)" : "PRAGMA quick_check(20)";
+        var problems = new List<string>();
+        await using (var reader = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await reader.ReadAsync(ct))
+                problems.Add(reader.GetString(0));
+        }
+        if (problems is not ["ok"])
+        {
+            var name = check == StartCheck.Full ? "integrity check" : "quick check";
+            throw new ServerStartException($"the database {path} failed its {name} ({string.Join("; ", problems.Take(3))}); restore it from a backup");
+        }
+    }
+
+    /// <summary>
+    /// Writes a consistent copy of the live database to <paramref name="destination"/> through SQLite's backup
+    /// API, on a connection of its own: the writer goes on meanwhile. The copy appears under its name only once
+    /// it is complete.
+    /// </summary>
+    public static void Backup(string source, string destination)
+    {
+        if (!File.Exists(source))
+            throw new ServerStartException($"there is no database at {source} to back up");
+        if (File.Exists(destination))
+            throw new ServerStartException($"the backup file {destination} already exists");
+        var partial = destination + ".partial";
+        using (var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        using (var to = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = partial, Pooling = false }.ToString()))
+        {
+            from.Open();
+            to.Open();
+            from.BackupDatabase(to);
+        }
+        File.Move(partial, destination);
     }
 
     private abstract class WriteItem
@@ -143,20 +267,27 @@ internal sealed class SqliteDatabase : Database
         return item.Task;
     }
 
+    /// <summary>
+    /// The one writer. Whatever fails while a batch is begun, run or committed fails that batch's requests
+    /// (they are answered "busy") and the loop goes on with the next one; after a failure it waits a growing
+    /// pause, so a database held by someone else is retried without spinning.
+    /// </summary>
     private async Task WriterLoopAsync()
     {
         var session = writerSession!;
         var batch = new List<WriteItem>(MaxBatch);
+        var backoff = TimeSpan.Zero;
         while (await queue.Reader.WaitToReadAsync())
         {
             batch.Clear();
             while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
                 batch.Add(item);
             Exception? batchFailure = null;
-            var tx = writer!.BeginTransaction(deferred: false);
-            session.Transaction = tx;
+            SqliteTransaction? tx = null;
             try
             {
+                tx = writer!.BeginTransaction(deferred: false);
+                session.Transaction = tx;
                 foreach (var item in batch)
                 {
                     await session.ExecAsync("SAVEPOINT w");
@@ -177,20 +308,33 @@ internal sealed class SqliteDatabase : Database
                 batchFailure = e;
                 try
                 {
-                    tx.Rollback();
+                    tx?.Rollback();
                 }
                 catch (SqliteException)
                 {
                     // The connection already dropped the transaction.
                 }
+                catch (InvalidOperationException)
+                {
+                    // Completed or never begun.
+                }
             }
             finally
             {
                 session.Transaction = null;
-                tx.Dispose();
+                tx?.Dispose();
             }
             foreach (var item in batch)
                 item.Finish(batchFailure);
+            if (batchFailure is null)
+            {
+                backoff = TimeSpan.Zero;
+                continue;
+            }
+            backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(MaxBackoff.Ticks, backoff.Ticks * 2));
+            settings.Log.LogError("write batch of {Count} failed, answered busy; next try in {Backoff} ms: {Error}: {Message}",
+                batch.Count, (long)backoff.TotalMilliseconds, batchFailure.GetType().Name, batchFailure.Message);
+            await Task.Delay(backoff);
         }
     }
 
@@ -200,7 +344,7 @@ internal sealed class SqliteDatabase : Database
         await conn.OpenAsync(ct);
         using (var pragma = conn.CreateCommand())
         {
-            pragma.CommandText = "PRAGMA busy_timeout=5000;";
+            pragma.CommandText = BusyPragma;
             await pragma.ExecuteNonQueryAsync(ct);
         }
         return await work(new Session(conn, cacheCommands: false));
@@ -208,9 +352,21 @@ internal sealed class SqliteDatabase : Database
 
     public override async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
+        if (!queue.Writer.TryComplete())
+            return;
         if (writerLoop is not null)
-            await writerLoop;
+        {
+            // A batch waiting on someone else's lock gives up within the command time-out; shutdown waits no longer.
+            try
+            {
+                await writerLoop.WaitAsync(settings.CommandTimeout + settings.BusyTimeout + MaxBackoff + TimeSpan.FromSeconds(1));
+            }
+            catch (TimeoutException)
+            {
+                settings.Log.LogError("the writer did not finish its last batch; closing without it");
+                return;
+            }
+        }
         writerSession?.Dispose();
         if (writer is not null)
         {
@@ -226,23 +382,31 @@ internal sealed class SqliteDatabase : Database
 /// operation on an account first locks the account's row, and the conditional updates that decide a claim
 /// or a hold stay correct even without it.
 /// </summary>
-internal sealed class PostgresDatabase(string connectionString) : Database
+internal sealed class PostgresDatabase(string connectionString, StorageSettings settings) : Database
 {
-    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithStatementCache(connectionString));
+    private readonly NpgsqlDataSource dataSource = NpgsqlDataSource.Create(WithSettings(connectionString, settings));
 
-    /// <summary>The same few statements run all day; let the driver keep them prepared unless told otherwise.</summary>
-    private static string WithStatementCache(string connectionString)
+    /// <summary>
+    /// The same few statements run all day; let the driver keep them prepared unless told otherwise. A
+    /// statement waits for a lock no longer than the command time-out unless the connection string says so.
+    /// </summary>
+    private static string WithSettings(string connectionString, StorageSettings settings)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (b.MaxAutoPrepare == 0)
             b.MaxAutoPrepare = 64;
+        if (!connectionString.Contains("Command Timeout", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("CommandTimeout", StringComparison.OrdinalIgnoreCase))
+            b.CommandTimeout = Math.Max(1, (int)Math.Ceiling(settings.CommandTimeout.TotalSeconds));
         return b.ConnectionString;
     }
 
     public override bool IsPostgres => true;
 
-    public override Task InitializeAsync(CancellationToken ct) =>
-        WriteAsync(async s => { await MigrateAsync(s, postgres: true, ct); return 0; }, ct);
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await WriteAsync(async s => { await MigrateAsync(s, postgres: true, ct); return 0; }, ct);
+        await IdentityAsync(ct);
+    }
 
     public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
@@ -276,6 +440,30 @@ internal sealed class PostgresDatabase(string connectionString) : Database
     }
 
     public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+}
+
+/// <summary>
+/// The file beside the SQLite database that records its identity, so a start that finds the database gone
+/// knows that one existed instead of quietly making an empty one.
+/// </summary>
+internal static class StoreMarker
+{
+    private const string Prefix = "hexmerge-server database ";
+
+    public static string? Read(string path)
+    {
+        if (!File.Exists(path))
+            return null;
+        var text = File.ReadAllText(path).Trim();
+        return text.StartsWith(Prefix, StringComparison.Ordinal) && text.Length > Prefix.Length ? text[Prefix.Length..] : text;
+    }
+
+    public static void Write(string path, string identity)
+    {
+        var partial = path + ".partial";
+        File.WriteAllText(partial, Prefix + identity + "\n");
+        File.Move(partial, path, overwrite: true);
+    }
 }
 
 /// <summary>Parameterised statements on one connection; values never become part of the SQL text.</summary>

@@ -151,5 +151,29 @@ internal static class Schema
             )
             """,
         ],
+        [
+            // Where an account came from and was last seen, for the cap on new accounts per address; both
+            // are blanked once older than the collectors' retention.
+            "ALTER TABLE accounts ADD COLUMN created_addr TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE accounts ADD COLUMN last_addr TEXT NOT NULL DEFAULT ''",
+            // Watched videos as the server counts them, for the first-withdrawal brake; earlier claims stand in.
+            "ALTER TABLE accounts ADD COLUMN videos BIGINT NOT NULL DEFAULT 0",
+            "UPDATE accounts SET videos = claim_count",
+            "ALTER TABLE accounts ADD COLUMN claim_minute BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE accounts ADD COLUMN claim_minute_count BIGINT NOT NULL DEFAULT 0",
+            "CREATE INDEX accounts_created_addr ON accounts (created_addr, created_ms)",
+            "CREATE INDEX accounts_created ON accounts (created_ms)",
+            "CREATE INDEX accounts_last_login ON accounts (last_login_ms)",
+            "CREATE INDEX orders_state ON orders (state, updated_ms)",
+            "CREATE INDEX ledger_created ON ledger (created_ms)",
+            "CREATE INDEX report_logins_received ON report_logins (received_ms)",
+            "CREATE INDEX report_events_received ON report_events (received_ms)",
+            "CREATE INDEX report_events_name ON report_events (event_name, received_ms)",
+            "CREATE INDEX track_events_received ON track_events (received_ms)",
+            "CREATE INDEX error_reports_received ON error_reports (received_ms)",
+            "CREATE TABLE health (id BIGINT PRIMARY KEY, beat_ms BIGINT NOT NULL)",
+            "INSERT INTO health (id, beat_ms) VALUES (1, 0)",
+            "CREATE TABLE server_identity (id TEXT NOT NULL)",
+        ],
     ];
 }

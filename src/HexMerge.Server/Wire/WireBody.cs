@@ -29,18 +29,47 @@ internal sealed class WireBody
 
     private WireBody(JsonElement root) => this.root = root;
 
+    /// <summary>
+    /// The body as one JSON object whose every name and string is valid text: invalid UTF-8, or an escape that
+    /// leaves a surrogate alone, is refused here rather than failing later where a string is read or stored.
+    /// </summary>
     public static WireBody Parse(ReadOnlyMemory<byte> bytes)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(bytes.Span))
+            throw new Refusal("bad_request");
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 16 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new Refusal("bad_request");
+            RequireText(doc.RootElement);
             return new WireBody(doc.RootElement.Clone());
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             throw new Refusal("bad_request");
+        }
+    }
+
+    /// <summary>Decodes every name and string once; the reader throws on a lone surrogate.</summary>
+    private static void RequireText(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = e.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    RequireText(p.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                    RequireText(item);
+                break;
         }
     }
 

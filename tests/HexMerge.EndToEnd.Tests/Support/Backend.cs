@@ -20,9 +20,13 @@ public sealed class Backend : IAsyncDisposable
         DataDir = Path.Combine(root, "server");
         economyFile = Path.Combine(root, "economy.json");
 
-        // The shipped economy without the pause between level passes, so a test can ask for offers back to back.
+        // The shipped economy without the pause between level passes, so a test can ask for offers back to back,
+        // and without the first-withdrawal brakes (account age, watched videos), so a new player's withdrawal
+        // reaches payment within the test. The caps on accounts per address and claims per minute stay on.
         var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
+        economy["brakes"]!["firstWithdrawalMinAccountAgeMinutes"] = 0;
+        economy["brakes"]!["firstWithdrawalMinVideos"] = 0;
         Directory.CreateDirectory(root);
         File.WriteAllText(economyFile, economy.ToJsonString());
     }

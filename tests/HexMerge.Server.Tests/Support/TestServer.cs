@@ -44,7 +44,9 @@ public sealed class TestServer : IAsyncDisposable
 
     /// <summary>
     /// The shipped economy with amounts made exact for tests: every level pass offers 1.00 in the first country,
-    /// no pause between passes, and no free claims, so every claim counts as a watched video.
+    /// no pause between passes, and no free claims, so every claim counts as a watched video. The brakes on a
+    /// first withdrawal and on accounts per address are lifted (every test player is new and on loopback);
+    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>.
     /// </summary>
     public static JsonObject TestEconomy(Action<JsonObject>? change = null)
     {
@@ -52,11 +54,22 @@ public sealed class TestServer : IAsyncDisposable
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["levelPass"]!["tiers"] = JsonNode.Parse("""[{ "belowBalance": null, "min": 1, "max": 1 }]""");
         economy["claims"]!["freeClaims"] = 0;
+        economy["brakes"]!["firstWithdrawalMinAccountAgeMinutes"] = 0;
+        economy["brakes"]!["firstWithdrawalMinVideos"] = 0;
+        economy["brakes"]!["newAccountsPerAddressPerHour"] = 0;
         change?.Invoke(economy);
         return economy;
     }
 
-    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null)
+    /// <summary>The brakes as the shipped economy file has them.</summary>
+    public static void ShippedBrakes(JsonObject economy) =>
+        economy["brakes"] = JsonNode.Parse(File.ReadAllText(DefaultEconomyPath))!["brakes"]!.DeepClone();
+
+    /// <param name="lockTimeout">How long a write waits for a lock held elsewhere before it is answered busy.</param>
+    /// <param name="cleanupInterval">How often the collectors' retention runs.</param>
+    /// <param name="bodyTimeout">How long a request body may take to arrive.</param>
+    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null,
+        TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -74,6 +87,10 @@ public sealed class TestServer : IAsyncDisposable
             ConnectionString = connectionString,
             Time = clock,
             Seed = 7,
+            BusyTimeout = lockTimeout is TimeSpan l ? l / 4 : TimeSpan.FromSeconds(5),
+            CommandTimeout = lockTimeout ?? TimeSpan.FromSeconds(30),
+            CleanupInterval = cleanupInterval ?? TimeSpan.FromMinutes(10),
+            BodyTimeout = bodyTimeout ?? TimeSpan.FromSeconds(10),
             ConfigureLogging = b => b.AddProvider(new CapturingLoggerProvider(log)),
         });
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);
@@ -112,6 +129,10 @@ public sealed class TestServer : IAsyncDisposable
         await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", conn);
         await cmd.ExecuteNonQueryAsync();
     }
+
+    public string DataDir => dataDir;
+
+    public string? ConnectionString => connectionString;
 
     private Task<DbConnection> OpenAsync() => OpenAsync(dataDir, connectionString);
 
