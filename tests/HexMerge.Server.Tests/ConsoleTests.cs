@@ -76,6 +76,11 @@ public sealed class ConsoleTests
         foreach (var (action, count) in new[] { ("login", 1), ("order_paid", 1), ("order_rejected_release", 1), ("order_rejected_forfeit", 1) })
             Assert.Equal(count, await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE action = @x", ("x", action)));
         Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE order_id = @o AND detail = 'payout reference: PAY-991'", ("o", paidOrder)));
+
+        // Every page draws over these rows, on either storage.
+        foreach (var path in new[] { "/operator", "/operator/accounts", "/operator/accounts?q=dev-", $"/operator/accounts/{rejectedPlayer.UserId}",
+                     "/operator/payouts", $"/operator/orders/{second}", "/operator/events?days=30", "/operator/audit" })
+            Assert.True((await op.GetAsync(path)).Status == HttpStatusCode.OK, path);
     }
 
     private static async Task<string> NoteAsync(TestServer server, long account, string reason)

@@ -148,7 +148,7 @@ internal sealed class ConsolePages(EconomyRules econ)
         }).ToList();
         var owed = o.MoneyByCountry.Count == 0 ? "0" : string.Join(" · ", o.MoneyByCountry.Select(m => Money(m.Money, m.Country)));
         var awaiting = o.AwaitingPayout.Count == 0 ? "none"
-            : string.Join(" · ", o.AwaitingPayout.Select(a => a.Count + " × " + (a.Currency == Ledger.Gold ? "" : "") + Money(a.Payout, a.Country)));
+            : string.Join(" · ", o.AwaitingPayout.Select(a => Money(a.Payout, a.Country) + " in " + Count(a.Count) + (a.Count == 1 ? " order" : " orders")));
         var states = o.OrdersByState.Select(s => H($"<tr><td>{(s.Phone ? "phone prize" : "withdrawal")}</td><td>{StateBadge(new OrderView(0, 0, s.Phone, 0, s.State, 0, 0, 0, 0, 0, 0, 0, 0, "", "", false, 0))}</td><td class=\"num\">{Count(s.Count)}</td></tr>"));
         var collectors = o.Collectors.Select(c => H($"<tr><td>{c.Collector}</td><td class=\"num\">{Count(c.Day)}</td><td class=\"num\">{Count(c.Total)}</td></tr>"));
         return Layout("Overview", "overview", session, H($"""
@@ -188,12 +188,15 @@ internal sealed class ConsolePages(EconomyRules econ)
         RiskSignals risk, List<AuditView> audit, long now, string? notice)
     {
         var age = now - a.CreatedMs;
-        var perHour = age <= 0 ? 0 : risk.ClaimsAll / Math.Max(1.0, age / (double)ConsoleData.Hour);
+        // An account younger than an hour is judged by what it did in that first hour.
+        var perHour = risk.ClaimsAll / Math.Max(1.0, age / (double)ConsoleData.Hour);
         var ledgerRows = ledger.Select(l => H($"<tr><td>{Time(l.CreatedMs)}</td><td>{l.Reason}</td><td class=\"mono\">{l.Reference}</td><td class=\"num {(l.Amount < 0 ? "neg" : l.Amount > 0 ? "pos" : "")}\">{SignedAmount(l.Kind, l.Amount)}</td><td>{l.Note}</td></tr>"));
         var orderRows = orders.Select(o => H($"<tr><td><a href=\"/operator/orders/{o.Id}\">#{o.Id}</a></td><td>{(o.IsPhone ? "phone prize" : "option " + o.CashId)}</td><td>{StateBadge(o)}</td><td class=\"num\">{(o.IsPhone ? "" : Money(o.Payout, o.CountryId))}</td><td class=\"num\">{(o.IsPhone ? "" : Amount(o.Currency, o.Hold, o.CountryId))}</td><td>{Time(o.CreatedMs)}</td></tr>"));
-        var payeeAccounts = payees.Values.Select(p => p.Account).Where(x => x.Length > 0).Distinct().ToList();
+        var payeeList = payees.Values.Select(p => (Mask(p.Name, name: true) + " " + Mask(p.Account.Length > 0 ? p.Account : p.Phone)).Trim())
+            .Where(x => x.Length > 0).Distinct().ToList();
         var same = risk.SameAddress.Count == 0 ? H($"<p class=\"muted\">No other account from its addresses.</p>")
-            : H($"<p><b>{risk.SameAddress.Count}{(risk.SameAddress.Count >= 50 ? "+" : "")}</b> other accounts from the same address:</p>{AccountRows(risk.SameAddress, now)}");
+            : H($"<p><b>{risk.SameAddress.Count}{(risk.SameAddress.Count >= 50 ? "+" : "")}</b> other accounts from the same address:</p>{Table(["Id", "Installation id", "Created", "Money"],
+                risk.SameAddress.Select(x => H($"<tr><td><a href=\"/operator/accounts/{x.Id}\">{x.Id}</a></td><td class=\"mono\">{x.Device}</td><td>{Time(x.CreatedMs)}</td><td class=\"num\">{Money(x.Money, x.CountryId)}</td></tr>")), "")}");
         var shared = Markup.Join(risk.SharedPayees.Select(p => H($"<li>payee account {Mask(p.Account)} is also used by <b>{p.Others}</b> other account(s)</li>")));
         var auditRows = audit.Select(x => H($"<tr><td>{Time(x.AtMs)}</td><td>{x.Actor}</td><td>{x.Action}</td><td>{x.Detail}</td></tr>"));
         return Layout("Account " + a.Id, "accounts", session, H($"""
@@ -209,7 +212,7 @@ internal sealed class ConsolePages(EconomyRules econ)
               <dt>Game package</dt><dd class="mono">{a.Package}</dd>
               <dt>Country</dt><dd>{Country(a.CountryId)?.countryCode ?? "unknown"} ({a.CountryId})</dd>
               <dt>Last login</dt><dd>{Time(a.LastLoginMs)} UTC</dd>
-              <dt>Payee accounts</dt><dd>{(payeeAccounts.Count == 0 ? "none" : string.Join(", ", payeeAccounts.Select(x => Mask(x))))}</dd>
+              <dt>Payees</dt><dd>{(payeeList.Count == 0 ? "none" : string.Join(" · ", payeeList))} <span class="muted">(masked; reveal on an order)</span></dd>
             </dl></section>
             <section class="card"><h2>Risk signals</h2><dl class="facts">
               <dt>Account age</dt><dd>{Age(age)}</dd>
@@ -305,7 +308,7 @@ internal sealed class ConsolePages(EconomyRules econ)
             <section class="card"><h2>Report events per day <span class="muted">UTC days, by the server's receipt time</span></h2>{BarChart(totals, "Report events per day")}</section>
             <section class="card"><h2>Per event name</h2>{Grid(e.ByName, "Event", "No events in this period.")}</section>
             <section class="card"><h2>Per user type</h2>{Grid(e.ByUserType, "User type", "No events in this period.")}</section>
-            <section class="card"><h2>Track mirror per day</h2>{BarChart(tracks, "Track events per day", 720, 140)}</section>
+            <section class="card"><h2>Track mirror per day</h2>{(tracks.All(t => t.Item2 == 0) ? H($"<p class=\"muted\">No track events in this period.</p>") : BarChart(tracks, "Track events per day", 720, 140))}</section>
             """));
     }
 

@@ -48,7 +48,6 @@ internal sealed class OperatorConsole
         g.MapPost("/login", console.LoginAsync);
         g.MapPost("/logout", console.LogoutAsync);
         g.MapGet("", console.Page((c, s, ct) => console.OverviewAsync(c, s, ct)));
-        g.MapGet("/", console.Page((c, s, ct) => console.OverviewAsync(c, s, ct)));
         g.MapGet("/accounts", console.Page(console.AccountsAsync));
         g.MapGet("/accounts/{id:long}", console.Page(console.AccountAsync));
         g.MapGet("/payouts", console.Page(console.PayoutsAsync));
