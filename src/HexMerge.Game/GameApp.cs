@@ -4,6 +4,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle;
+using HexMerge.Game.Tracking;
 using HexMerge.Game.UI;
 
 namespace HexMerge.Game;
@@ -95,6 +96,13 @@ public static class GameApp
             ErrorReport.errorServerURL = options.BackendUrl.Trim();
         }
 
+        // The fan-out starts first so trackers that register in the same phase find it ready.
+        BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
+        BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(AdjustDataTracker), AdjustDataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(TrackingIODataTracker), TrackingIODataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(GoogleInstallPlugin), GoogleInstallPlugin.OnStart);
+        AfterFirstScene(world).Add(nameof(ThinkingDataTracker), ThinkingDataTracker.OnStart);
         AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
     }
 

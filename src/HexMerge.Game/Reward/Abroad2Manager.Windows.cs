@@ -68,7 +68,7 @@ public sealed partial class Abroad2Manager
         GameUIManager.GetInstance().OpenUI(type);
     }
 
-    private static void startOfferwall() => Log.Info("Abroad2Manager: the offerwall is not part of the game yet");
+    private static void startOfferwall() => Offerwall.OKSpinManage.Instance.Init();
 
     private void ShowNetworkError(CGBase request)
     {

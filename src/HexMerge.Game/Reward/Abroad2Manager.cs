@@ -4,6 +4,7 @@ using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
+using HexMerge.Game.Platform.Notifications;
 using HexMerge.Game.UI.Events;
 using HexMerge.Game.UI.Tamsu;
 using HexMerge.Game.UI.Windows;
@@ -244,6 +245,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
 
         NetworkManager.errorHandlerAction -= networkErrorHandler;
         NetworkManager.errorHandlerAction += networkErrorHandler;
+        Invoke(() => NotificationManager.Instance.Init(redPacketConfig), "NotificationManager.Init");
         SendInitModelMsg(4);
     }
 

@@ -173,7 +173,8 @@ internal sealed class ConsoleActions(Database db, TimeProvider time)
     public Task<Outcome> CreditOfferwallAsync(long account, int currency, long amount, string transactionId, string reason, Actor actor, string once, CancellationToken ct) =>
         ActAsync(once, async (s, now) =>
         {
-            if (!await OfferwallCredits.Create(s, account, currency, amount, transactionId, now))
+            await Accounts.LockAsync(s, account);
+            if (!await Offerwall.CreateOfferAsync(s, account, transactionId, currency, amount, now))
                 return Outcome.Refused;
             await AuditAsync(s, actor, "offerwall_credit", account, 0,
                 $"{(currency == Ledger.Gold ? "gold" : "money")} {amount} hundredths, transaction {transactionId}: {reason}", once, now);

@@ -175,6 +175,32 @@ internal static class Schema
             "INSERT INTO health (id, beat_ms) VALUES (1, 0)",
             "CREATE TABLE server_identity (id TEXT NOT NULL)",
         ],
+        // Signed reward callbacks of the ad networks: one row per (network, transaction), consumed at most once
+        // by an ad-gated claim. The token and signature of a callback are checked, never stored.
+        [
+            """
+            CREATE TABLE ad_callbacks (
+                id {PK},
+                network TEXT NOT NULL,
+                transaction_id TEXT NOT NULL,
+                account_id BIGINT NOT NULL,
+                ad_unit TEXT NOT NULL,
+                placement TEXT NOT NULL,
+                reward_label TEXT NOT NULL,
+                reward_amount BIGINT NOT NULL,
+                event_ms BIGINT NOT NULL,
+                received_ms BIGINT NOT NULL,
+                consumed_ms BIGINT NOT NULL DEFAULT 0,
+                consumed_by TEXT NOT NULL DEFAULT '',
+                UNIQUE (network, transaction_id)
+            )
+            """,
+            "CREATE INDEX ad_callbacks_unused ON ad_callbacks (account_id, consumed_ms, received_ms)",
+        ],
+        // One offerwall offer per provider transaction, so a repeated report or credit never pays twice.
+        [
+            "CREATE UNIQUE INDEX offers_offerwall_ref ON offers (ref) WHERE kind = 'offerwall'",
+        ],
         [
             // Operator settlement of accepted orders: paid with the operator's payout reference, or rejected
             // with a reason and the hold either given back or kept.
