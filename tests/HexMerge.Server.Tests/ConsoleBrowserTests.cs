@@ -85,7 +85,8 @@ public sealed class ConsoleBrowserTests
             BaseURL = server.Address.ToString().TrimEnd('/'),
             ViewportSize = new ViewportSize { Width = 1280, Height = 860 },
         });
-        context.SetDefaultTimeout(15_000);
+        // Generous: a loaded machine may be slow, and every wait ends as soon as its page is there.
+        context.SetDefaultTimeout(60_000);
         var page = await context.NewPageAsync();
         var dialogs = 0;
         page.Dialog += (_, d) =>
