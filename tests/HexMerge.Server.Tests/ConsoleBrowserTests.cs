@@ -125,6 +125,7 @@ public sealed class ConsoleBrowserTests
 
         // The queue: open an order and mark it paid.
         await page.ClickAsync("nav >> text=Payout queue");
+        await page.GetByRole(AriaRole.Heading, new() { Name = "Payout queue" }).WaitForAsync();
         await ShotAsync("console-payouts.png");
         await page.ClickAsync($"a.button[href='/operator/orders/{paidOrder}']");
         await page.FillAsync("input[name=ref]", "BANK-2026-0042");
@@ -139,6 +140,7 @@ public sealed class ConsoleBrowserTests
         await page.ClickAsync("button:has-text('Reject order')");
         await page.GetByText("Rejected. The held cost went back").WaitForAsync();
         await page.ClickAsync($"main a[href='/operator/accounts/{rejected.UserId}']");
+        await page.GetByRole(AriaRole.Heading, new() { Name = "Account " + rejected.UserId }).WaitForAsync();
         var account = await page.InnerTextAsync("main");
         Assert.Contains("$2.00 US", account);
         Assert.Contains("withdraw_release", account);
@@ -155,6 +157,7 @@ public sealed class ConsoleBrowserTests
         Assert.Equal(0, await page.Locator("main script").CountAsync());
         Assert.Equal(0, dialogs);
         await page.ClickAsync("nav >> text=Audit");
+        await page.GetByRole(AriaRole.Heading, new() { Name = "Audit" }).WaitForAsync();
         var audit = await page.InnerTextAsync("main");
         Assert.Contains("payee_revealed", audit);
         Assert.Contains("order_paid", audit);

@@ -44,7 +44,8 @@ internal sealed record Overview(
     List<(long Country, int Currency, long Payout, long Count)> AwaitingPayout, List<(int State, bool Phone, long Count)> OrdersByState,
     List<(long Hour, long Count)> ClaimsPerHour, List<(string Collector, long Day, long Total)> Collectors);
 
-internal sealed record RiskSignals(long ClaimsLastHour, long ClaimsLastDay, long ClaimsAll, List<AccountView> SameAddress, List<(string Account, long Others)> SharedPayees);
+internal sealed record RiskSignals(long ClaimsLastHour, long ClaimsLastDay, long ClaimsAll, long VerifiedVideos, long VerifiedUsed,
+    List<AccountView> SameAddress, List<(string Account, long Others)> SharedPayees);
 
 internal sealed record EventCounts(List<(string Name, long Day, long Count)> ByName, List<(string UserType, long Day, long Count)> ByUserType, List<(long Day, long Count)> Tracks);
 
@@ -156,7 +157,10 @@ internal sealed class ConsoleData(Database db)
             "SELECT p.account, COUNT(DISTINCT q.account_id) FROM payees p JOIN payees q ON q.account = p.account AND q.account_id <> p.account_id " +
             "WHERE p.account_id = @a AND p.account <> '' GROUP BY p.account",
             r => (r.GetString(0), r.GetInt64(1)), ("a", a.Id));
-        return new RiskSignals(await Claims(now - Hour), await Claims(now - Day), await Claims(0), same, shared);
+        // Videos the ad networks confirmed server to server, and how many of them a claim has used.
+        var verified = await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks WHERE account_id = @a", ("a", a.Id)) ?? 0;
+        var used = await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks WHERE account_id = @a AND consumed_ms > 0", ("a", a.Id)) ?? 0;
+        return new RiskSignals(await Claims(now - Hour), await Claims(now - Day), await Claims(0), verified, used, same, shared);
     }, ct);
 
     public Task<List<AuditView>> AuditAsync(long before, long account, long order, int limit, CancellationToken ct) => db.ReadAsync(s => s.QueryAsync(

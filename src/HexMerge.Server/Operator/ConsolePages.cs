@@ -218,6 +218,7 @@ internal sealed class ConsolePages(EconomyRules econ)
               <dt>Account age</dt><dd>{Age(age)}</dd>
               <dt>Claims per hour</dt><dd>{Count(risk.ClaimsLastHour)} last hour · {perHour:0.0} average</dd>
               <dt>Videos counted</dt><dd>{Count(a.Videos)} <span class="muted">(claims made after a video)</span></dd>
+              <dt>Verified videos</dt><dd>{Count(risk.VerifiedVideos)} <span class="muted">confirmed by the ad network, {Count(risk.VerifiedUsed)} used by claims</span></dd>
               <dt>Created from</dt><dd class="mono">{(a.CreatedAddr.Length == 0 ? "not kept" : a.CreatedAddr)}</dd>
               <dt>Last seen from</dt><dd class="mono">{(a.LastAddr.Length == 0 ? "not kept" : a.LastAddr)}</dd>
             </dl>{same}{(risk.SharedPayees.Count == 0 ? Markup.Empty : H($"<ul class=\"warnlist\">{shared}</ul>"))}</section>
