@@ -6,14 +6,22 @@ using System.Text.Json.Nodes;
 using HexMerge.Server.Hosting;
 
 // A bounded load on the reference backend over loopback: logins, then level passes and their claims, from
-// a fixed number of concurrent clients, with throughput and latency percentiles per request kind.
+// a fixed number of concurrent clients, with throughput and latency percentiles per request kind. The last
+// phase runs the same claims while the collectors' retention removes old rows in its small batches: before
+// it the server's clock jumps past the retention of the report events the runner stored at the start.
 //   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
-//     [--durable-commits true|false]
+//     [--durable-commits true|false] [--old-events 200000] [--ad-rewards signed|lifted]
+// Ad-gated claims are verified as the shipped economy says: by default each claim follows a signed reward
+// callback of a load network whose key the runner registers; "lifted" turns verification off instead.
 // PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
 var backend = Arg("--backend", "sqlite");
 var clients = int.Parse(Arg("--clients", "32"));
 var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
 var durable = Arg("--durable-commits", "true") == "true";
+var oldEvents = int.Parse(Arg("--old-events", "200000"));
+var signedAds = Arg("--ad-rewards", "signed") != "lifted";
+using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+const string KeyId = "load-1";
 const int MaxRequestsPerPhase = 2_000_000;
 
 var dataDir = Directory.CreateTempSubdirectory("hexmerge-serverload-").FullName;
@@ -32,21 +40,45 @@ if (backend == "postgres")
 var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
 economy["levelPass"]!["minIntervalSeconds"] = 0;
 economy["levelPass"]!["dailyLimit"] = int.MaxValue;
+// Every client is on loopback and claims as fast as it can: the cap on new accounts per address is lifted, the
+// cap on claims per minute kept on but far above the load's rate, and the collectors' rate lifted for the fill.
+economy["brakes"]!["newAccountsPerAddressPerHour"] = 0;
+economy["brakes"]!["claimsPerAccountPerMinute"] = 10_000_000;
+economy["collectors"]!["requestsPerAddressPerMinute"] = 0;
+economy["adRewards"]!["requireVerified"] = signedAds;
 var economyPath = Path.Combine(dataDir, "economy.json");
 File.WriteAllText(economyPath, economy.ToJsonString());
 
+var clock = new ShiftedClock();
 await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOptions
 {
     DataDir = dataDir,
     EconomyFile = economyPath,
     ConnectionString = connection,
     DurableCommits = durable,
+    Time = clock,
+    CleanupInterval = TimeSpan.FromMilliseconds(250),
     ConfigureLogging = _ => { },
 }))
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
     Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}");
+    Console.WriteLine("brakes: accounts per address lifted, claims per account per minute capped at 10000000 (above this load), collector rate lifted");
+
+    // Report events to be removed later, stored by the collectors as the client sends them.
+    var filler = "fill-" + Guid.NewGuid().ToString("N");
+    for (var stored = 0; stored < oldEvents; stored += 1000)
+    {
+        var records = string.Join(",", Enumerable.Range(0, Math.Min(1000, oldEvents - stored)).Select(i =>
+            $$$"""{"eventName":"level_end","clientTime":{{{i}}},"extendParams":{"level":{{{i}}},"score":{{{i * 7}}}}}"""));
+        var reply = await Post(http, baseUrl, "report/batch/event", filler,
+            $$"""{"deviceUDID":"{{filler}}","playerId":"1","gamePackage":"com.hexmerge.game","version":"1.0","userType":"new","batchTrackData":[{{records}}]}""");
+        if (!Ok(reply))
+            throw new InvalidOperationException("fill refused: " + reply);
+    }
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}"
+        + (signedAds ? " adRewards=signed-callbacks" : " adRewards=verification-lifted"));
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];
@@ -66,10 +98,48 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         var t = Stopwatch.GetTimestamp();
         var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
         record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
         t = Stopwatch.GetTimestamp();
         var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
         record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
     });
+
+    // Phase 3: the same claims while the retention removes every stored report event, a batch at a time.
+    clock.Offset = TimeSpan.FromDays(60);
+    var before = await CountEventsAsync();
+    await RunPhase("purge", async (i, record) =>
+    {
+        var t = Stopwatch.GetTimestamp();
+        var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
+        record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
+        t = Stopwatch.GetTimestamp();
+        var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
+        record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
+    });
+    if (backend == "sqlite")
+        Console.WriteLine($"purge: the retention removed {before - await CountEventsAsync()} of {before} old report events during the phase");
+
+    async Task<long> CountEventsAsync()
+    {
+        if (backend != "sqlite")
+            return 0;
+        await using var conn = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dataDir, "hexmerge-server.db")};Mode=ReadOnly;Pooling=False");
+        await conn.OpenAsync();
+        await using var cmd = conn.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM report_events";
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
 
     async Task RunPhase(string name, Func<int, Action<string, TimeSpan, bool>, Task> step)
     {
@@ -124,6 +194,30 @@ static async Task<string> Post(HttpClient http, string baseUrl, string route, st
     return await resp.Content.ReadAsStringAsync();
 }
 
+// One rewarded video as a network reports it: fields but the signature sorted by name, name=value
+// percent-encoded and joined by "&", signed with ECDSA P-256 / SHA-256 (r‖s, base64url).
+static async Task<bool> PostCallback(HttpClient http, string baseUrl, System.Security.Cryptography.ECDsa key, string keyId, long userId, string device, TimeProvider clock)
+{
+    var fields = new SortedDictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["network"] = "load",
+        ["transaction_id"] = Guid.NewGuid().ToString("N"),
+        ["ad_unit"] = "load-reward",
+        ["placement"] = "getMoney",
+        ["reward_label"] = "reward",
+        ["reward_amount"] = "1",
+        ["timestamp"] = clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["key_id"] = keyId,
+        ["custom_data"] = $$"""{"userId":"{{userId}}","token":"","deviceudid":"{{device}}","gamePackage":"com.hexmerge.game"}""",
+    };
+    string Form() => string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+    var signature = key.SignData(Encoding.UTF8.GetBytes(Form()), System.Security.Cryptography.HashAlgorithmName.SHA256);
+    fields["signature"] = Convert.ToBase64String(signature).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    using var content = new StringContent(Form(), Encoding.UTF8, "application/x-www-form-urlencoded");
+    using var resp = await http.PostAsync(baseUrl + "/ad/reward/callback", content);
+    return resp.IsSuccessStatusCode;
+}
+
 static async Task PgAsync(string connectionString, string sql)
 {
     await using var conn = new Npgsql.NpgsqlConnection(connectionString);
@@ -136,4 +230,12 @@ string Arg(string name, string fallback)
 {
     var i = Array.IndexOf(args, name);
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+}
+
+/// <summary>The system clock moved by an offset, so the runner can age stored rows past their retention.</summary>
+internal sealed class ShiftedClock : TimeProvider
+{
+    public TimeSpan Offset { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Offset;
 }

@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.Ads;
 using HexMerge.Game.Art;
 using HexMerge.Game.Config;
 using HexMerge.Game.Net;
@@ -96,6 +97,9 @@ public static class GameApp
             ErrorReport.errorServerURL = options.BackendUrl.Trim();
         }
 
+        // The batch reports go to the same backend.
+        TamsuDataTracker.UseServer(world, options.BackendUrl);
+
         // The fan-out starts first so trackers that register in the same phase find it ready.
         BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
         BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
@@ -103,6 +107,7 @@ public static class GameApp
         BeforeFirstScene(world).Add(nameof(TrackingIODataTracker), TrackingIODataTracker.OnStart);
         BeforeFirstScene(world).Add(nameof(GoogleInstallPlugin), GoogleInstallPlugin.OnStart);
         AfterFirstScene(world).Add(nameof(ThinkingDataTracker), ThinkingDataTracker.OnStart);
+        AfterFirstScene(world).Add(nameof(RewardAdCloseHandler), RewardAdCloseHandler.DoSomething);
         AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
     }
 

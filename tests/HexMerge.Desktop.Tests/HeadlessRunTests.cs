@@ -70,6 +70,28 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AnAutoplayRunDeliversEveryEventItRecordsToTheEmbeddedCollector()
+    {
+        var data = Path.Combine(_dir, "data-events");
+
+        var run = Run("--headless", "--seed", "5", "--autoplay", "300", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        using var summary = JsonDocument.Parse(AutoplayLine(run.Output));
+        var recorded = summary.RootElement.GetProperty("events_recorded").GetInt64();
+        var acknowledged = summary.RootElement.GetProperty("events_acknowledged").GetInt64();
+        var left = summary.RootElement.GetProperty("events_left").GetInt64();
+        Assert.True(recorded > 50, run.Output);
+        Assert.Equal(recorded, acknowledged + left);
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(data, "server", "hexmerge-server.db") + ";Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM report_events";
+        Assert.Equal(recorded, Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void TheRendererDemoIsDrawnTheRightWayUpWithItsColours()
     {
         var png = Path.Combine(_dir, "demo.png");

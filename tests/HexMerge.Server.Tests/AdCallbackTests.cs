@@ -20,7 +20,7 @@ public sealed class AdCallbackTests
     public async Task ACallbackIsStoredOnceAndPaysOneAdGatedClaimAndAClaimWithoutOneLeavesTheOfferOpen(string backend)
     {
         using var network = new CallbackSigner("sim-1");
-        await using var server = await TestServer.StartAsync(backend, e => Verified(e), [network.PublicKey]);
+        await using var server = await TestServer.StartAsync(backend, e => Verified(e), callbackKeys: [network.PublicKey]);
         var client = await server.LoggedInAsync();
         WireClient.Ok(await client.GamePassAsync());
 
@@ -67,7 +67,7 @@ public sealed class AdCallbackTests
     public async Task AClaimWaitsForACallbackOnItsWayAndTwoClaimsRacingOnOneCallbackArePaidOnce(string backend)
     {
         using var network = new CallbackSigner("sim-1");
-        await using var server = await TestServer.StartAsync(backend, e => Verified(e, waitMs: 3000), [network.PublicKey]);
+        await using var server = await TestServer.StartAsync(backend, e => Verified(e, waitMs: 3000), callbackKeys: [network.PublicKey]);
         var client = await server.LoggedInAsync();
 
         WireClient.Ok(await client.GamePassAsync());
@@ -110,7 +110,7 @@ public sealed class AdCallbackTests
         using var network = new CallbackSigner("sim-1");
         using var stranger = new CallbackSigner("sim-1");
         using var other = new CallbackSigner("other");
-        await using var server = await TestServer.StartAsync("sqlite", e => Verified(e), [network.PublicKey]);
+        await using var server = await TestServer.StartAsync("sqlite", e => Verified(e), callbackKeys: [network.PublicKey]);
         var client = await server.LoggedInAsync();
         var neighbour = await server.LoggedInAsync();
         var now = server.Clock.GetUtcNow();
@@ -150,7 +150,7 @@ public sealed class AdCallbackTests
         {
             Verified(e);
             e["adRewards"]!["publicKeys"] = new JsonArray(new JsonObject { ["keyId"] = fromEconomy.KeyId, ["publicKey"] = fromEconomy.PublicKeyPem });
-        }, [fromHost.PublicKey], dataDir => File.WriteAllText(Path.Combine(dataDir, "callback-keys.json"),
+        }, callbackKeys: [fromHost.PublicKey], prepareDataDir: dataDir => File.WriteAllText(Path.Combine(dataDir, "callback-keys.json"),
             new JsonObject { ["keys"] = new JsonArray(new JsonObject { ["keyId"] = fromFile.KeyId, ["publicKey"] = fromFile.PublicKey.PublicKey }) }.ToJsonString()));
         var client = await server.LoggedInAsync();
         foreach (var network in new[] { fromEconomy, fromFile, fromHost })

@@ -38,7 +38,7 @@ public sealed class AnswerTests
         { "reward: storage failure", "POST", "/b/game/pass", "{\"userID\":{id}}", "offers", HttpStatusCode.OK, "busy" },
         { "reward: home-market route", "POST", "gold/list", "{\"userID\":{id}}", null, HttpStatusCode.OK, "unknown_route" },
         { "reward: unknown route", "POST", "/b/jackpot", "{\"userID\":{id}}", null, HttpStatusCode.NotFound, "unknown_route" },
-        { "collector: bad batch", "POST", "/report/batch/event", "{\"batchTrackData\":[{\"eventName\":5}]}", null, HttpStatusCode.BadRequest, "bad_request" },
+        { "collector: bad batch", "POST", "/report/batch/event", "{\"batchTrackData\":5}", null, HttpStatusCode.BadRequest, "bad_request" },
         { "collector: unframed error report", "POST", "/MusicError", "no framing", null, HttpStatusCode.BadRequest, "bad_request" },
         { "collector: too large", "POST", "/MusicError", new string('e', 300_000) + "\0\0\0\0", null, HttpStatusCode.RequestEntityTooLarge, "too_large" },
         { "collector: too large, no length", "POST chunked", "/MusicError", new string('e', 300_000) + "\0\0\0\0", null, HttpStatusCode.RequestEntityTooLarge, "too_large" },

@@ -35,7 +35,7 @@ public sealed class OfferwallPostbackTests
     public async Task AReportMakesOneOfferPerTransactionAndTheCloseClaimPaysItOnce(string backend)
     {
         using var provider = new CallbackSigner("wall-1");
-        await using var server = await TestServer.StartAsync(backend, null, [provider.PublicKey]);
+        await using var server = await TestServer.StartAsync(backend, null, callbackKeys: [provider.PublicKey]);
         var client = await server.LoggedInAsync();
         var report = Report(provider, client.UserId, server.Clock.GetUtcNow(), "wall-tx-1");
 
@@ -59,7 +59,7 @@ public sealed class OfferwallPostbackTests
     {
         using var provider = new CallbackSigner("wall-1");
         using var stranger = new CallbackSigner("wall-1");
-        await using var server = await TestServer.StartAsync(backend, null, [provider.PublicKey]);
+        await using var server = await TestServer.StartAsync(backend, null, callbackKeys: [provider.PublicKey]);
         var client = await server.LoggedInAsync();
         var now = server.Clock.GetUtcNow();
 

@@ -1,19 +1,36 @@
+using HexMerge.Engine;
+using HexMerge.Game.Config;
+
 namespace HexMerge.Game.Ads;
 
-/// <summary>Finds a source's adapter from its adID: the class name is the adID capitalised plus "AdAdapter".</summary>
+/// <summary>
+/// Finds a source's adapter from its adID: the class name is the adID with its first letter upper-cased plus
+/// "AdAdapter". The game's own adapters are fixed; a world may add more (tests add their scripted sources),
+/// and those are seen by that world only, so tests running side by side never change one another's lookup.
+/// </summary>
 public static class AdConstant
 {
-    private static readonly Dictionary<string, Func<IAdAdapter>> adapters = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Func<IAdAdapter>> builtIn = new(StringComparer.Ordinal)
     {
+        ["MaxAdAdapter"] = static () => new MaxAdAdapter(),
         ["DebugAdAdapter"] = static () => new DebugAdAdapter(),
     };
 
-    /// <summary>Adds an adapter class to the lookup (the ad-layer's own sources, test sources).</summary>
-    public static void Register(string className, Func<IAdAdapter> make)
+    /// <summary>The composition a load type names; <c>NONE</c> and <c>Composite</c> both give the list-order composite.</summary>
+    public static IAdapterFactory GetAdapterFactory(AdLoadType loadType) => loadType switch
     {
-        lock (adapters)
+        AdLoadType.Percent => new PercentAdAdapter(),
+        AdLoadType.PercentEach => new PercentEachAdAdapter(),
+        _ => new CompositeAdAdapter(),
+    };
+
+    /// <summary>Adds an adapter class to the lookup of <paramref name="world"/> (a test's own sources).</summary>
+    public static void Register(World world, string className, Func<IAdAdapter> make)
+    {
+        var table = WorldTable(world);
+        lock (table)
         {
-            adapters[className] = make;
+            table[className] = make;
         }
     }
 
@@ -23,13 +40,20 @@ public static class AdConstant
     /// <summary>A new adapter for <paramref name="adID"/>, or null when no adapter has that name.</summary>
     public static IAdAdapter? CreateAdapter(string? adID)
     {
-        Func<IAdAdapter>? make;
-        lock (adapters)
+        var name = AdapterClassName(adID);
+        if (World.CurrentOrNull is { } world)
         {
-            adapters.TryGetValue(AdapterClassName(adID), out make);
+            var table = WorldTable(world);
+            lock (table)
+            {
+                if (table.TryGetValue(name, out var own))
+                {
+                    return own();
+                }
+            }
         }
 
-        return make?.Invoke();
+        return builtIn.TryGetValue(name, out var make) ? make() : null;
     }
 
     /// <summary>A single debug source serving every format, for running without any ad network.</summary>
@@ -50,4 +74,26 @@ public static class AdConstant
             nativeID = "debug_native",
         },
     ];
+
+    private sealed class Table : Dictionary<string, Func<IAdAdapter>>
+    {
+        public Table()
+            : base(StringComparer.Ordinal)
+        {
+        }
+    }
+
+    private static Table WorldTable(World world)
+    {
+        lock (world.Statics)
+        {
+            if (!world.Statics.TryGetValue(typeof(Table), out var found))
+            {
+                found = new Table();
+                world.Statics[typeof(Table)] = found;
+            }
+
+            return (Table)found;
+        }
+    }
 }

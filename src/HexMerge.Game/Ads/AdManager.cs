@@ -4,7 +4,10 @@ using System.Text.Json;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Engine.UI;
+using HexMerge.Game.Config;
 using HexMerge.Game.Config.Remote;
+using HexMerge.Game.Net;
+using HexMerge.Game.Platform;
 using HexMerge.Game.Tracking;
 using HexMerge.Game.UI.Singleton;
 
@@ -73,8 +76,13 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
 
     public bool isFirstShowSplash { get; private set; }
 
-    /// <summary>Local time of the last app-open request; the minimum value until the first.</summary>
-    public DateTime lastShowSplashTime { get; private set; } = DateTime.MinValue;
+    /// <summary>
+    /// Unscaled game time (seconds) of the last app-open request; negative infinity until the first. The game
+    /// clock, not local wall time, so a clock changed by the player cannot bring app-open ads back to back.
+    /// </summary>
+    public double lastShowSplashTime { get; private set; } = double.NegativeInfinity;
+
+    private Action<string, string, string, string>? preSplashAction;
 
     public AdContributionManager ContributionManager { get; } = new();
 
@@ -99,8 +107,10 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     {
         gameConfig = config;
 
-        // Weighted compositions join with the application configuration; until then every source is used in list order.
-        IAdapterFactory builder = new CompositeAdAdapter();
+        var app = AppConfig.Instance;
+        IAdapterFactory builder = app is not null && app.adLoadTypeEnum != AdLoadType.NONE
+            ? AdConstant.GetAdapterFactory(app.adLoadTypeEnum)
+            : app?.isPercentADChose == true ? new PercentAdAdapter() : new CompositeAdAdapter();
         var accepted = builder.Init(adConfigs ?? new List<AdConfig>());
         if (accepted is null)
         {
@@ -120,6 +130,10 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
         if (firstAdConfig is not null)
         {
             SaveConfig(firstAdConfig);
+            if (firstAdConfig.enableSplash && firstAdConfig.enableReenterAd)
+            {
+                ReenterAd.Of(World).Listen(new SplashApplicationStateListener(World));
+            }
         }
     }
 
@@ -184,22 +198,30 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     }
 
     /// <summary>
-    /// What rewarded loads carry for server-side reward checks. The account and device members stay empty
-    /// until the reward server client and the device identifiers exist.
+    /// What rewarded loads carry, and the network hands back in its server-to-server reward callback: the
+    /// reward server's account, its token, the installation id and the package. The log shows it with the
+    /// token and ids masked.
     /// </summary>
     public string getExtraInfo()
     {
         var settings = World.Settings;
-        var extra = JsonSerializer.Serialize(new Dictionary<string, string>
+        var fields = new Dictionary<string, string>
         {
-            ["userId"] = "0",
-            ["token"] = settings.GetString("PlayerToken", ""),
-            ["userType"] = settings.GetString("Red_User_Type", ""),
-            ["deviceudid"] = "",
-            ["gamePackage"] = "",
-            ["realGamePackage"] = "",
-        });
-        Log.Debug("GroMoreAdAdapter: extra=" + extra);
+            ["userId"] = CGBase.UserId.ToString(CultureInfo.InvariantCulture),
+            ["token"] = settings.GetString(GameUtils.CommonUtils_PlayerToken, ""),
+            ["userType"] = settings.GetString(GameUtils.CommonUtils_UserType, ""),
+            ["deviceudid"] = ClientIdentity.Udid(),
+            ["gamePackage"] = AppConfig.Instance?.GetFakeOrRealApplicationID() ?? "",
+            ["realGamePackage"] = ClientIdentity.PackageName(),
+        };
+        var extra = JsonSerializer.Serialize(fields);
+        var shown = new Dictionary<string, string>(fields)
+        {
+            ["userId"] = GamePlugin.Mask(fields["userId"]),
+            ["token"] = GamePlugin.Mask(fields["token"]),
+            ["deviceudid"] = GamePlugin.Mask(fields["deviceudid"]),
+        };
+        Log.Debug("GroMoreAdAdapter: extra=" + JsonSerializer.Serialize(shown));
         return extra;
     }
 
@@ -333,7 +355,7 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
         _bound = bound;
         _style = style;
         _pos = position;
-        lastNativeCanvas = canvas;
+        lastNativeCanvas = canvas ?? NearestCanvas(rect);
         isShowingNative = true;
         if (rect is null || !rect.IsAlive)
         {
@@ -381,8 +403,8 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     /// </summary>
     public void showSplash()
     {
-        var now = World.Clock.GetLocalNow().DateTime;
-        if ((now - lastShowSplashTime).TotalMinutes < ReenterAdMinutes)
+        var now = World.Time.UnscaledTime;
+        if (now - lastShowSplashTime < ReenterAdMinutes * 60.0)
         {
             return;
         }
@@ -413,6 +435,36 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
         }
     }
 
+    /// <summary>
+    /// Before the adapter exists: hands the app-open unit of the saved source (or of the packaged default
+    /// configuration) to the registered pre-splash action, once.
+    /// </summary>
+    public void PreProcess()
+    {
+        if (adAdapterInstance is not null)
+        {
+            return;
+        }
+
+        var config = LoadPlayerPrefsConfig() ?? PackagedFirstAdConfig();
+        if (config is null || isFirstShowSplash || !config.enableSplash || preSplashAction is null)
+        {
+            return;
+        }
+
+        isFirstShowSplash = true;
+        try
+        {
+            preSplashAction(config.splashID, config.app_id ?? "", config.slot_id ?? "", config.adsourceId ?? "");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "preSplashAction");
+        }
+    }
+
+    public void SetPreSplashAction(Action<string, string, string, string> action) => preSplashAction = action;
+
     public void SetRewardShowAction(Action action) => rewardShowAction += action;
 
     public void SetRewardCloseAction(Action action) => rewardCloseAction += action;
@@ -420,6 +472,21 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
     public void SetInterstitialShowAction(Action action) => interstitialShowAction += action;
 
     public void SetInterstitialCloseAction(Action action) => interstitialCloseAction += action;
+
+    private static AdConfig? PackagedFirstAdConfig() => GameConfigHelper.GetLocalAdConfig();
+
+    private static Canvas? NearestCanvas(UIElement? rect)
+    {
+        for (var t = rect?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     private static (bool last, int count) Streak(bool answer, bool last, int count) => (answer, answer == last ? count + 1 : 1);
 

@@ -7,12 +7,3 @@ public enum AdType
     REWARDED = 1,
     BANNER = 2,
 }
-
-/// <summary>How several ad sources are combined into the one adapter.</summary>
-public enum AdLoadType
-{
-    NONE = 0,
-    Percent = 1,
-    Composite = 2,
-    PercentEach = 3,
-}

@@ -32,20 +32,38 @@ public sealed class QueueActionManager : SingletonBehaviour<QueueActionManager>
     /// </summary>
     public IEnumerator<Wait?> ExecuteAllActions()
     {
-        for (var i = 0; i < notInvokeQueueActions.Count; i++)
+        // Two runs at once would play the same batches twice and clear the list under each other; a second
+        // caller waits for the run in progress, which also picks up the batches it appended.
+        while (isExecuting)
         {
-            invokingQueueActions = notInvokeQueueActions[i];
-            if (invokingQueueActions is null)
-            {
-                continue;
-            }
-
-            RunBatch(invokingQueueActions);
-            yield return Wait.Seconds(BatchInterval);
+            yield return Wait.NextFrame;
         }
 
-        notInvokeQueueActions.Clear();
+        isExecuting = true;
+        try
+        {
+            for (var i = 0; i < notInvokeQueueActions.Count; i++)
+            {
+                invokingQueueActions = notInvokeQueueActions[i];
+                if (invokingQueueActions is null)
+                {
+                    continue;
+                }
+
+                RunBatch(invokingQueueActions);
+                yield return Wait.Seconds(BatchInterval);
+            }
+
+            notInvokeQueueActions.Clear();
+        }
+        finally
+        {
+            isExecuting = false;
+        }
     }
+
+    /// <summary>True while <see cref="ExecuteAllActions"/> runs.</summary>
+    public bool isExecuting { get; private set; }
 
     private void RunBatch(List<QueueAction> batch)
     {

@@ -245,6 +245,15 @@ public sealed class GameArt
     /// <summary>The screen background; show it at <see cref="BackgroundDisplaySize"/>.</summary>
     public Sprite Background => Get("background", UiArt.Background);
 
+    /// <summary>The simulated ad network's creatives and its "Ad" mark (never used by the game's own screens).</summary>
+    public Sprite AdVideo => Get("ad_video", () => AdArt.FullScreen(video: true));
+
+    public Sprite AdInterstitial => Get("ad_interstitial", () => AdArt.FullScreen(video: false));
+
+    public Sprite AdStrip => Get("ad_strip", AdArt.Strip);
+
+    public Sprite AdBadge => Get("ad_badge", AdArt.Badge);
+
     /// <summary>
     /// The frames of the eat effect for the last step into the merge root. Unturned, the effect runs from
     /// right to left: the board turns it by 240 - 60·d degrees toward the eater, as its table expects.

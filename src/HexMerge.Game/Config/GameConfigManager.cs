@@ -1,4 +1,3 @@
-using System.Text.Json;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game.Ads;
@@ -171,8 +170,8 @@ public sealed class GameConfigManager : SingletonBehaviour<GameConfigManager>
     public bool isOldPlayer() => Net.CGBase.UserId != 0;
 
     /// <summary>
-    /// Until the ad layer brings its networks every source is served by the debug adapter: the configured
-    /// sources keep their settings and get the debug adapter's name; with none, the debug sources are used.
+    /// Hands the configured sources to the ad manager as served; with none (offline, or a document without
+    /// sources) the debug source stands in, so the game's ad-gated paths still work.
     /// </summary>
     private void InitAds(List<AdConfig>? sources, GameConfig config)
     {
@@ -183,16 +182,9 @@ public sealed class GameConfigManager : SingletonBehaviour<GameConfigManager>
 
         adsInitialised = true;
         var configs = sources is { Count: > 0 }
-            ? sources.Where(static s => s is not null).Select(DebugCopy).ToList()
+            ? sources.Where(static s => s is not null).ToList()
             : AdConstant.DebugAdConfigs();
         AdManager.Instance.InitAd(configs, config);
-    }
-
-    private static AdConfig DebugCopy(AdConfig source)
-    {
-        var copy = JsonSerializer.Deserialize<AdConfig>(JsonSerializer.Serialize(source)) ?? new AdConfig();
-        copy.adID = "debug";
-        return copy;
     }
 
     private static string? BackendConfigUrl()

@@ -128,8 +128,14 @@ public sealed class GCBCash : GCBase
     public bool result;
     public int draw_phone_ranking;
 
-    /// <summary>Handler of withdrawal order replies. The withdrawal pages are not part of the game yet, so the reply is only noted.</summary>
-    public static void receiveCashMsg(GCBase message) => Log.Info("GCBCash received; the withdrawal pages are not built yet");
+    /// <summary>Handler of withdrawal and phone order replies: the reward manager applies them.</summary>
+    public static void receiveCashMsg(GCBase message)
+    {
+        if (message is GCBCash reply && NetworkManager.Instance.server is ICashReplyHost host)
+        {
+            host.ReceiveCash(reply);
+        }
+    }
 }
 
 public sealed class GCBPayment : GCBase
@@ -142,8 +148,14 @@ public sealed class GCBPayment : GCBase
     public LoopDownModel? order;
     public string tip = "";
 
-    /// <summary>Handler of payee-details replies. The withdrawal pages are not part of the game yet, so the reply is only noted.</summary>
-    public static void receivePaymentMsg(GCBase message) => Log.Info("GCBPayment received; the withdrawal pages are not built yet");
+    /// <summary>Handler of payee-details replies: the reward manager applies them.</summary>
+    public static void receivePaymentMsg(GCBase message)
+    {
+        if (message is GCBPayment reply && NetworkManager.Instance.server is ICashReplyHost host)
+        {
+            host.ReceivePayment(reply);
+        }
+    }
 }
 
 public sealed class GCTurnTable : GCBase

@@ -87,7 +87,14 @@ public sealed class CGBCash : CGBase
         set => NetStatics.Of(World.Current).cgBCash = value;
     }
 
-    public static void sendStatic(int type, string? account, int cashId, string? addr, string? name, string? phoneNum)
+    public static void sendStatic(int type, string? account, int cashId, string? addr, string? name, string? phoneNum) =>
+        sendStatic(type, account, cashId, addr, name, phoneNum, null);
+
+    /// <summary>
+    /// As above; <paramref name="errorAction"/> runs when the request ends without reaching its handler (a
+    /// refusal text or a failed exchange), so a window can let its button act again.
+    /// </summary>
+    public static void sendStatic(int type, string? account, int cashId, string? addr, string? name, string? phoneNum, Action? errorAction)
     {
         var request = new CGBCash
         {
@@ -98,8 +105,11 @@ public sealed class CGBCash : CGBase
             name = name ?? "",
             phoneNum = phoneNum ?? "",
         };
-        cgBCash = request;
+        request.AddErrorAction(errorAction);
         request.SendBMessage(DefaultTimeout).AddBMessageEvent(GCBCash.receiveCashMsg);
+
+        // The kept copy leaves out what the player typed: payee details stay only in the request on its way.
+        cgBCash = new CGBCash { operateType = type, cashId = cashId };
     }
 }
 
@@ -124,7 +134,10 @@ public sealed class CGBPayment : CGBase
     }
 
     /// <summary>Sends the payee details of <paramref name="pay"/> for option <paramref name="cashId"/> (the method's name stays on the device).</summary>
-    public static void sendStatic(int cashId, Pay pay)
+    public static void sendStatic(int cashId, Pay pay) => sendStatic(cashId, pay, null);
+
+    /// <summary>As above; <paramref name="errorAction"/> runs when the request ends without reaching its handler.</summary>
+    public static void sendStatic(int cashId, Pay pay, Action? errorAction)
     {
         var request = new CGBPayment
         {
@@ -138,8 +151,11 @@ public sealed class CGBPayment : CGBase
             checkDigit = pay.checkDigit ?? "",
             payeeDocumentId = pay.payeeDocumentId ?? "",
         };
-        cgPay = request;
+        request.AddErrorAction(errorAction);
         request.SendBMessage(DefaultTimeout).AddBMessageEvent(GCBPayment.receivePaymentMsg);
+
+        // The kept copy leaves out what the player typed: payee details stay only in the request on its way.
+        cgPay = new CGBPayment { cashId = cashId, payType = pay.payType };
     }
 }
 

@@ -200,6 +200,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
         }
 
         Abroad2GetMoneyCtrl.RegisterTemplate(world);
+        RegisterCashTemplates(world);
     }
 
     protected override void Awake()

@@ -33,7 +33,7 @@ public sealed class TableRedpacketListener : RedPacketListener
     {
     }
 
-    public void onRedPacketOpenCount() => Log.Info("trackingRegister: the tracking fan-out registers players once it is part of the game");
+    public void onRedPacketOpenCount() => Tracking.DataTrackingManager.Instance?.trackingRegister();
 
     public void onRedPacketCloseCount() => PuzzleADManager.Instance.ShowInterstitialVideo("CloseRedPacket", null);
 

@@ -36,6 +36,12 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
     /// <summary>The latest events handed to the fan-out (up to <see cref="RecordLimit"/>), oldest first.</summary>
     public IReadOnlyList<TrackedEvent> Recorded => recorded;
 
+    /// <summary>Manual starts of the deferred trackers made so far (only while the packaged switch defers them).</summary>
+    public int ManualInitRequests { get; private set; }
+
+    /// <summary>Registration events asked for so far.</summary>
+    public int RegisterRequests { get; private set; }
+
     /// <summary>The registered trackers, in registration order.</summary>
     public IReadOnlyList<DataTracker> dataTrackers => trackers.Select(t => t.Value).ToArray();
 
@@ -150,7 +156,11 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
     }
 
     /// <summary>The player counts as registered: tells every tracker.</summary>
-    public void trackingRegister() => ForEachTracker("register", t => t.register());
+    public void trackingRegister()
+    {
+        RegisterRequests++;
+        ForEachTracker("register", t => t.register());
+    }
 
     /// <summary>With the packaged deferred-start switch on, starts every tracker's deferred service.</summary>
     public void trackingIOManualInit()
@@ -161,6 +171,7 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
             return;
         }
 
+        ManualInitRequests++;
         ForEachTracker("doManualInit", t => t.doManualInit(true));
     }
 
@@ -321,7 +332,8 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
         settings.SetInt(TamsuBroadcastEvent.ADJUST_REWARD_COUNT, count);
 
         // The served record's own field: the base record's field of the same name is hidden by it.
-        var threshold = GameConfigHelper.GetConfig<GameConfig>().adjustShowEventNum;
+        var served = GameConfigHelper.GetRemoteConfig<GameConfig>() ?? GameConfigHelper.GetConfig<GameConfig>();
+        var threshold = served.adjustShowEventNum;
         if (!settings.HasKey(TamsuBroadcastEvent.EVENT_KEY_INAPP_ACTION) && count >= threshold)
         {
             trackEvent(TamsuBroadcastEvent.EVENT_KEY_INAPP_ACTION);

@@ -54,6 +54,12 @@ public sealed class EconomyRules
     public StepTemplate? TemplateFor(CashOption option) =>
         option.template is { Length: > 0 } name && stepTemplates.TryGetValue(name, out var t) && t.ad.Count > 0 ? t : null;
 
+    /// <summary>Steps the client can show of a withdrawal order.</summary>
+    public const int MaxWithdrawSteps = 5;
+
+    /// <summary>Steps the client can show of the phone prize.</summary>
+    public const int MaxPhoneSteps = 4;
+
     /// <summary>A bad file stops the server at start, with the reason, rather than paying out by a broken table.</summary>
     private void Validate()
     {
@@ -69,6 +75,8 @@ public sealed class EconomyRules
                 throw new InvalidDataException($"economy: step template {name} has {t.ad.Count} ad counts and {t.time.Count} times");
             if (t.ad.Any(a => a < 0) || t.time.Any(a => a < 0))
                 throw new InvalidDataException($"economy: step template {name} has a negative entry");
+            if (t.ad.Count > MaxWithdrawSteps)
+                throw new InvalidDataException($"economy: step template {name} has {t.ad.Count} steps; the client shows at most {MaxWithdrawSteps}");
         }
         foreach (var c in countries)
         {
@@ -84,6 +92,17 @@ public sealed class EconomyRules
         }
         if (phone.ad.Count != phone.time.Count || phone.ad.Count == 0)
             throw new InvalidDataException("economy: the phone template needs as many times as ad counts");
+        if (phone.ad.Count > MaxPhoneSteps)
+            throw new InvalidDataException($"economy: the phone template has {phone.ad.Count} steps; the client shows at most {MaxPhoneSteps}");
+        // The client picks a method's picture by its id (with a fallback), so ids need only be positive and
+        // unique within their country; countries may reuse them.
+        foreach (var c in countries)
+        {
+            if (c.payTypes.Any(p => p.id <= 0))
+                throw new InvalidDataException($"economy: country {c.id} has a payment type with a non-positive id");
+            if (c.payTypes.Select(p => p.id).Distinct().Count() != c.payTypes.Count)
+                throw new InvalidDataException($"economy: country {c.id} has two payment types with one id");
+        }
         if (wheel.segments.Count is < 1 or > 6 || wheel.segments.Any(s => s.weight < 0) || wheel.segments.Sum(s => s.weight) <= 0)
             throw new InvalidDataException("economy: the wheel needs one to six segments with positive total weight");
         if (levelPass.tiers.Count == 0)

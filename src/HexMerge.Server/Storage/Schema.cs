@@ -175,6 +175,15 @@ internal static class Schema
             "INSERT INTO health (id, beat_ms) VALUES (1, 0)",
             "CREATE TABLE server_identity (id TEXT NOT NULL)",
         ],
+        [
+            // A resent batch must not count twice: a record is known by its installation, name, client time,
+            // parameters and its place among identical records of its request. Rows stored before this step
+            // get a key of their own, so the unique index holds for them as they are.
+            "ALTER TABLE report_events ADD COLUMN params_hash TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE report_events ADD COLUMN occurrence BIGINT NOT NULL DEFAULT 0",
+            "UPDATE report_events SET params_hash = 'row:' || CAST(id AS TEXT)",
+            "CREATE UNIQUE INDEX report_events_dedup ON report_events (device_udid, event_name, client_time, params_hash, occurrence)",
+        ],
         // Signed reward callbacks of the ad networks: one row per (network, transaction), consumed at most once
         // by an ad-gated claim. The token and signature of a callback are checked, never stored.
         [

@@ -14,19 +14,25 @@ public sealed class Backend : IAsyncDisposable
     private readonly string economyFile;
     private EmbeddedServerHandle? handle;
 
-    private Backend(string root)
+    private readonly IReadOnlyList<CallbackPublicKey> callbackKeys;
+
+    private Backend(string root, Action<JsonNode>? economyChange, bool verifiedAds, IReadOnlyList<CallbackPublicKey> callbackKeys)
     {
+        this.callbackKeys = callbackKeys;
         Root = root;
         DataDir = Path.Combine(root, "server");
         economyFile = Path.Combine(root, "economy.json");
 
         // The shipped economy without the pause between level passes, so a test can ask for offers back to back,
-        // and without the first-withdrawal brakes (account age, watched videos), so a new player's withdrawal
-        // reaches payment within the test. The caps on accounts per address and claims per minute stay on.
+        // without the first-withdrawal brakes (account age, watched videos), so a new player's withdrawal
+        // reaches payment within the test, and with claims paid on the client's word unless the test is about
+        // verified ad rewards. The caps on accounts per address and claims per minute stay on.
         var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["brakes"]!["firstWithdrawalMinAccountAgeMinutes"] = 0;
         economy["brakes"]!["firstWithdrawalMinVideos"] = 0;
+        economy["adRewards"]!["requireVerified"] = verifiedAds;
+        economyChange?.Invoke(economy);
         Directory.CreateDirectory(root);
         File.WriteAllText(economyFile, economy.ToJsonString());
     }
@@ -37,11 +43,18 @@ public sealed class Backend : IAsyncDisposable
 
     public Uri Address { get; private set; } = new("http://127.0.0.1:1/");
 
+    /// <summary>Where ad networks post their reward callbacks.</summary>
+    public Uri AdRewardCallbackAddress => handle?.AdRewardCallbackAddress ?? new Uri(Address, "ad/reward/callback");
+
     public int Port => Address.Port;
 
-    public static async Task<Backend> StartAsync(string? root = null)
+    /// <summary>Every line the server logged, for checking what it must never write.</summary>
+    public ServerLog Log { get; } = new();
+
+    /// <summary>Starts a backend; <paramref name="verifiedAds"/> keeps the shipped rule that ad-gated claims need a signed callback.</summary>
+    public static async Task<Backend> StartAsync(string? root = null, Action<JsonNode>? economy = null, bool verifiedAds = false, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
     {
-        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")));
+        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), economy, verifiedAds, callbackKeys ?? []);
         await backend.RunAsync(0);
         return backend;
     }
@@ -108,8 +121,39 @@ public sealed class Backend : IAsyncDisposable
             EconomyFile = economyFile,
             Port = port,
             Seed = 7,
-            ConfigureLogging = static b => b.ClearProviders(),
+            CallbackKeys = callbackKeys,
+            ConfigureLogging = b =>
+            {
+                b.ClearProviders();
+                b.SetMinimumLevel(LogLevel.Trace);
+                b.AddProvider(Log);
+            },
         });
         Address = handle.Address;
+    }
+}
+
+/// <summary>Keeps every line the server logs.</summary>
+public sealed class ServerLog : ILoggerProvider
+{
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+    public IReadOnlyList<string> Lines => lines.ToArray();
+
+    public ILogger CreateLogger(string categoryName) => new Sink(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Sink(ServerLog owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            owner.lines.Enqueue(category + ": " + formatter(state, exception) + (exception is null ? "" : " " + exception));
     }
 }

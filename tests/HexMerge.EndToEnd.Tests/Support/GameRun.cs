@@ -20,6 +20,7 @@ namespace HexMerge.EndToEnd.Tests.Support;
 public sealed class GameRun : IDisposable
 {
     private readonly string dataDir;
+    private bool crashed;
 
     private GameRun(TestWorld t, FaultHandler net, string dataDir)
     {
@@ -43,9 +44,9 @@ public sealed class GameRun : IDisposable
     public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
 
     /// <summary>Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading screen has closed.</summary>
-    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1)
+    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1, string? dataDir = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
         var t = TestWorld.Create(seed, dataDir: dir);
         var run = new GameRun(t, new FaultHandler(), dir);
         HttpTransport.UseHandler(t.World, run.Net);
@@ -112,8 +113,22 @@ public sealed class GameRun : IDisposable
         Frames(5);
     }
 
+    /// <summary>The game's data folder.</summary>
+    public string DataDir => dataDir;
+
+    /// <summary>
+    /// Drops the world as a crash would: no shutdown, no last write; the data folder stays for a new start.
+    /// Requests on their way still arrive wherever they were going.
+    /// </summary>
+    public void Crash() => crashed = true;
+
     public void Dispose()
     {
+        if (crashed)
+        {
+            return;
+        }
+
         T.Dispose();
         try
         {

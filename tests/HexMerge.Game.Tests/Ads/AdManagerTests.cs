@@ -87,20 +87,46 @@ public sealed class AdManagerTests
     }
 
     [Fact]
-    public void AppOpenAdShowsAtMostOnceInThreeMinutes()
+    public void AppOpenAdShowsAtMostOnceInThreeMinutesOfGameTime()
     {
         using var t = TestWorld.Create();
         var source = ScriptedAdAdapter.Install();
         var ads = AdManager.Instance;
 
         ads.showSplash();
-        t.Clock.AdvanceSeconds(179);
+        t.RunFor(100);
+
+        // A wall clock set forward (by the player, or a time-zone change) does not bring the next one nearer.
+        t.Clock.AdvanceSeconds(3600);
+        ads.showSplash();
+        t.RunFor(79);
         ads.showSplash();
         Assert.Single(source.Calls, c => c == "showSplash");
 
-        t.Clock.AdvanceSeconds(1);
+        t.RunFor(1.1);
         ads.showSplash();
         Assert.Equal(2, source.Calls.Count(c => c == "showSplash"));
         Assert.True(ads.isFirstShowSplash);
+    }
+
+    [Fact]
+    public void ComingBackToTheForegroundShowsTheAppOpenAdOnceTheIntervalHasPassed()
+    {
+        using var t = TestWorld.Create();
+        var source = ScriptedAdAdapter.Install();
+        AdManager.Instance.showSplash();
+
+        t.World.RaiseFocusChanged(false);
+        t.World.RaiseFocusChanged(true);
+        t.Tick(2);
+        Assert.Single(source.Calls, c => c == "showSplash");
+
+        t.RunFor(181);
+        t.World.RaiseFocusChanged(false);
+        t.World.RaisePauseChanged(true);
+        t.World.RaiseFocusChanged(true);
+        t.World.RaisePauseChanged(false);
+        t.Tick(2);
+        Assert.Equal(2, source.Calls.Count(c => c == "showSplash"));
     }
 }

@@ -24,7 +24,7 @@ public sealed class PuzzleAdFrontTests
         Assert.Contains("DebugReward", TamsuDataTracker.Instance.Recorded);
         var events = DataTrackingManager.Instance.Recorded.Select(e => e.eventName).ToList();
         Assert.True(events.IndexOf("CanShowReward") < events.IndexOf("RewardVideo_ReqeustShow"));
-        Assert.Equal(1, RewardAdCloseHandler.Instance.UncountedCloses);
+        Assert.Equal(1, RewardAdCloseHandler.Instance.ClosesSeen);
     }
 
     [Theory]
@@ -102,7 +102,7 @@ public sealed class PuzzleAdFrontTests
         t.World.Tick();
 
         Assert.False(AdManager.Instance.isShowReward);
-        Assert.Equal(2, RewardAdCloseHandler.Instance.UncountedCloses);
+        Assert.Equal(2, RewardAdCloseHandler.Instance.ClosesSeen);
         Assert.Contains(t.Log.Entries, l => l.Message.Contains("caller bug", StringComparison.Ordinal));
     }
 

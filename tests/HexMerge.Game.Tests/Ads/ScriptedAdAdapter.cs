@@ -29,7 +29,7 @@ public sealed class ScriptedAdAdapter : IAdAdapter
 
     public List<string> Calls { get; } = new();
 
-    public static void EnsureRegistered() => AdConstant.Register("ScriptedAdAdapter", static () => new ScriptedAdAdapter());
+    public static void EnsureRegistered() => AdConstant.Register(World.Current, "ScriptedAdAdapter", static () => new ScriptedAdAdapter());
 
     /// <summary>Puts one scripted source behind the ad manager of the current world and returns it.</summary>
     public static ScriptedAdAdapter Install(bool withNative = false)

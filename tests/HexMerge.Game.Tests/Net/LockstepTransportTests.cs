@@ -73,7 +73,10 @@ public sealed class LockstepTransportTests
         // Its own ten-second time-out never came due: the world's clock moved two ticks only.
         Assert.Equal(["never:Request timeout@2", "fast:Request timeout@2"], replies);
         Assert.Equal(2, world.Lockstep!.TimedOut);
-        Assert.Equal(["never"], handler.Arrived);
+
+        // The one queued behind it never reaches the server. Whether the first got there within the short limit
+        // depends on how soon the thread pool ran it, so only the second is checked.
+        Assert.DoesNotContain("fast", handler.Arrived);
     }
 
     [Fact]

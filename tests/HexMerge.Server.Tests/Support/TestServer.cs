@@ -46,8 +46,8 @@ public sealed class TestServer : IAsyncDisposable
     /// The shipped economy with amounts made exact for tests: every level pass offers 1.00 in the first country,
     /// no pause between passes, and no free claims, so every claim counts as a watched video. The brakes on a
     /// first withdrawal and on accounts per address are lifted (every test player is new and on loopback);
-    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>. Claims are paid on the client's
-    /// word (verified ad rewards lifted) unless a test turns verification back on.
+    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>. Claims are paid on the client's word
+    /// (verified ad rewards lifted) unless a test turns verification back on.
     /// </summary>
     public static JsonObject TestEconomy(Action<JsonObject>? change = null)
     {
@@ -71,9 +71,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="cleanupInterval">How often the collectors' retention runs.</param>
     /// <param name="bodyTimeout">How long a request body may take to arrive.</param>
     /// <param name="operatorKey">Turns the operator console on with this key.</param>
-    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null, IReadOnlyList<CallbackPublicKey>? callbackKeys = null,
-        Action<string>? prepareDataDir = null, TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null,
-        string? operatorKey = null)
+    public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null,
+        TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null,
+        IReadOnlyList<CallbackPublicKey>? callbackKeys = null, Action<string>? prepareDataDir = null, string? operatorKey = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);

@@ -1,0 +1,63 @@
+using System.Numerics;
+using HexMerge.Engine;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.UI;
+using HexMerge.Game.UI.Windows;
+
+namespace HexMerge.Game.Reward.Cash;
+
+/// <summary>The controls of the help window.</summary>
+public sealed class CashHelpCtrl : UICtrlBase
+{
+    public Label? text;
+    public Button? closeBtn;
+
+    public static GameObject Build(World world, Transform? parent) =>
+        UITemplate.Window<CashHelpCtrl>(world, parent, nameof(Abroad2HelpWindow), (ctrl, root) =>
+        {
+            ctrl.WindowPriority = EWindowPriority.UILayer30;
+            ctrl.WindowOpenAnim = EWindowAnim.Scale;
+            ctrl.WindowCloseAnim = EWindowAnim.Scale;
+            ctrl.m_UseMask = true;
+            ctrl.m_MaskAlpha = 0.7f;
+            CashUi.Panel(root, new Vector2(900, 1100), "cash_help_title");
+            var text = root.Label("text", "", 38, new Vector2(760, 860), CashUi.Ink).At(0, -40);
+            text.Wrap = true;
+            text.Align = TextAlign.Left;
+        });
+
+    protected override void BindControls()
+    {
+        text = this.FindControl<Label>("Root/text");
+        closeBtn = this.FindControl<Button>("Root/closeBtn");
+    }
+}
+
+/// <summary>The help window of the withdrawal pages.</summary>
+public sealed class Abroad2HelpWindow : WindowBase
+{
+    public const string TemplatePath = "UI/" + nameof(Abroad2HelpWindow);
+
+    private CashHelpCtrl Ctrl => (CashHelpCtrl)mCtrlBase!;
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        if (Ctrl.text is not null)
+        {
+            Ctrl.text.Text = CashUi.Text("abroad13").Replace("\\n", "\n", StringComparison.Ordinal);
+        }
+
+        Ctrl.closeBtn?.OnClick.AddListener(() =>
+        {
+            CashUi.Click();
+            GameUIManager.GetInstance().CloseUI<Abroad2HelpWindow>();
+        });
+    }
+
+    public override void OnClose()
+    {
+        Ctrl.closeBtn?.OnClick.RemoveAllListeners();
+        base.OnClose();
+    }
+}

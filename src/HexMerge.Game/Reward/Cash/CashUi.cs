@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Numerics;
+using HexMerge.Engine.Logging;
+using HexMerge.Engine.Scene;
+using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
+using HexMerge.Game.Config;
+using HexMerge.Game.Net;
+using HexMerge.Game.Puzzle;
+using HexMerge.Game.UI.Windows;
+
+namespace HexMerge.Game.Reward.Cash;
+
+/// <summary>Shared pieces of the withdrawal windows: toasts, the click sound, amounts, and template parts.</summary>
+public static class CashUi
+{
+    public static readonly Color Ink = Color.FromHex("#5A3A1E");
+    public static readonly Color Soft = Color.FromHex("#9A7B5C");
+    public static readonly Color Money = Color.FromHex("#2E8B3A");
+
+    /// <summary>Toast of a localized key.</summary>
+    public static void Toast(string key) => ToastText(LanguageLocalizationManager.GetString(key));
+
+    /// <summary>Toast of a text, through the same hook that shows the server's refusals.</summary>
+    public static void ToastText(string text)
+    {
+        try
+        {
+            NetworkManager.Instance.showTips(text);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "cash toast");
+        }
+    }
+
+    /// <summary>The click of the reward sound set.</summary>
+    public static void Click() => SoundManager.Instance.PlaySound("clickButton", false);
+
+    public static W? Open<W>()
+        where W : WindowBase, new()
+    {
+        var window = GameUIManager.GetInstance().OpenUI<W>();
+        if (window is null)
+        {
+            Log.Error("withdrawal: " + typeof(W).Name + " could not be opened");
+        }
+
+        return window;
+    }
+
+    /// <summary>An amount with the account's currency: whole for whole-number currencies, else two decimals.</summary>
+    public static string Amount(Abroad2Manager m, double value) => m.FormatMoney(value);
+
+    public static string Whole(double value) => Math.Round(value, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture);
+
+    public static string Text(string key) => LanguageLocalizationManager.GetString(key);
+
+    // Template parts.
+
+    /// <summary>A full-screen page: backdrop, a title bar with the return and help buttons.</summary>
+    public static void Page(Transform root, string titleKey)
+    {
+        var art = GameArt.Current;
+        root.Image("bg", new Vector2(1080, 1920), sprite: CashArt.PageBackground, raycast: true);
+        root.Image("bar", new Vector2(1080, 170), Color.FromHex("#FF7A3D")).At(0, 875);
+        root.Image("barShade", new Vector2(1080, 8), Color.FromHex("#D9572A")).At(0, 786);
+        Title(root, "title", Text(titleKey), 60).At(0, 870);
+        var back = root.Button("returnBtn", new Vector2(110, 110), sprite: art.Button(ButtonStyle.Orange)).At(-455, 870);
+        back.Transform.Image("icon", new Vector2(56, 56), sprite: art.Arrow).Transform.LocalRotation = 90;
+        var help = root.Button("helpBtn", new Vector2(110, 110), sprite: art.Button(ButtonStyle.Blue), text: "?", fontSize: 62).At(455, 870);
+        Caption(help);
+    }
+
+    /// <summary>A modal panel with a ribbon title and a close button.</summary>
+    public static void Panel(Transform root, Vector2 size, string titleKey)
+    {
+        var art = GameArt.Current;
+        root.Image("bg", size, sprite: art.Panel, raycast: true);
+        root.Image("ribbon", new Vector2(640, 140), sprite: art.Ribbon).At(0, (size.Y / 2) - 10);
+        Title(root, "title", Text(titleKey), 50).At(0, (size.Y / 2) - 2);
+        var close = root.Button("closeBtn", new Vector2(96, 96), Color.FromHex("#E86A6A"), art.Circle).At((size.X / 2) - 40, (size.Y / 2) - 30);
+        close.Transform.Image("icon", new Vector2(60, 60), sprite: art.Icon(IconKind.Close));
+    }
+
+    public static Label Title(Transform parent, string name, string text, float size)
+    {
+        var label = parent.Label(name, text, size, new Vector2(620, size * 1.6f), Color.White);
+        label.Bold = true;
+        label.Outline = Color.FromHex("#A8461C");
+        label.BestFit = true;
+        return label;
+    }
+
+    public static Button BigButton(Transform parent, string name, ButtonStyle style, string text, Vector2 size, float fontSize = 44)
+    {
+        var button = parent.Button(name, size, sprite: GameArt.Current.Button(style), text: text, fontSize: fontSize);
+        Caption(button);
+        return button;
+    }
+
+    public static void Caption(Button button)
+    {
+        if (button.Transform.Find("Text")?.GameObject.GetComponent<Label>() is { } caption)
+        {
+            caption.Bold = true;
+            caption.BestFit = true;
+            caption.Outline = new Color(0, 0, 0, 0.25f);
+        }
+    }
+
+    /// <summary>A one-line input on a soft box, with its limit.</summary>
+    public static InputField Input(Transform parent, string name, string placeholderKey, int limit, Vector2 size, float x = 0)
+    {
+        var box = parent.Image(name, size, sprite: CashArt.InputBox, raycast: true).At(x, 0);
+        var field = box.AddComponent<InputField>();
+        field.CharacterLimit = limit;
+        field.TextComponent.FontSize = 38;
+        field.TextComponent.Color = Ink;
+        field.TextComponent.Align = TextAlign.Left;
+        field.Placeholder.FontSize = 36;
+        field.Placeholder.Text = Text(placeholderKey);
+        field.Placeholder.Align = TextAlign.Left;
+        field.Padding = 28;
+        return field;
+    }
+
+    /// <summary>Sets a button's look to locked or free.</summary>
+    public static void SetLocked(Button? button, bool locked)
+    {
+        if (button is null || !button.IsAlive)
+        {
+            return;
+        }
+
+        button.Interactable = !locked;
+        if (button.GetComponent<Image>() is { } image)
+        {
+            image.Color = locked ? new Color(0.75f, 0.75f, 0.75f, 1f) : Color.White;
+        }
+    }
+
+    /// <summary>
+    /// Stacks the active children of <paramref name="parent"/> downwards from its origin, <paramref name="gap"/>
+    /// apart, and answers the height used: rows hidden for a payment method leave no hole.
+    /// </summary>
+    public static float StackRows(Transform parent, float rowHeight, float gap)
+    {
+        var y = -rowHeight / 2;
+        var used = 0f;
+        foreach (var child in parent.Children)
+        {
+            if (!child.GameObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            child.LocalPosition = new Vector2(child.LocalPosition.X, y);
+            y -= rowHeight + gap;
+            used += rowHeight + gap;
+        }
+
+        return Math.Max(0, used - gap);
+    }
+}
