@@ -180,7 +180,8 @@ public sealed class ConsoleBrowserTests
         // After logout the old cookie opens nothing and acts on nothing.
         var cookies = await context.CookiesAsync();
         await page.ClickAsync("form.logout button");
-        await page.WaitForURLAsync("**/operator/login");
+        await page.Locator("input[name=key]").WaitForAsync();
+        Assert.EndsWith("/operator/login", page.Url);
         await context.AddCookiesAsync(cookies.Select(c => new Cookie
         {
             Name = c.Name, Value = c.Value, Domain = c.Domain, Path = c.Path, HttpOnly = c.HttpOnly, Secure = c.Secure, SameSite = c.SameSite,
