@@ -121,12 +121,10 @@ public sealed class ConsoleBrowserTests
         await page.ClickAsync("form.search button");
         await page.GetByRole(AriaRole.Heading, new() { Name = "Account " + paid.UserId }).WaitForAsync();
         Assert.Contains(paid.Device, await page.InnerTextAsync("main"));
-        await ShotAsync("console-account.png");
 
         // The queue: open an order and mark it paid.
         await page.ClickAsync("nav >> text=Payout queue");
         await page.GetByRole(AriaRole.Heading, new() { Name = "Payout queue" }).WaitForAsync();
-        await ShotAsync("console-payouts.png");
         await page.ClickAsync($"a.button[href='/operator/orders/{paidOrder}']");
         await page.FillAsync("input[name=ref]", "BANK-2026-0042");
         await page.ClickAsync("button:has-text('Mark paid')");
@@ -145,6 +143,10 @@ public sealed class ConsoleBrowserTests
         Assert.Contains("$2.00 US", account);
         Assert.Contains("withdraw_release", account);
         Assert.Contains("rejected: payee name does not match the account", account);
+        await ShotAsync("console-account.png");
+        await page.ClickAsync("nav >> text=Payout queue");
+        await page.GetByRole(AriaRole.Heading, new() { Name = "Payout queue" }).WaitForAsync();
+        await ShotAsync("console-payouts.png");
         Assert.Equal(2, await ConsoleTests.WireTypeAsync(rejected, 1));
         Assert.Equal(4, await ConsoleTests.WireTypeAsync(paid, 1));
 
