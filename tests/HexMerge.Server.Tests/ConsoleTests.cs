@@ -70,7 +70,7 @@ public sealed class ConsoleTests
         Assert.Equal(4, await WireTypeAsync(rejectedPlayer, 1));
         Assert.Equal(100, await server.ScalarAsync("SELECT SUM(amount) FROM ledger WHERE account_id = @a AND reason = 'withdraw_release'", ("a", rejectedPlayer.UserId)));
         Assert.Equal(0, await server.ScalarAsync("SELECT amount FROM ledger WHERE reason = 'withdraw_forfeit' AND reference = @r", ("r", "order:" + second)));
-        Assert.StartsWith("hold of 100 kept", await NoteAsync(server, rejectedPlayer.UserId, "withdraw_forfeit"));
+        Assert.Equal("hold of 1.00 money kept: fraud ring", await NoteAsync(server, rejectedPlayer.UserId, "withdraw_forfeit"));
 
         // One audit row per action that acted, with the operator's words.
         foreach (var (action, count) in new[] { ("login", 1), ("order_paid", 1), ("order_rejected_release", 1), ("order_rejected_forfeit", 1) })
@@ -118,9 +118,8 @@ public sealed class ConsoleTests
         Assert.Equal(2.50m, await BalanceAsync(player));
         Assert.Equal(5.50m, WireClient.Ok(await player.ReceiveAsync(8, 0)).GetProperty("sumCash").GetDecimal());
         Assert.Equal(5.50m, WireClient.Ok(await player.ReceiveAsync(8, 0)).GetProperty("sumCash").GetDecimal());
-        Assert.Equal((1, 1), (
-            (int)await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE action = 'ledger_correction'"),
-            (int)await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE action = 'offerwall_credit'")));
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE action = 'ledger_correction' AND detail = '+2.50 money: support ticket 12'"));
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM operator_audit WHERE action = 'offerwall_credit' AND detail = '3.00 money, transaction ow-77: provider missed it'"));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Globalization;
 using HexMerge.Server.Services;
 using HexMerge.Server.Storage;
 using HexMerge.Server.Wire;
@@ -122,10 +123,16 @@ internal sealed class ConsoleActions(Database db, TimeProvider time)
                 rowReason = ReleaseReason;
                 await Ledger.CreditAsync(s, account, currency, hold, ReleaseReason, reference, now);
             }
-            await NoteAsync(s, account, rowReason, reference, (forfeit ? "hold of " + hold + " kept: " : "rejected: ") + reason);
+            await NoteAsync(s, account, rowReason, reference,
+                (forfeit ? "hold of " + Units(currency, hold) + " kept: " : "rejected: ") + reason);
             await AuditAsync(s, actor, forfeit ? "order_rejected_forfeit" : "order_rejected_release", account, orderId, "reason: " + reason, once, now);
             return Outcome.Done;
         }, ct);
+
+    /// <summary>An amount in hundredths as a reader of the audit wants it: "2.50 money", "300 gold".</summary>
+    public static string Units(int currency, long minor) => currency == Ledger.Gold
+        ? (minor / 100).ToString(CultureInfo.InvariantCulture) + " gold"
+        : Ledger.FromMinor(minor).ToString("0.00", CultureInfo.InvariantCulture) + " money";
 
     private static Task NoteAsync(Session s, long account, string reason, string reference, string note) =>
         s.ExecAsync("UPDATE ledger SET note = @n WHERE account_id = @a AND reason = @r AND reference = @f",
@@ -165,7 +172,7 @@ internal sealed class ConsoleActions(Database db, TimeProvider time)
                 await Ledger.DebitAsync(s, account, currency, -amount, CorrectionReason, reference, now);
             await NoteAsync(s, account, CorrectionReason, reference, reason);
             await AuditAsync(s, actor, "ledger_correction", account, 0,
-                $"{(currency == Ledger.Gold ? "gold" : "money")} {amount:+0;-0} hundredths: {reason}", once, now);
+                (amount > 0 ? "+" : "-") + Units(currency, Math.Abs(amount)) + ": " + reason, once, now);
             return Outcome.Done;
         }, ct);
 
@@ -177,7 +184,7 @@ internal sealed class ConsoleActions(Database db, TimeProvider time)
             if (!await Offerwall.CreateOfferAsync(s, account, transactionId, currency, amount, now))
                 return Outcome.Refused;
             await AuditAsync(s, actor, "offerwall_credit", account, 0,
-                $"{(currency == Ledger.Gold ? "gold" : "money")} {amount} hundredths, transaction {transactionId}: {reason}", once, now);
+                Units(currency, amount) + ", transaction " + transactionId + ": " + reason, once, now);
             return Outcome.Done;
         }, ct);
 }

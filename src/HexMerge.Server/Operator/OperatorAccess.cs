@@ -152,8 +152,8 @@ internal sealed class OperatorAccess(string key, TimeProvider time)
             return null;
         }
         var seen = s with { LastSeenMs = now };
-        sessions[id] = seen;
-        return seen;
+        // Only while it is still open: a logout racing this request must not bring the session back.
+        return sessions.TryUpdate(id, seen, s) || sessions.ContainsKey(id) ? seen : null;
     }
 
     public void Close(string? token)
