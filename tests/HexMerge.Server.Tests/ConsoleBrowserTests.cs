@@ -158,6 +158,7 @@ public sealed class ConsoleBrowserTests
         Assert.Equal(ScriptName, (await revealed.InnerTextAsync()).Trim());
         Assert.Equal(0, await page.Locator("main script").CountAsync());
         Assert.Equal(0, dialogs);
+        await ShotAsync("console-order.png");
         await page.ClickAsync("nav >> text=Audit");
         await page.GetByRole(AriaRole.Heading, new() { Name = "Audit" }).WaitForAsync();
         var audit = await page.InnerTextAsync("main");

@@ -100,7 +100,10 @@ internal sealed class ConsolePages(EconomyRules econ)
     };
 
     private static Markup StateBadge(OrderView o) =>
-        H($"<span class=\"badge s{o.State}\">{StateName(o.State, o.IsPhone)}{(o.State == Orders.Rejected ? (o.HoldForfeited ? ", hold kept" : ", hold released") : "")}</span>");
+        StateBadge(o.State, o.IsPhone, o.State == Orders.Rejected ? (o.HoldForfeited ? ", hold kept" : ", hold released") : "");
+
+    private static Markup StateBadge(int state, bool phone, string suffix = "") =>
+        H($"<span class=\"badge s{state}\">{StateName(state, phone)}{suffix}</span>");
 
     /// <summary>Enough to tell payees apart in a list, never enough to pay or reach one.</summary>
     public static string Mask(string value, bool name = false)
@@ -112,7 +115,11 @@ internal sealed class ConsolePages(EconomyRules econ)
         return value.Length > 6 ? new string('•', 4) + value[^4..] : "••••";
     }
 
-    private static Markup PayeeTable(PayeeView? p, bool full)
+    private string PayTypeName(int payType, long country) =>
+        Country(country)?.payTypes.FirstOrDefault(t => t.id == payType) is { } t ? t.payPlatform + " (" + payType.ToString(CultureInfo.InvariantCulture) + ")"
+        : payType == 0 ? "account only" : payType.ToString(CultureInfo.InvariantCulture);
+
+    private Markup PayeeTable(PayeeView? p, bool full, long country)
     {
         if (p is null)
             return H($"<p class=\"muted\">No payee details on record.</p>");
@@ -121,7 +128,7 @@ internal sealed class ConsolePages(EconomyRules econ)
             ("Name", p.Name, true), ("Phone", p.Phone, false), ("Account", p.Account, false), ("Account type", p.AccountType, false),
             ("Bank branch", p.BankBranch, false), ("Check digit", p.CheckDigit, false), ("Document", p.DocumentId, false), ("Address", p.Address, false),
         };
-        return H($"<dl class=\"facts payee\">{Markup.Join(rows.Where(r => r.Item2.Length > 0).Select(r => H($"<dt>{r.Item1}</dt><dd class=\"{(full ? "revealed" : "masked")}\">{(full ? r.Item2 : Mask(r.Item2, r.Item3))}</dd>")))}<dt>Payment type</dt><dd>{p.PayType}</dd></dl>");
+        return H($"<dl class=\"facts payee\">{Markup.Join(rows.Where(r => r.Item2.Length > 0).Select(r => H($"<dt>{r.Item1}</dt><dd class=\"{(full ? "revealed" : "masked")}\">{(full ? r.Item2 : Mask(r.Item2, r.Item3))}</dd>")))}<dt>Payment type</dt><dd>{PayTypeName(p.PayType, country)}</dd></dl>");
     }
 
     private static Markup Table(string[] heads, IEnumerable<Markup> rows, string empty)
@@ -149,7 +156,7 @@ internal sealed class ConsolePages(EconomyRules econ)
         var owed = o.MoneyByCountry.Count == 0 ? "0" : string.Join(" · ", o.MoneyByCountry.Select(m => Money(m.Money, m.Country)));
         var awaiting = o.AwaitingPayout.Count == 0 ? "none"
             : string.Join(" · ", o.AwaitingPayout.Select(a => Money(a.Payout, a.Country) + " in " + Count(a.Count) + (a.Count == 1 ? " order" : " orders")));
-        var states = o.OrdersByState.Select(s => H($"<tr><td>{(s.Phone ? "phone prize" : "withdrawal")}</td><td>{StateBadge(new OrderView(0, 0, s.Phone, 0, s.State, 0, 0, 0, 0, 0, 0, 0, 0, "", "", false, 0))}</td><td class=\"num\">{Count(s.Count)}</td></tr>"));
+        var states = o.OrdersByState.Select(s => H($"<tr><td>{(s.Phone ? "phone prize" : "withdrawal")}</td><td>{StateBadge(s.State, s.Phone)}</td><td class=\"num\">{Count(s.Count)}</td></tr>"));
         var collectors = o.Collectors.Select(c => H($"<tr><td>{c.Collector}</td><td class=\"num\">{Count(c.Day)}</td><td class=\"num\">{Count(c.Total)}</td></tr>"));
         return Layout("Overview", "overview", session, H($"""
             <section class="stats">
@@ -281,7 +288,7 @@ internal sealed class ConsolePages(EconomyRules econ)
               <dt>Created</dt><dd>{Time(o.CreatedMs)} UTC</dd>
               <dt>Last change</dt><dd>{Time(o.UpdatedMs)} UTC</dd>{settled}
             </dl></section>
-            <section class="card"><h2>Payee</h2>{PayeeTable(payee, revealed)}{reveal}</section>
+            <section class="card"><h2>Payee</h2>{PayeeTable(payee, revealed, o.CountryId)}{reveal}</section>
             </div>
             {actions}
             <section class="card"><h2>Operator actions on this order</h2>{Table(["Time (UTC)", "Operator", "Action", "Detail"], auditRows, "None yet.")}</section>
