@@ -52,6 +52,15 @@ public sealed class EmbeddedServerOptions
     /// <summary>How often collector rows older than the retention are removed.</summary>
     public TimeSpan CleanupInterval { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// The operator console's key. The standalone server passes the environment's; without one here the
+    /// console reads the operator key file of <see cref="DataDir"/>, and with neither it is off.
+    /// </summary>
+    public string? OperatorKey { get; init; }
+
+    /// <summary>Let the operator console answer other machines (behind the operator's own TLS and access control).</summary>
+    public bool OperatorAllowRemote { get; init; }
+
     /// <summary>The server's clock; tests pass a manual one.</summary>
     public TimeProvider? Time { get; init; }
 

@@ -140,6 +140,8 @@ internal static class ServerSetup
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
         app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
+        Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
+            db, economy, time, log);
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         return app;
     }

@@ -210,5 +210,33 @@ internal static class Schema
         [
             "CREATE UNIQUE INDEX offers_offerwall_ref ON offers (ref) WHERE kind = 'offerwall'",
         ],
+        [
+            // Operator settlement of accepted orders: paid with the operator's payout reference, or rejected
+            // with a reason and the hold either given back or kept.
+            "ALTER TABLE orders ADD COLUMN settled_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE orders ADD COLUMN payout_ref TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE orders ADD COLUMN reject_reason TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE orders ADD COLUMN hold_forfeited BIGINT NOT NULL DEFAULT 0",
+            // The operator's reason beside a ledger row the console wrote (corrections, forfeits).
+            "ALTER TABLE ledger ADD COLUMN note TEXT NOT NULL DEFAULT ''",
+            // Every operator action, payee reveals and logins included; rows are only ever inserted. The form's
+            // one-time key makes a second submission of the same form a no-op.
+            """
+            CREATE TABLE operator_audit (
+                id {PK},
+                at_ms BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                address TEXT NOT NULL,
+                action TEXT NOT NULL,
+                account_id BIGINT NOT NULL DEFAULT 0,
+                order_id BIGINT NOT NULL DEFAULT 0,
+                detail TEXT NOT NULL,
+                once_key TEXT NOT NULL UNIQUE
+            )
+            """,
+            "CREATE INDEX operator_audit_order ON operator_audit (order_id)",
+            "CREATE INDEX operator_audit_account ON operator_audit (account_id)",
+            "CREATE INDEX orders_settled ON orders (state, settled_ms)",
+        ],
     ];
 }

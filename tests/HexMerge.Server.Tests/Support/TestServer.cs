@@ -70,9 +70,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="lockTimeout">How long a write waits for a lock held elsewhere before it is answered busy.</param>
     /// <param name="cleanupInterval">How often the collectors' retention runs.</param>
     /// <param name="bodyTimeout">How long a request body may take to arrive.</param>
+    /// <param name="operatorKey">Turns the operator console on with this key.</param>
     public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null,
         TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null,
-        IReadOnlyList<CallbackPublicKey>? callbackKeys = null, Action<string>? prepareDataDir = null)
+        IReadOnlyList<CallbackPublicKey>? callbackKeys = null, Action<string>? prepareDataDir = null, string? operatorKey = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
@@ -95,6 +96,7 @@ public sealed class TestServer : IAsyncDisposable
             CommandTimeout = lockTimeout ?? TimeSpan.FromSeconds(30),
             CleanupInterval = cleanupInterval ?? TimeSpan.FromMinutes(10),
             BodyTimeout = bodyTimeout ?? TimeSpan.FromSeconds(10),
+            OperatorKey = operatorKey,
             CallbackKeys = callbackKeys ?? [],
             ConfigureLogging = b => b.AddProvider(new CapturingLoggerProvider(log)),
         });
