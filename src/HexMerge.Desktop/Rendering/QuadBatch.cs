@@ -20,6 +20,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     // How many batches back an item may travel; keeps the overlap checks cheap.
     private const int LookBack = 24;
 
+    private static readonly RasterizerState ScissorCullNone = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly BasicEffect _plainEffect;
@@ -66,6 +68,12 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// </summary>
     public bool OpaqueCopy { get; set; }
 
+    /// <summary>
+    /// The scissor rectangle, in target pixels, of what is added from now on; null draws unclipped. Geometry
+    /// only joins a batch of the same clip, and each batch is drawn with its own scissor.
+    /// </summary>
+    public Rectangle? Clip { get; set; }
+
     /// <summary>Maps glyph quads from the text layout's pixel space to the target.</summary>
     public Affine GlyphTransform { get; set; } = Affine.Identity;
 
@@ -95,6 +103,13 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             return;
         }
 
+        if (Clip is { } clip && !_itemBounds.Overlaps(new Bounds(clip.Left, clip.Top, clip.Right, clip.Bottom)))
+        {
+            // Wholly cut away: nothing to draw.
+            ResetItem();
+            return;
+        }
+
         Place(_itemTexture, _itemBounds, OpaqueCopy);
         ResetItem();
     }
@@ -110,8 +125,21 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         _device.RasterizerState = RasterizerState.CullNone;
         DrawCalls = 0;
         var copying = false;
+        Rectangle? scissor = null;
+        var origin = new Point(_device.Viewport.X, _device.Viewport.Y);
         foreach (var batch in _batches)
         {
+            if (batch.Clip != scissor)
+            {
+                scissor = batch.Clip;
+                _device.RasterizerState = scissor is null ? RasterizerState.CullNone : ScissorCullNone;
+                if (scissor is { } r)
+                {
+                    // Scissor rectangles are in render-target pixels, the geometry in viewport pixels.
+                    _device.ScissorRectangle = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+                }
+            }
+
             if (batch.OpaqueCopy != copying)
             {
                 copying = batch.OpaqueCopy;
@@ -129,6 +157,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
             DrawCalls++;
         }
+
+        _device.RasterizerState = RasterizerState.CullNone;
     }
 
     /// <summary>Adds one quad; corners in order top-left, top-right, bottom-left, bottom-right of the texture region.</summary>
@@ -202,7 +232,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (var i = _batches.Count - 1; i >= stop; i--)
         {
             var b = _batches[i];
-            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
             {
                 target = b;
                 break;
@@ -219,6 +249,7 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
             target = _pool.Count > 0 ? _pool.Pop() : new Batch();
             target.Texture = texture;
             target.OpaqueCopy = opaqueCopy;
+            target.Clip = Clip;
             _batches.Add(target);
         }
 
@@ -272,6 +303,8 @@ public sealed class QuadBatch : IFontStashRenderer2, IDisposable
         public Texture2D? Texture { get; set; }
 
         public bool OpaqueCopy { get; set; }
+
+        public Rectangle? Clip { get; set; }
 
         public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
 

@@ -39,7 +39,8 @@ public abstract class Abroad2ClaimCtrl : UICtrlBase
         ctrl.m_MaskAlpha = 0.7f;
         RewardCanvas.Apply(ctrl);
 
-        root.Image("bg", new Vector2(880, 980), sprite: art.Panel, raycast: true);
+        // Tall enough to hold the row of payment logos along its foot.
+        root.Image("bg", new Vector2(880, 1140), sprite: art.Panel, raycast: true).At(0, -75);
         root.Image("ribbon", new Vector2(660, 150), sprite: art.Ribbon).At(0, 470);
         root.Label("title", LanguageLocalizationManager.GetString("abroad9"), 58, new Vector2(640, 90), Color.White).At(0, 478).Bold = true;
 
@@ -78,6 +79,9 @@ public abstract class Abroad2ClaimCtrl : UICtrlBase
         }
 
         exchange.GameObject.SetActive(false);
+
+        // The ways the player can be paid, sliding along the panel's foot.
+        Red1IconMove.Build(root, "payRow", 0, -578);
 
         var close = root.Button("closeBtn", new Vector2(100, 100), Color.FromHex("#E86A6A"), art.Circle).At(405, 505);
         close.Transform.Image("icon", new Vector2(64, 64), sprite: art.Icon(IconKind.Close));
