@@ -20,7 +20,7 @@ public sealed partial class Abroad2Manager
     /// </summary>
     public bool canShowAutoCash(int cashID)
     {
-        var closed = GameConfigHelper.GetConfig<GameConfig>().getCloseAutoCash();
+        var closed = (GameConfigHelper.GetRemoteConfig<GameConfig>() ?? GameConfigHelper.GetConfig<GameConfig>()).getCloseAutoCash();
         if (string.IsNullOrWhiteSpace(closed))
         {
             return true;
