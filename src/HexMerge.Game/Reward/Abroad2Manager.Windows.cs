@@ -88,8 +88,13 @@ public sealed partial class Abroad2Manager
             return;
         }
 
+        Log.Info("reward fly-in: " + type);
         var move = Abroad2RedMoveManager.Instance;
-        Action end = () => Broadcast(redMoveEndEevent, "redMoveEndEevent");
+        Action end = () =>
+        {
+            Log.Info("reward fly-in: " + type + " landed");
+            Broadcast(redMoveEndEevent, "redMoveEndEevent");
+        };
         if (type == AbroadMoveType.Gold)
         {
             move.AddGold(end);

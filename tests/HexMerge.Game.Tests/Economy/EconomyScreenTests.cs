@@ -182,4 +182,22 @@ public sealed class EconomyScreenTests
             Assert.Equal(pay.JapanPayIcon, list.Skip(2));
         }
     }
+
+    [Theory]
+    [InlineData(1080, 1920, 0f)]
+    [InlineData(1536, 2048, 1f)]
+    public void RewardWindowsMatchWidthOnTallScreensAndHeightOnWideOnes(float width, float height, float match)
+    {
+        using var f = new RewardFixture();
+        PlatformSettings.For(f.T.World).ScreenWidth = width;
+        PlatformSettings.For(f.T.World).ScreenHeight = height;
+        f.LogIn();
+        f.Manager.OpenMoneyClaimWindow();
+        f.Frames(1);
+
+        foreach (var window in new WindowBase[] { f.ClaimWindow!, GameUIManager.GetInstance().GetUI<Abroad2AutoWindow>()! })
+        {
+            Assert.Equal(match, window.mPanelRoot!.GetComponent<HexMerge.Game.Puzzle.Panels.CanvasLivesFix>()!.matchWidthOrHeight);
+        }
+    }
 }
