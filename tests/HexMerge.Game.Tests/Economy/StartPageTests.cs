@@ -43,6 +43,13 @@ public sealed class StartPageTests
         var at = $"{corner.x},{corner.y},{corner.z}";
         game.DropSingle(value: 0, at: at);
         Assert.Equal("2", game.TileAt(at)!.number);
+
+        // The page belongs to the game screen: a puzzle panel covers it and takes the taps on its entries.
+        var wheel = ((Abroad2AutoCtrl)page.mCtrlBase!).wheelBtn!.Transform.Position;
+        Assert.True(OnPage(game.World.Pointer.Raycast(wheel)?.Transform));
+        Assert.True(game.UI.OpenPanelByName("LoseWindow"));
+        game.T.RunFor(0.5);
+        Assert.False(OnPage(game.World.Pointer.Raycast(wheel)?.Transform));
     }
 
     [Theory]

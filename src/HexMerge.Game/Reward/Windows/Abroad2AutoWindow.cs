@@ -124,6 +124,15 @@ public sealed class Abroad2AutoWindow : WindowBase
     public override void OnLoadSuccess()
     {
         base.OnLoadSuccess();
+
+        // The manager orders windows by when they opened; the start page keeps its place on the game screen.
+        Ctrl.AddUpdateAction(() =>
+        {
+            if (Ctrl.ctrlCanvas is { } canvas)
+            {
+                canvas.SortingOrder = RewardLayers.StartPageOrder;
+            }
+        });
         Ctrl.wheelBtn?.OnClick.AddListener(() => OpenFeature(WheelWindow));
         Ctrl.bubbleBtn?.OnClick.AddListener(() => OpenFeature(BubbleWindow));
         Ctrl.phoneBtn?.OnClick.AddListener(() => OpenFeature(PhoneWindow));
