@@ -86,6 +86,10 @@ public static class GameApp
         {
             UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
         }
+        else if (!string.IsNullOrWhiteSpace(options.OpenAtStart))
+        {
+            Reward.Windows.OpenAtStart.Schedule(world, options.OpenAtStart.Trim());
+        }
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>

@@ -111,6 +111,14 @@ public sealed class HeadlessRunTests : IDisposable
         // The filled bar shows its left 70% only.
         AssertNear((0x3F, 0xD0, 0xFF), image.Pixel(540 - 110, 960 + 150), "bar fill");
         AssertNear((0x0E, 0x16, 0x26), image.Pixel(540 + 400, 960 + 150), "bar back");
+
+        // The masked strip shows inside its mask and nowhere outside it.
+        AssertNear((0xFF, 0x3B, 0x30), image.Pixel(540 - 380, 960 + 360), "inside the mask");
+        foreach (var x in new[] { 540 - 380 - 130, 540 - 380 + 130 })
+        {
+            var outside = image.Pixel(x, 960 + 360);
+            Assert.True(outside.R < 120, $"the strip shows outside its mask: {outside} at x {x}");
+        }
     }
 
     [Fact]

@@ -170,6 +170,9 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>A payment badge: a tile from <paramref name="top"/> to <paramref name="bottom"/> with a white symbol; one per name.</summary>
+    public Sprite PayBadge(string name, Color top, Color bottom, PayGlyph glyph) => Get($"pay_{name}", () => PayArt.Badge(name, top, bottom, glyph));
+
     /// <summary>
     /// The lucky wheel: six sectors, sector k centred 60·k degrees clockwise from the top, so turning the
     /// wheel 60·k degrees counter-clockwise brings sector k under a pointer at the top.
