@@ -92,6 +92,22 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void TheOfferwallPagePreviewCoversTheGameWithTheProvidersPanel()
+    {
+        var png = Path.Combine(_dir, "offerwall.png");
+
+        var run = Run("--headless", "--seed", "1", "--frames", "240", "--open", "Preview/offerwall_page", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-offerwall"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = PngImage.Decode(File.ReadAllBytes(png));
+
+        // The provider's dark bar on top, its grey sheet between the offer cards, a white card: no game screen.
+        AssertNear((0x1E, 0x2A, 0x3A), image.Pixel(700, 40), "provider bar");
+        AssertNear((0xEE, 0xF1, 0xF5), image.Pixel(540, 1800), "sheet");
+        AssertNear((0xFF, 0xFF, 0xFF), image.Pixel(600, 660), "first offer card");
+    }
+
+    [Fact]
     public void TheRendererDemoIsDrawnTheRightWayUpWithItsColours()
     {
         var png = Path.Combine(_dir, "demo.png");

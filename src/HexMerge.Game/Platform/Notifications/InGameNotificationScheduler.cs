@@ -24,7 +24,10 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     public const int BannerSortingLayer = 900;
 
     public const float BannerWidth = 1000f;
-    public const float BannerHeight = 180f;
+    public const float BannerHeight = 210f;
+
+    /// <summary>The sender's name on the banner.</summary>
+    public const string AppName = "HexMerge";
     private const float BannerY = 960f - 30f - (BannerHeight / 2f);
 
     private readonly Dictionary<int, Entry> _scheduled = new();
@@ -180,29 +183,49 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
         canvas.SortingLayer = BannerSortingLayer;
         canvas.OverrideSorting = true;
 
+        // Drawn like the desktop's own notifications (a light card with the app's name) rather than like a
+        // game panel, so it reads as a message from outside the current screen.
         _banner = new GameObject("banner", canvasObject.Transform);
         var box = _banner.AddComponent<Image>();
-        box.Sprite = GameArt.For(World).Toast;
+        box.Sprite = NotificationArt.Card();
         box.Type = ImageType.Sliced;
-        box.Color = new Color(0.12f, 0.13f, 0.2f, 0.92f);
+        box.Color = Color.White;
         box.Size = new Vector2(BannerWidth, BannerHeight);
         box.RaycastTarget = false;
 
         var iconObject = new GameObject("icon", _banner.Transform);
         iconObject.Transform.LocalPosition = new Vector2((-BannerWidth / 2) + 95, 0);
         var icon = iconObject.AddComponent<Image>();
-        icon.Sprite = GameArt.For(World).Icon(IconKind.Cash);
-        icon.Size = new Vector2(110, 110);
+        icon.Sprite = NotificationArt.AppIcon();
+        icon.Size = new Vector2(120, 120);
         icon.RaycastTarget = false;
 
+        const float textLeft = (-BannerWidth / 2) + 185;
+        const float textWidth = BannerWidth - 185 - 150;
+        var titleObject = new GameObject("title", _banner.Transform);
+        titleObject.Transform.LocalPosition = new Vector2(textLeft + (textWidth / 2), 52);
+        var title = titleObject.AddComponent<Label>();
+        title.Text = AppName + "  ·  now";
+        title.FontSize = 32;
+        title.Align = TextAlign.Left;
+        title.Color = new Color(0.42f, 0.4f, 0.5f, 1f);
+        title.Size = new Vector2(textWidth, 44);
+
         var textObject = new GameObject("text", _banner.Transform);
-        textObject.Transform.LocalPosition = new Vector2(70, 0);
+        textObject.Transform.LocalPosition = new Vector2(textLeft + (textWidth / 2), -22);
         _bannerText = textObject.AddComponent<Label>();
-        _bannerText.FontSize = 42;
+        _bannerText.FontSize = 40;
         _bannerText.Align = TextAlign.Left;
         _bannerText.Wrap = true;
-        _bannerText.Color = Color.White;
-        _bannerText.Size = new Vector2(BannerWidth - 220, BannerHeight - 30);
+        _bannerText.Color = new Color(0.13f, 0.11f, 0.2f, 1f);
+        _bannerText.Size = new Vector2(textWidth, 104);
+
+        var pictureObject = new GameObject("picture", _banner.Transform);
+        pictureObject.Transform.LocalPosition = new Vector2((BannerWidth / 2) - 85, 0);
+        var picture = pictureObject.AddComponent<Image>();
+        picture.Sprite = GameArt.For(World).Icon(IconKind.Cash);
+        picture.Size = new Vector2(104, 104);
+        picture.RaycastTarget = false;
         _banner.SetActive(false);
     }
 
