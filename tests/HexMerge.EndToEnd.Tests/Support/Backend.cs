@@ -15,10 +15,12 @@ public sealed class Backend : IAsyncDisposable
     private EmbeddedServerHandle? handle;
 
     private readonly IReadOnlyList<CallbackPublicKey> callbackKeys;
+    private readonly TimeProvider? time;
 
-    private Backend(string root, Action<JsonNode>? economyChange, bool verifiedAds, IReadOnlyList<CallbackPublicKey> callbackKeys)
+    private Backend(string root, Action<JsonNode>? economyChange, bool verifiedAds, IReadOnlyList<CallbackPublicKey> callbackKeys, TimeProvider? time)
     {
         this.callbackKeys = callbackKeys;
+        this.time = time;
         Root = root;
         DataDir = Path.Combine(root, "server");
         economyFile = Path.Combine(root, "economy.json");
@@ -51,10 +53,14 @@ public sealed class Backend : IAsyncDisposable
     /// <summary>Every line the server logged, for checking what it must never write.</summary>
     public ServerLog Log { get; } = new();
 
-    /// <summary>Starts a backend; <paramref name="verifiedAds"/> keeps the shipped rule that ad-gated claims need a signed callback.</summary>
-    public static async Task<Backend> StartAsync(string? root = null, Action<JsonNode>? economy = null, bool verifiedAds = false, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
+    /// <summary>
+    /// Starts a backend; <paramref name="verifiedAds"/> keeps the shipped rule that ad-gated claims need a signed
+    /// callback. <paramref name="time"/> is the server's clock (default: real time); a test whose game signs
+    /// callbacks with its world's clock passes that clock, as the desktop host shares one clock with its backend.
+    /// </summary>
+    public static async Task<Backend> StartAsync(string? root = null, Action<JsonNode>? economy = null, bool verifiedAds = false, IReadOnlyList<CallbackPublicKey>? callbackKeys = null, TimeProvider? time = null)
     {
-        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), economy, verifiedAds, callbackKeys ?? []);
+        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), economy, verifiedAds, callbackKeys ?? [], time);
         await backend.RunAsync(0);
         return backend;
     }
@@ -122,6 +128,7 @@ public sealed class Backend : IAsyncDisposable
             Port = port,
             Seed = 7,
             CallbackKeys = callbackKeys,
+            Time = time,
             ConfigureLogging = b =>
             {
                 b.ClearProviders();

@@ -3,6 +3,7 @@ using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Input;
 using HexMerge.Game;
+using HexMerge.Game.Ads.Simulated;
 using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle;
@@ -43,14 +44,26 @@ public sealed class GameRun : IDisposable
 
     public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
 
-    /// <summary>Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading screen has closed.</summary>
-    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1, string? dataDir = null)
+    /// <summary>
+    /// Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading
+    /// screen has closed. <paramref name="clock"/> is the world's clock (a backend given the same one agrees with
+    /// the game on the time). With <paramref name="ads"/> the world's ads run on the simulated network with those
+    /// settings, its reward callbacks signed with <paramref name="adNetwork"/> and posted to the backend through
+    /// the fault proxy; without, on the SDK that fills and finishes at once and sends no callbacks.
+    /// </summary>
+    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1, string? dataDir = null,
+        ManualTimeProvider? clock = null, SimulatedAdSettings? ads = null, SimulatedNetworkKey? adNetwork = null)
     {
         var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
-        var t = TestWorld.Create(seed, dataDir: dir);
+        var t = TestWorld.Create(seed, dataDir: dir, clock: clock);
         var run = new GameRun(t, new FaultHandler(), dir);
         HttpTransport.UseHandler(t.World, run.Net);
         NetworkManager.Instance.showTips = run.Tips.Add;
+        if (ads is not null)
+        {
+            SimulatedAds.Install(t.World, ads, adNetwork, backend?.ToString());
+        }
+
         before?.Invoke(t.World);
         faults?.Invoke(run.Net);
         GameApp.Start(t.World, new GameStartOptions { Look = BoardLook.Plain, BackendUrl = backend?.ToString() });
@@ -91,6 +104,9 @@ public sealed class GameRun : IDisposable
             Frames();
         }
     }
+
+    /// <summary>The world's simulated ad network (when the run was started with ad settings).</summary>
+    public SimulatedMediationSdk? Ads => SimulatedMediationSdk.Of(World);
 
     public void TapGet() => ((Abroad2GetMoneyCtrl)ClaimWindow!.mCtrlBase!).getBtn!.OnClick.Invoke();
 
