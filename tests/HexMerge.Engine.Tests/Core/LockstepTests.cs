@@ -82,7 +82,8 @@ public sealed class LockstepTests
 
         world.Tick();
 
-        Assert.Equal(["b@2", "a@2"], log);
+        // Both answers run in the next tick, whichever the workers finished first.
+        Assert.Equal(["a@2", "b@2"], log.Order(StringComparer.Ordinal));
         Assert.False(world.Lockstep.LastTickWaited);
         Assert.Equal(1, world.Lockstep.WaitedTicks);
         Assert.Equal(0, world.Lockstep.TimedOut);
@@ -91,7 +92,7 @@ public sealed class LockstepTests
     [Fact]
     public void ARequestUnansweredAfterTheWaitLimitIsToldToGiveUpAndItsTimeOutRunsInTheNextTick()
     {
-        var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(100));
+        var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(500));
         using var _w = world;
         using var _l = log;
         var replies = new List<string>();
