@@ -92,7 +92,7 @@ public sealed class LockstepTests
     [Fact]
     public void ARequestUnansweredAfterTheWaitLimitIsToldToGiveUpAndItsTimeOutRunsInTheNextTick()
     {
-        var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(500));
+        var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(100));
         using var _w = world;
         using var _l = log;
         var replies = new List<string>();
