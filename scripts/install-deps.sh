@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# System packages the game and its tests use: fonts for every shipped language.
+# System packages the game and its tests use: fonts for every shipped language, and chromium for the
+# operator console's browser test (driven headless; no browser is downloaded at run time).
 set -euo pipefail
-pkgs=(fonts-noto-core fonts-droid-fallback fonts-nanum fonts-dejavu-core)
+pkgs=(fonts-noto-core fonts-droid-fallback fonts-nanum fonts-dejavu-core chromium)
 missing=()
 for p in "${pkgs[@]}"; do
   dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p")

@@ -10,13 +10,18 @@ using HexMerge.Server.Hosting;
 // phase runs the same claims while the collectors' retention removes old rows in its small batches: before
 // it the server's clock jumps past the retention of the report events the runner stored at the start.
 //   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
-//     [--durable-commits true|false] [--old-events 200000]
+//     [--durable-commits true|false] [--old-events 200000] [--ad-rewards signed|lifted]
+// Ad-gated claims are verified as the shipped economy says: by default each claim follows a signed reward
+// callback of a load network whose key the runner registers; "lifted" turns verification off instead.
 // PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
 var backend = Arg("--backend", "sqlite");
 var clients = int.Parse(Arg("--clients", "32"));
 var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalization.CultureInfo.InvariantCulture), 1, 60);
 var durable = Arg("--durable-commits", "true") == "true";
 var oldEvents = int.Parse(Arg("--old-events", "200000"));
+var signedAds = Arg("--ad-rewards", "signed") != "lifted";
+using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+const string KeyId = "load-1";
 const int MaxRequestsPerPhase = 2_000_000;
 
 var dataDir = Directory.CreateTempSubdirectory("hexmerge-serverload-").FullName;
@@ -40,6 +45,7 @@ economy["levelPass"]!["dailyLimit"] = int.MaxValue;
 economy["brakes"]!["newAccountsPerAddressPerHour"] = 0;
 economy["brakes"]!["claimsPerAccountPerMinute"] = 10_000_000;
 economy["collectors"]!["requestsPerAddressPerMinute"] = 0;
+economy["adRewards"]!["requireVerified"] = signedAds;
 var economyPath = Path.Combine(dataDir, "economy.json");
 File.WriteAllText(economyPath, economy.ToJsonString());
 
@@ -71,6 +77,8 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         if (!Ok(reply))
             throw new InvalidOperationException("fill refused: " + reply);
     }
+    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}"
+        + (signedAds ? " adRewards=signed-callbacks" : " adRewards=verification-lifted"));
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];
@@ -90,6 +98,12 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         var t = Stopwatch.GetTimestamp();
         var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
         record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
         t = Stopwatch.GetTimestamp();
         var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
         record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
@@ -103,6 +117,12 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         var t = Stopwatch.GetTimestamp();
         var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
         record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
         t = Stopwatch.GetTimestamp();
         var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
         record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
@@ -172,6 +192,30 @@ static async Task<string> Post(HttpClient http, string baseUrl, string route, st
     if (resp.StatusCode != HttpStatusCode.OK)
         return "TIPS:http " + (int)resp.StatusCode;
     return await resp.Content.ReadAsStringAsync();
+}
+
+// One rewarded video as a network reports it: fields but the signature sorted by name, name=value
+// percent-encoded and joined by "&", signed with ECDSA P-256 / SHA-256 (r‖s, base64url).
+static async Task<bool> PostCallback(HttpClient http, string baseUrl, System.Security.Cryptography.ECDsa key, string keyId, long userId, string device, TimeProvider clock)
+{
+    var fields = new SortedDictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["network"] = "load",
+        ["transaction_id"] = Guid.NewGuid().ToString("N"),
+        ["ad_unit"] = "load-reward",
+        ["placement"] = "getMoney",
+        ["reward_label"] = "reward",
+        ["reward_amount"] = "1",
+        ["timestamp"] = clock.GetUtcNow().ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["key_id"] = keyId,
+        ["custom_data"] = $$"""{"userId":"{{userId}}","token":"","deviceudid":"{{device}}","gamePackage":"com.hexmerge.game"}""",
+    };
+    string Form() => string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+    var signature = key.SignData(Encoding.UTF8.GetBytes(Form()), System.Security.Cryptography.HashAlgorithmName.SHA256);
+    fields["signature"] = Convert.ToBase64String(signature).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    using var content = new StringContent(Form(), Encoding.UTF8, "application/x-www-form-urlencoded");
+    using var resp = await http.PostAsync(baseUrl + "/ad/reward/callback", content);
+    return resp.IsSuccessStatusCode;
 }
 
 static async Task PgAsync(string connectionString, string sql)

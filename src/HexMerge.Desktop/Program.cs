@@ -6,8 +6,10 @@ using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Game;
+using HexMerge.Game.Ads.Simulated;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.AutoPlay;
+using HexMerge.Server.Hosting;
 
 namespace HexMerge.Desktop;
 
@@ -54,10 +56,32 @@ public static class Program
         var lockstep = options.Headless && options.Seed is not null;
         var clock = lockstep ? new ManualClock(Lockstep.DefaultStart) : null;
 
+        SimulatedAdSettings adSettings;
+        try
+        {
+            adSettings = options.AdsFile is null ? new SimulatedAdSettings() : SimulatedAdSettings.Load(options.AdsFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"HexMerge: cannot use ad settings '{options.AdsFile}': {e.Message}");
+            return 2;
+        }
+
+        // Unattended runs have nobody to watch a video: their ads fill and finish at once, undrawn. A headless
+        // run that asks for an ad on screen (for its picture) keeps them drawn.
+        if (options.Autoplay is not null || (options.Headless && options.ShowAd is null))
+        {
+            adSettings.instant = true;
+        }
+
+        // The simulated network's key stays with it in the data folder; the backend gets the public half.
+        using var networkKey = SimulatedNetworkKey.LoadOrCreate(dataDir);
+        CallbackPublicKey[] networkKeys = [new(networkKey.KeyId, networkKey.PublicKey)];
+
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
         // It starts on a worker while the audio device and the world are made.
         var startingBackend = options.BackendUrl is null
-            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock))
+            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys))
             : Task.FromResult<EmbeddedBackend?>(null);
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
@@ -69,6 +93,7 @@ public static class Program
         {
             try
             {
+                SimulatedAds.Install(world, adSettings, networkKey, backendUrl, options.ShowAd);
                 StartScene(world, options with { BackendUrl = backendUrl });
             }
             catch (Exception e)
@@ -100,7 +125,7 @@ public static class Program
                     logger.Info($"lockstep: {stepped.WaitedTicks} of {summary.ticks} ticks waited for the backend's answers");
                 }
 
-                Console.WriteLine(summary.ToJson());
+                Console.WriteLine(WithAds(summary.ToJson(), world, backend));
                 return summary.Completed ? 0 : 1;
             }
 
@@ -129,7 +154,7 @@ public static class Program
 
         if (autoplayer is not null)
         {
-            Console.WriteLine(autoplayer.Summary(autoplayer.moves / Math.Max(played.Elapsed.TotalSeconds, 1e-9)).ToJson());
+            Console.WriteLine(WithAds(autoplayer.Summary(autoplayer.moves / Math.Max(played.Elapsed.TotalSeconds, 1e-9)).ToJson(), world, backend));
         }
 
         if (options.Stats)
@@ -140,6 +165,26 @@ public static class Program
 
         _ = ticks;
         return screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The summary line with the simulated network's counts and, when the backend runs here, the backend's own
+    /// count of verified reward callbacks, which should equal the rewarded videos once none is pending.
+    /// </summary>
+    private static string WithAds(string summaryJson, World world, EmbeddedBackend? backend)
+    {
+        if (SimulatedMediationSdk.Of(world) is not { } sdk || !summaryJson.EndsWith('}'))
+        {
+            return summaryJson;
+        }
+
+        var members = sdk.Counts.ToJsonMembers();
+        if (backend is not null)
+        {
+            members += ",\"server_verified_callbacks\":" + backend.VerifiedAdCallbacks().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return summaryJson[..^1] + "," + members + "}";
     }
 
     /// <summary>Platform settings file in the data folder (manifest meta-data, keys, screen metrics).</summary>

@@ -5,6 +5,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle;
+using HexMerge.Game.Tracking;
 using HexMerge.Game.UI;
 
 namespace HexMerge.Game;
@@ -85,6 +86,10 @@ public static class GameApp
         {
             UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
         }
+        else if (!string.IsNullOrWhiteSpace(options.OpenAtStart))
+        {
+            Reward.Windows.OpenAtStart.Schedule(world, options.OpenAtStart.Trim());
+        }
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>
@@ -96,8 +101,18 @@ public static class GameApp
             ErrorReport.errorServerURL = options.BackendUrl.Trim();
         }
 
-        AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
+        // The batch reports go to the same backend.
+        TamsuDataTracker.UseServer(world, options.BackendUrl);
+
+        // The fan-out starts first so trackers that register in the same phase find it ready.
+        BeforeFirstScene(world).Add(nameof(DataTrackingManager), DataTrackingManager.OnStart);
+        BeforeFirstScene(world).Add(nameof(TamsuDataTracker), TamsuDataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(AdjustDataTracker), AdjustDataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(TrackingIODataTracker), TrackingIODataTracker.OnStart);
+        BeforeFirstScene(world).Add(nameof(GoogleInstallPlugin), GoogleInstallPlugin.OnStart);
+        AfterFirstScene(world).Add(nameof(ThinkingDataTracker), ThinkingDataTracker.OnStart);
         AfterFirstScene(world).Add(nameof(RewardAdCloseHandler), RewardAdCloseHandler.DoSomething);
+        AfterFirstScene(world).Add(nameof(ErrorReport), ErrorReport.DoSomething);
     }
 
     private static StartPhases Phases(World world)

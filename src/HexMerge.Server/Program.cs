@@ -11,10 +11,12 @@ using HexMerge.Server.Storage;
 //   --command-timeout-s N       how long a statement may take, lock waits included (default 30)
 //   --allow-fresh-database      start with an empty database although the data folder recorded one
 //   --integrity-check           run the full integrity check instead of the quick check before serving
+//   --operator-allow-remote     let the operator console answer other machines (default: this machine only)
 //   --backup FILE               write a consistent copy of the live SQLite database to FILE and exit
 // A PostgreSQL connection string is read from the environment (HEXMERGE_SERVER_CONNECTION) or
 // --connection-string; the environment keeps a password out of the process list.
-string[] bareFlags = ["--allow-fresh-database", "--integrity-check"];
+// The operator console is on when HEXMERGE_OPERATOR_KEY or the data folder's operator.key holds its key.
+string[] bareFlags = ["--allow-fresh-database", "--integrity-check", "--operator-allow-remote"];
 try
 {
     // The configuration reader takes the argument after a bare switch as its value, so flags are taken out first.
@@ -42,6 +44,8 @@ try
         AllowFreshDatabase = IsFlag(args, "--allow-fresh-database"),
         // A standalone server reads every page before its first write; the game's embedded one does not wait for that.
         StartCheck = IsFlag(args, "--integrity-check") ? StartCheck.Full : StartCheck.Quick,
+        OperatorKey = Environment.GetEnvironmentVariable(HexMerge.Server.Operator.OperatorKey.EnvironmentVariable),
+        OperatorAllowRemote = IsFlag(args, "--operator-allow-remote"),
     };
     var app = await ServerSetup.BuildAsync(builder, options);
     await app.StartAsync();

@@ -70,6 +70,44 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AnAutoplayRunDeliversEveryEventItRecordsToTheEmbeddedCollector()
+    {
+        var data = Path.Combine(_dir, "data-events");
+
+        var run = Run("--headless", "--seed", "5", "--autoplay", "300", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        using var summary = JsonDocument.Parse(AutoplayLine(run.Output));
+        var recorded = summary.RootElement.GetProperty("events_recorded").GetInt64();
+        var acknowledged = summary.RootElement.GetProperty("events_acknowledged").GetInt64();
+        var left = summary.RootElement.GetProperty("events_left").GetInt64();
+        Assert.True(recorded > 50, run.Output);
+        Assert.Equal(recorded, acknowledged + left);
+
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(data, "server", "hexmerge-server.db") + ";Pooling=False");
+        db.Open();
+        using var count = db.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM report_events";
+        Assert.Equal(recorded, Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void TheOfferwallPagePreviewCoversTheGameWithTheProvidersPanel()
+    {
+        var png = Path.Combine(_dir, "offerwall.png");
+
+        var run = Run("--headless", "--seed", "1", "--frames", "240", "--open", "Preview/offerwall_page", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-offerwall"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        var image = PngImage.Decode(File.ReadAllBytes(png));
+
+        // The provider's dark bar on top, its grey sheet between the offer cards, a white card: no game screen.
+        AssertNear((0x1E, 0x2A, 0x3A), image.Pixel(700, 40), "provider bar");
+        AssertNear((0xEE, 0xF1, 0xF5), image.Pixel(540, 1800), "sheet");
+        AssertNear((0xFF, 0xFF, 0xFF), image.Pixel(600, 660), "first offer card");
+    }
+
+    [Fact]
     public void TheRendererDemoIsDrawnTheRightWayUpWithItsColours()
     {
         var png = Path.Combine(_dir, "demo.png");
@@ -89,6 +127,14 @@ public sealed class HeadlessRunTests : IDisposable
         // The filled bar shows its left 70% only.
         AssertNear((0x3F, 0xD0, 0xFF), image.Pixel(540 - 110, 960 + 150), "bar fill");
         AssertNear((0x0E, 0x16, 0x26), image.Pixel(540 + 400, 960 + 150), "bar back");
+
+        // The masked strip shows inside its mask and nowhere outside it.
+        AssertNear((0xFF, 0x3B, 0x30), image.Pixel(540 - 380, 960 + 360), "inside the mask");
+        foreach (var x in new[] { 540 - 380 - 130, 540 - 380 + 130 })
+        {
+            var outside = image.Pixel(x, 960 + 360);
+            Assert.True(outside.R < 120, $"the strip shows outside its mask: {outside} at x {x}");
+        }
     }
 
     [Fact]

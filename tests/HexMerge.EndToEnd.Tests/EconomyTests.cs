@@ -3,6 +3,7 @@ using HexMerge.Game.Ads;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle.AutoPlay;
 using HexMerge.Game.Reward;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.EndToEnd.Tests;
 
@@ -19,6 +20,9 @@ public sealed class EconomyTests
         Assert.Equal(3, economy.redPacketConfig!.abroadFreeRedNum);
         Assert.NotEmpty(economy.countryPage);
         Assert.True(economy.isShowAutoWindow);
+        var startPage = (Abroad2AutoCtrl)GameUIManager.GetInstance().GetUI<Abroad2AutoWindow>()!.mCtrlBase!;
+        var flightsEnded = 0;
+        Abroad2Manager.redMoveEndEevent.AddEventHandler(() => flightsEnded++);
         var userId = CGBase.UserId;
         Assert.True(userId > 0);
 
@@ -63,6 +67,12 @@ public sealed class EconomyTests
         Assert.Equal(4, backend.Scalar("SELECT COUNT(*) FROM offers WHERE account_id = @id AND status = 1", ("id", userId)));
         Assert.Equal(4, game.World.Settings.GetInt(Abroad2Manager.RewardAdCountKey));
         Assert.Equal(new EconomySummary(true, userId, 4, 4, money / 100.0, gold / 100), Abroad2AutoPlay.Summary(game.World));
+
+        // Every claim flew to the money display on the start page, which has counted to the ledger's balance.
+        game.RunFor(2);
+        Assert.Equal(4, flightsEnded);
+        Assert.Equal(money / 100.0, startPage.moneyPlane!.ShownValue, 2);
+        Assert.Equal(economy.FormatMoney(money / 100.0), startPage.moneyPlane.valueText!.Text);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class AnswerTests
         { "reward: storage failure", "POST", "/b/game/pass", "{\"userID\":{id}}", "offers", HttpStatusCode.OK, "busy" },
         { "reward: home-market route", "POST", "gold/list", "{\"userID\":{id}}", null, HttpStatusCode.OK, "unknown_route" },
         { "reward: unknown route", "POST", "/b/jackpot", "{\"userID\":{id}}", null, HttpStatusCode.NotFound, "unknown_route" },
-        { "collector: bad batch", "POST", "/report/batch/event", "{\"batchTrackData\":[{\"eventName\":5}]}", null, HttpStatusCode.BadRequest, "bad_request" },
+        { "collector: bad batch", "POST", "/report/batch/event", "{\"batchTrackData\":5}", null, HttpStatusCode.BadRequest, "bad_request" },
         { "collector: unframed error report", "POST", "/MusicError", "no framing", null, HttpStatusCode.BadRequest, "bad_request" },
         { "collector: too large", "POST", "/MusicError", new string('e', 300_000) + "\0\0\0\0", null, HttpStatusCode.RequestEntityTooLarge, "too_large" },
         { "collector: too large, no length", "POST chunked", "/MusicError", new string('e', 300_000) + "\0\0\0\0", null, HttpStatusCode.RequestEntityTooLarge, "too_large" },
@@ -46,6 +46,8 @@ public sealed class AnswerTests
         { "collector: storage failure, track", "GET", "/track/event/?eventId=100&deviceid=dev-1", "", "track_events", HttpStatusCode.ServiceUnavailable, "busy" },
         { "collector: storage failure, error report", "POST", "/MusicError", "ErrorCondition:boom\0\0\0\0", "error_reports", HttpStatusCode.ServiceUnavailable, "busy" },
         { "collector: unknown route", "POST", "/report/nothing", Batch, null, HttpStatusCode.NotFound, "unknown_route" },
+        { "callback: unsigned", "POST", "/ad/reward/callback", "network=sim&transaction_id=1", null, HttpStatusCode.BadRequest, "bad_request" },
+        { "callback: unknown key", "POST", "/ad/reward/callback", "key_id=nobody&signature=AAAA", null, HttpStatusCode.Unauthorized, "bad_signature" },
         { "config: unknown document", "GET", "/config/missing", "", null, HttpStatusCode.NotFound, "unknown_route" },
     };
 
@@ -104,10 +106,18 @@ public sealed class AnswerTests
         { "Collector", "TooMany", 429 },
         { "Collector", "Busy", 503 },
         { "Collector", "UnknownRoute", 404 },
+        { "Collector", "Unauthorized", 401 },
+        { "Callback", "Refusal", 400 },
+        { "Callback", "TooLarge", 413 },
+        { "Callback", "TooMany", 429 },
+        { "Callback", "Busy", 503 },
+        { "Callback", "UnknownRoute", 404 },
+        { "Callback", "Unauthorized", 401 },
+        { "Reward", "Unauthorized", 200 },
     };
 
     [Theory, MemberData(nameof(Table))]
-    public async Task TheTableWritesTheStatusTheTextAndOnlyARateLimitedCollectorIsToldWhenToComeBack(string routeKind, string answerKind, int status)
+    public async Task TheTableWritesTheStatusTheTextAndOnlyARateLimitedServerSenderIsToldWhenToComeBack(string routeKind, string answerKind, int status)
     {
         var route = Enum.Parse<RouteKind>(routeKind);
         var kind = Enum.Parse<AnswerKind>(answerKind);
@@ -118,7 +128,7 @@ public sealed class AnswerTests
 
         Assert.Equal(status, ctx.Response.StatusCode);
         Assert.Equal("TIPS:Try later.", Encoding.UTF8.GetString(((MemoryStream)ctx.Response.Body).ToArray()));
-        var limited = route == RouteKind.Collector && kind == AnswerKind.TooMany;
+        var limited = route != RouteKind.Reward && kind == AnswerKind.TooMany;
         // Rounded up: a sender told to come back early would only be refused again.
         Assert.Equal(limited ? "3" : "", ctx.Response.Headers.RetryAfter.ToString());
     }

@@ -179,7 +179,7 @@ public sealed class InputTests
         Assert.Equal(2, JsonDocument.Parse(batchAnswer).RootElement.GetProperty("data").GetArrayLength());
         Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM report_events WHERE device_udid = 'dev-1' AND player_id = '12'"));
         Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM report_events WHERE event_name = '17' AND params LIKE '%level%'"));
-        WireClient.Refused((await client.SendAsync("/report/batch/event", WireClient.Utf8("{\"batchTrackData\":[{\"eventName\":5}]}"))).Text);
+        WireClient.Refused((await client.SendAsync("/report/batch/event", WireClient.Utf8("{\"batchTrackData\":5}"))).Text);
         Assert.Equal(3, await server.ScalarAsync("SELECT COUNT(*) FROM report_events"));
 
         foreach (var mirror in new[] { "/track/event/", "ocean/track/event/" })

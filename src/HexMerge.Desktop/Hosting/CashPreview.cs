@@ -32,9 +32,15 @@ public static class CashPreview
         }
 
         var name = open[Prefix.Length..];
+        if (ServicePreview.Names.Contains(name))
+        {
+            ServicePreview.Prepare(world, name);
+            return true;
+        }
+
         if (!Names.Contains(name))
         {
-            Log.Error("preview: no preview named '" + name + "'; try one of " + string.Join(", ", Names));
+            Log.Error("preview: no preview named '" + name + "'; try one of " + string.Join(", ", Names.Concat(ServicePreview.Names)));
             return true;
         }
 

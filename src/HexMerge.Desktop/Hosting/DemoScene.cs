@@ -100,6 +100,12 @@ public static class DemoScene
         badge.Transform.LocalRotation = -20f;
         Text(badge.GameObject, "t", "NEW", 54, Vector2.Zero, new Vector2(200, 80), Color.White).Bold = true;
 
+        // A mask 200 wide over a strip twice as wide: only its middle shows.
+        var window = new GameObject("maskWindow", root.Transform);
+        window.Transform.LocalPosition = new Vector2(-380, -360);
+        window.AddComponent<RectMask>().Size = new Vector2(200, 80);
+        Image(window, "clipped", null, new Vector2(400, 80), Vector2.Zero, Color.FromHex("#FF3B30"));
+
         var corner = Text(root, "corner", "top left ↖", 30, new Vector2(-540 + 10, 960 - 10), new Vector2(400, 50), Color.FromHex("#9FB3D1"));
         corner.Pivot = new Vector2(0, 1);
         corner.Align = TextAlign.Left;

@@ -35,6 +35,12 @@ public sealed record DesktopOptions
     public (int Width, int Height)? Window { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Settings file of the simulated ad network (--ads).</summary>
+    public string? AdsFile { get; init; }
+
+    /// <summary>One ad to show at start, for screenshots (--show-ad): rewarded, interstitial, banner, native or appopen.</summary>
+    public string? ShowAd { get; init; }
 }
 
 /// <summary>Parses the desktop command line; a bad argument yields an error text and no options.</summary>
@@ -42,11 +48,15 @@ public static class CommandLine
 {
     public const string Usage =
         "usage: HexMerge.Desktop [--data-dir DIR] [--seed N] [--frames N] [--screenshot PATH] [--headless] "
-        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--window WxH] [--meta KEY=VALUE]...";
+        + "[--stats] [--lang ll_CC] [--open NAME] [--backend URL] [--autoplay N] [--window WxH] [--meta KEY=VALUE]... "
+        + "[--ads FILE] [--show-ad rewarded|interstitial|banner|native|appopen]";
 
     /// <summary>Bounds of --window on each side: small enough to stay usable, large enough for any screen.</summary>
     public const int MinWindowSide = 64;
     public const int MaxWindowSide = 8192;
+
+    /// <summary>The kinds --show-ad takes.</summary>
+    public static readonly IReadOnlyList<string> AdKinds = ["rewarded", "interstitial", "banner", "native", "appopen"];
 
     public static bool TryParse(IReadOnlyList<string> args, out DesktopOptions options, out string? error)
     {
@@ -93,6 +103,8 @@ public static class CommandLine
                 case "--autoplay":
                 case "--window":
                 case "--meta":
+                case "--ads":
+                case "--show-ad":
                     var value = inlineValue;
                     if (value is null)
                     {
@@ -186,6 +198,26 @@ public static class CommandLine
                 }
 
                 options = options with { Window = size };
+                return true;
+
+            case "--ads":
+                if (value.Length == 0 || value.IndexOf('\0') >= 0)
+                {
+                    error = "--ads needs a path";
+                    return false;
+                }
+
+                options = options with { AdsFile = value };
+                return true;
+
+            case "--show-ad":
+                if (!AdKinds.Contains(value))
+                {
+                    error = $"--show-ad needs one of {string.Join(", ", AdKinds)}, not '{value}'";
+                    return false;
+                }
+
+                options = options with { ShowAd = value };
                 return true;
 
             case "--meta":

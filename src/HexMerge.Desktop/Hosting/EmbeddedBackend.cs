@@ -20,11 +20,25 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>The backend's base address, for example http://127.0.0.1:41234/.</summary>
     public string Address => handle.Address.ToString();
 
+    /// <summary>How many ad reward callbacks the backend has verified and stored; -1 when it cannot say.</summary>
+    public long VerifiedAdCallbacks()
+    {
+        try
+        {
+            return handle.VerifiedAdCallbacksAsync().GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return -1;
+        }
+    }
+
     /// <summary>
     /// Starts the backend with its data under <paramref name="dataDir"/>/server, on <paramref name="clock"/>
-    /// (the game's own clock in a lockstep run; real time when null); null (logged) when it cannot start.
+    /// (the game's own clock in a lockstep run; real time when null), trusting the reward callbacks signed by
+    /// <paramref name="callbackKeys"/>; null (logged) when it cannot start.
     /// </summary>
-    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null)
+    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
     {
         try
         {
@@ -34,6 +48,7 @@ public sealed class EmbeddedBackend : IDisposable
                 Port = 0,
                 Seed = seed,
                 Time = clock,
+                CallbackKeys = callbackKeys ?? [],
                 ConfigureLogging = b =>
                 {
                     b.ClearProviders();

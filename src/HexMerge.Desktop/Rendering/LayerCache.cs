@@ -5,7 +5,7 @@ using Microsoft.Xna.Framework.Graphics;
 namespace HexMerge.Desktop.Rendering;
 
 /// <summary>One element ready to draw: its map to target pixels, opacity, covered area and fingerprint.</summary>
-internal readonly record struct Prepared(UIElement Element, Affine ToTarget, float Alpha, float Area, ulong Fingerprint);
+internal readonly record struct Prepared(UIElement Element, Affine ToTarget, float Alpha, float Area, ulong Fingerprint, Microsoft.Xna.Framework.Rectangle? Clip = null);
 
 /// <summary>
 /// Decides how much of the bottom of the draw order (the background, the board and whatever else has not

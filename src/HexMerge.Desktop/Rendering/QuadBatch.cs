@@ -19,6 +19,8 @@ public sealed class QuadBatch : IDisposable
     // How many batches back an item may travel; keeps the overlap checks cheap.
     private const int LookBack = 24;
 
+    private static readonly RasterizerState ScissorCullNone = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly BasicEffect _plainEffect;
@@ -65,6 +67,12 @@ public sealed class QuadBatch : IDisposable
     /// </summary>
     public bool OpaqueCopy { get; set; }
 
+    /// <summary>
+    /// The scissor rectangle, in target pixels, of what is added from now on; null draws unclipped. Geometry
+    /// only joins a batch of the same clip, and each batch is drawn with its own scissor.
+    /// </summary>
+    public Rectangle? Clip { get; set; }
+
     /// <summary>Maps glyph quads from the text layout's pixel space to the target.</summary>
     public Affine GlyphTransform { get; set; } = Affine.Identity;
 
@@ -94,6 +102,13 @@ public sealed class QuadBatch : IDisposable
             return;
         }
 
+        if (Clip is { } clip && !_itemBounds.Overlaps(new Bounds(clip.Left, clip.Top, clip.Right, clip.Bottom)))
+        {
+            // Wholly cut away: nothing to draw.
+            ResetItem();
+            return;
+        }
+
         Place(_itemTexture, _itemBounds, OpaqueCopy);
         ResetItem();
     }
@@ -109,8 +124,21 @@ public sealed class QuadBatch : IDisposable
         _device.RasterizerState = RasterizerState.CullNone;
         DrawCalls = 0;
         var copying = false;
+        Rectangle? scissor = null;
+        var origin = new Point(_device.Viewport.X, _device.Viewport.Y);
         foreach (var batch in _batches)
         {
+            if (batch.Clip != scissor)
+            {
+                scissor = batch.Clip;
+                _device.RasterizerState = scissor is null ? RasterizerState.CullNone : ScissorCullNone;
+                if (scissor is { } r)
+                {
+                    // Scissor rectangles are in render-target pixels, the geometry in viewport pixels.
+                    _device.ScissorRectangle = new Rectangle(r.X + origin.X, r.Y + origin.Y, r.Width, r.Height);
+                }
+            }
+
             if (batch.OpaqueCopy != copying)
             {
                 copying = batch.OpaqueCopy;
@@ -128,6 +156,8 @@ public sealed class QuadBatch : IDisposable
 
             DrawCalls++;
         }
+
+        _device.RasterizerState = RasterizerState.CullNone;
     }
 
     /// <summary>Adds one quad; corners in order top-left, top-right, bottom-left, bottom-right of the texture region.</summary>
@@ -213,7 +243,7 @@ public sealed class QuadBatch : IDisposable
         for (var i = _batches.Count - 1; i >= stop; i--)
         {
             var b = _batches[i];
-            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
             {
                 target = b;
                 break;
@@ -230,6 +260,7 @@ public sealed class QuadBatch : IDisposable
             target = _pool.Count > 0 ? _pool.Pop() : new Batch();
             target.Texture = texture;
             target.OpaqueCopy = opaqueCopy;
+            target.Clip = Clip;
             _batches.Add(target);
         }
 
@@ -283,6 +314,8 @@ public sealed class QuadBatch : IDisposable
         public Texture2D? Texture { get; set; }
 
         public bool OpaqueCopy { get; set; }
+
+        public Rectangle? Clip { get; set; }
 
         public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
 

@@ -165,7 +165,21 @@ public sealed class SceneRenderer : IDisposable
             var local = Affine.FromBasis(origin, t.TransformPoint(Vector2.UnitX) - origin, t.TransformPoint(Vector2.UnitY) - origin);
             var toTarget = canvasToTarget.After(local);
             var area = MathF.Abs((toTarget.M11 * toTarget.M22) - (toTarget.M12 * toTarget.M21)) * element.Size.X * element.Size.Y;
-            _prepared.Add(new Prepared(element, toTarget, alpha, area, LayerPlanner.Fingerprint(element, toTarget, alpha, _materials, time)));
+            var fingerprint = LayerPlanner.Fingerprint(element, toTarget, alpha, _materials, time);
+            Rectangle? clip = null;
+            if (RectMask.ClipFor(element) is { } mask)
+            {
+                clip = ToPixels(mask, canvasToTarget);
+                if (clip.Value.Width <= 0 || clip.Value.Height <= 0)
+                {
+                    continue;
+                }
+
+                // A clipped element looks different when its mask moves, though it did not move itself.
+                fingerprint = (fingerprint * 31) ^ (ulong)(uint)clip.Value.GetHashCode();
+            }
+
+            _prepared.Add(new Prepared(element, toTarget, alpha, area, fingerprint, clip));
         }
     }
 
@@ -174,6 +188,7 @@ public sealed class SceneRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             var p = _prepared[i];
+            _batch.Clip = p.Clip;
             try
             {
                 switch (p.Element)
@@ -199,6 +214,20 @@ public sealed class SceneRenderer : IDisposable
 
             _batch.EndItem();
         }
+
+        _batch.Clip = null;
+    }
+
+    // A canvas rectangle as whole target pixels, rounded outwards so a clip never eats an edge pixel.
+    private static Rectangle ToPixels(CanvasRect r, Affine canvasToTarget)
+    {
+        var a = canvasToTarget.Apply(r.Left, r.Top);
+        var b = canvasToTarget.Apply(r.Right, r.Bottom);
+        var left = (int)MathF.Floor(MathF.Min(a.X, b.X));
+        var top = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+        var right = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+        var bottom = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        return new Rectangle(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     public void Dispose()

@@ -123,7 +123,7 @@ public sealed class PointerInput
 
     /// <summary>
     /// The topmost element at a canvas point that takes the pointer: drawn last, a raycast target,
-    /// and not under a <see cref="CanvasGroup"/> that lets the pointer through.
+    /// not under a <see cref="CanvasGroup"/> that lets the pointer through, and not cut away by a <see cref="RectMask"/>.
     /// </summary>
     public UIElement? Raycast(Vector2 canvasPosition)
     {
@@ -131,7 +131,7 @@ public sealed class PointerInput
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var e = _drawOrder[i];
-            if (e.RaycastTarget && e.IsActiveAndEnabled && !IsRaycastBlockedByGroup(e) && e.Contains(canvasPosition))
+            if (e.RaycastTarget && e.IsActiveAndEnabled && !IsRaycastBlockedByGroup(e) && e.Contains(canvasPosition) && RectMask.Shows(e, canvasPosition))
             {
                 return e;
             }

@@ -48,6 +48,9 @@ public sealed class MaxAdAdapter : IAdAdapter
 
     public string lastRewardPosition { get; private set; } = "";
 
+    /// <summary>The custom data of the last rewarded load asked of the network.</summary>
+    private string? loadedRewardParams;
+
     public string lastInterstitialPosition { get; private set; } = "";
 
     public bool _isFirstSplash { get; private set; } = true;
@@ -137,7 +140,22 @@ public sealed class MaxAdAdapter : IAdAdapter
         }
 
         ErrorReport();
-        if (!Preloadable(_rewardCallback, Sdk.IsRewardedAdReady(_adConfig.rewardID), isIgnoreReady, "reward", "RewardBusyTimeout"))
+        rewardAdParams ??= "";
+        var ready = Sdk.IsRewardedAdReady(_adConfig.rewardID);
+
+        // The network hands the custom data of an ad's load back in its reward callback, and the reward server
+        // pays a claim only against a callback naming the account that watched. An ad loaded before the first
+        // login names no account: when the data has changed since the ready ad's load, that ad is loaded again
+        // with the new data, busy or not (its load is over, nothing is in flight).
+        if (ready && _rewardCallback.loadedSinceBusy && loadedRewardParams is not null && loadedRewardParams != rewardAdParams)
+        {
+            Log.Info("max reward ad is ready with an older account's data, load again!");
+            loadedRewardParams = rewardAdParams;
+            Sdk.LoadRewardedAd(_adConfig.rewardID, rewardAdParams);
+            return;
+        }
+
+        if (!Preloadable(_rewardCallback, ready, isIgnoreReady, "reward", "RewardBusyTimeout"))
         {
             return;
         }
@@ -148,7 +166,8 @@ public sealed class MaxAdAdapter : IAdAdapter
         Log.Info("preload max reward Ad!");
         _rewardCallback.isBusy = true;
         _rewardCallback.isRewarded = false;
-        Sdk.LoadRewardedAd(_adConfig.rewardID, rewardAdParams ?? "");
+        loadedRewardParams = rewardAdParams;
+        Sdk.LoadRewardedAd(_adConfig.rewardID, rewardAdParams);
     }
 
     public void preloadInterstitialAd(int width, int height, bool vertical, AdLoadListener? listener, bool isIgnoreReady)

@@ -170,6 +170,9 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>A payment badge: a tile from <paramref name="top"/> to <paramref name="bottom"/> with a white symbol; one per name.</summary>
+    public Sprite PayBadge(string name, Color top, Color bottom, PayGlyph glyph) => Get($"pay_{name}", () => PayArt.Badge(name, top, bottom, glyph));
+
     /// <summary>
     /// The lucky wheel: six sectors, sector k centred 60·k degrees clockwise from the top, so turning the
     /// wheel 60·k degrees counter-clockwise brings sector k under a pointer at the top.
@@ -244,6 +247,15 @@ public sealed class GameArt
 
     /// <summary>The screen background; show it at <see cref="BackgroundDisplaySize"/>.</summary>
     public Sprite Background => Get("background", UiArt.Background);
+
+    /// <summary>The simulated ad network's creatives and its "Ad" mark (never used by the game's own screens).</summary>
+    public Sprite AdVideo => Get("ad_video", () => AdArt.FullScreen(video: true));
+
+    public Sprite AdInterstitial => Get("ad_interstitial", () => AdArt.FullScreen(video: false));
+
+    public Sprite AdStrip => Get("ad_strip", AdArt.Strip);
+
+    public Sprite AdBadge => Get("ad_badge", AdArt.Badge);
 
     /// <summary>
     /// The frames of the eat effect for the last step into the merge root. Unturned, the effect runs from

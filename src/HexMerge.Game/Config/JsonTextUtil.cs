@@ -43,7 +43,7 @@ public static class JsonTextUtil
 
         try
         {
-            var line = Convert.ToBase64String(Scramble(Encoding.UTF8.GetBytes(data), PLAYER_DATA_ENCRYPT_KEY));
+            var line = ScrambledLine(data);
 
             // A torn last line (a write cut short) must not swallow the record appended after it.
             var prefix = EndsMidLine(textPath) ? "\n" : "";
@@ -131,6 +131,9 @@ public static class JsonTextUtil
     /// <summary>The records of each readable line, in file order; null when the file is absent.</summary>
     public static T[]? ReadTextDataArray<T>(string textPath) =>
         ReadLines(textPath, static json => JsonSerializer.Deserialize<T>(json, JsonOptions))?.ToArray();
+
+    /// <summary>The line a record is stored as (without its line ends), for callers that write whole files at once.</summary>
+    public static string ScrambledLine(string data) => Convert.ToBase64String(Scramble(Encoding.UTF8.GetBytes(data), PLAYER_DATA_ENCRYPT_KEY));
 
     /// <summary>Combines byte i with key character (i mod key length); doing it twice gives the bytes back.</summary>
     public static byte[] Scramble(byte[] bytes, string key)

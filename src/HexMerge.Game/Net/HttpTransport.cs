@@ -15,6 +15,9 @@ public sealed class HttpResult
     public string? Error { get; init; }
 
     public bool IsSuccess => Error is null;
+
+    /// <summary>The wait the server asked for before the next request (its Retry-After), when it named one.</summary>
+    public TimeSpan? RetryAfter { get; init; }
 }
 
 /// <summary>
@@ -197,7 +200,7 @@ public sealed class HttpTransport
 
                 return response.IsSuccessStatusCode
                     ? new HttpResult { Status = status, Body = body }
-                    : new HttpResult { Status = status, Body = body, Error = "HTTP/1.1 " + status + " " + response.ReasonPhrase };
+                    : new HttpResult { Status = status, Body = body, Error = "HTTP/1.1 " + status + " " + response.ReasonPhrase, RetryAfter = response.Headers.RetryAfter?.Delta };
             }
         }
         catch (OperationCanceledException) when (cts.IsCancellationRequested)

@@ -58,6 +58,18 @@ public sealed class PlatformSettings
     [JsonIgnore]
     public Func<string>? ClipboardReader { get; set; }
 
+    /// <summary>The attribution network the desktop's attribution service answers after it starts; null: no answer.</summary>
+    [JsonPropertyName("attributionNetwork")]
+    public string? AttributionNetwork { get; set; }
+
+    /// <summary>The store's install referrer text the desktop answers when asked; null: it never answers.</summary>
+    [JsonPropertyName("installReferrer")]
+    public string? InstallReferrer { get; set; }
+
+    /// <summary>Shows a text as a notification of the desktop itself; null: the game's own banner only.</summary>
+    [JsonIgnore]
+    public Action<string>? SystemNotifier { get; set; }
+
     /// <summary>Whether non-debug native tips may show (the remote switch); null: not yet known, so no.</summary>
     [JsonIgnore]
     public Func<bool>? NativeTipsSwitch { get; set; }
@@ -125,7 +137,7 @@ public sealed class PlatformSettings
 
     /// <summary>
     /// Takes the platform options of a command line: "--meta KEY=VALUE" (repeatable) for manifest
-    /// meta-data and "--lang ll_CC" for the locale. Other arguments are left to their owners.
+    /// meta-data and "--lang ll_CC" for the locale and "--referrer TEXT" for the store's install referrer. Other arguments are left to their owners.
     /// </summary>
     public PlatformSettings ApplyCommandLine(IReadOnlyList<string> args)
     {
@@ -148,6 +160,9 @@ public sealed class PlatformSettings
                     break;
                 case "--lang":
                     Locale = args[++i];
+                    break;
+                case "--referrer":
+                    InstallReferrer = args[++i];
                     break;
             }
         }

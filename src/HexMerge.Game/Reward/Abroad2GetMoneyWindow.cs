@@ -7,17 +7,16 @@ using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
 using HexMerge.Game.Config;
+using HexMerge.Game.Features.RewardFx;
 using HexMerge.Game.Net;
-using HexMerge.Game.Puzzle;
+using HexMerge.Game.Reward.Windows;
 using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Reward;
 
-/// <summary>The controls of the money claim window, and its template "UI/Abroad2GetMoneyWindow".</summary>
-public sealed class Abroad2GetMoneyCtrl : UICtrlBase
+/// <summary>The controls both claim windows share, and the layout they are built with.</summary>
+public abstract class Abroad2ClaimCtrl : UICtrlBase
 {
-    public const string TemplatePath = "UI/" + nameof(Abroad2GetMoneyWindow);
-
     public Label? amountText;
     public Label? tipsText;
     public Image? progressFill;
@@ -27,61 +26,66 @@ public sealed class Abroad2GetMoneyCtrl : UICtrlBase
     public Button? exchangeBtn;
     public Button? closeBtn;
     public Image? glow;
+    public Image? rewardIcon;
+    public Image? moneyBg;
 
-    public static void RegisterTemplate(World world)
+    /// <summary>The claim window's look: panel and ribbon, the reward on a turning glow, the amount, the way to the goal, the buttons.</summary>
+    protected static void BuildLayout(Abroad2ClaimCtrl ctrl, Transform root, GameArt art, Sprite icon, Color amountColor)
     {
-        if (!world.Templates.Has(TemplatePath))
+        ctrl.WindowPriority = RewardLayers.Shared;
+        ctrl.WindowOpenAnim = EWindowAnim.Scale;
+        ctrl.WindowCloseAnim = EWindowAnim.Scale;
+        ctrl.m_UseMask = true;
+        ctrl.m_MaskAlpha = 0.7f;
+        RewardCanvas.Apply(ctrl);
+
+        // Tall enough to hold the row of payment logos along its foot.
+        root.Image("bg", new Vector2(880, 1140), sprite: art.Panel, raycast: true).At(0, -75);
+        root.Image("ribbon", new Vector2(660, 150), sprite: art.Ribbon).At(0, 470);
+        root.Label("title", LanguageLocalizationManager.GetString("abroad9"), 58, new Vector2(640, 90), Color.White).At(0, 478).Bold = true;
+
+        var bg = root.Image("moneyBg", new Vector2(560, 400), Color.Clear).At(0, 210);
+        bg.PreserveAspect = true;
+        var glowImage = root.Image("glow", new Vector2(520, 520), Color.FromHex("#FFE08A"), art.Glow).At(0, 200);
+        glowImage.Color = glowImage.Color with { A = 0.8f };
+        root.Image("rewardIcon", new Vector2(230, 230), sprite: icon).At(0, 210).PreserveAspect = true;
+
+        var amount = root.Label("amount", "", 104, new Vector2(780, 140), amountColor).At(0, 20);
+        amount.Bold = true;
+        amount.Outline = Color.White;
+
+        var tips = root.Label("tips", "", 38, new Vector2(760, 110), Color.FromHex("#6B4A2A")).At(0, -95);
+        tips.Wrap = true;
+        root.Image("barFrame", new Vector2(700, 56), sprite: art.BarFrame).At(0, -185);
+        var fill = root.Image("barFill", new Vector2(680, 40), sprite: art.BarFill).At(0, -185);
+        fill.Type = ImageType.FilledHorizontal;
+        fill.FillAmount = 0;
+        root.Label("barText", "", 30, new Vector2(680, 44), Color.White).At(0, -185).Outline = Color.FromHex("#6B4A2A");
+
+        var get = root.Button("getBtn", new Vector2(520, 150), sprite: art.Button(ButtonStyle.Green), text: LanguageLocalizationManager.GetString("abroad9"), fontSize: 56).At(0, -330);
+        var caption = get.Transform.Find("Text")?.GameObject.GetComponent<Label>();
+        if (caption is not null)
         {
-            world.Templates.Register(TemplatePath, Build);
+            caption.Bold = true;
+            caption.Outline = Color.FromHex("#1E6B2A");
         }
-    }
 
-    public static GameObject Build(World world, Transform? parent)
-    {
-        var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2GetMoneyCtrl>(world, parent, nameof(Abroad2GetMoneyWindow), (ctrl, root) =>
+        var exchange = root.Button("exchangeBtn", new Vector2(360, 100), sprite: art.Button(ButtonStyle.Orange), text: LanguageLocalizationManager.GetString("abroad5"), fontSize: 30).At(0, -452);
+        if (exchange.Transform.Find("Text")?.GameObject.GetComponent<Label>() is { } exchangeCaption)
         {
-            ctrl.WindowPriority = EWindowPriority.UILayer30;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
+            exchangeCaption.BestFit = true;
+            exchangeCaption.Size = new Vector2(330, 80);
+            exchangeCaption.Outline = Color.FromHex("#8A4A12");
+        }
 
-            root.Image("bg", new Vector2(880, 980), sprite: art.Panel, raycast: true);
-            root.Image("ribbon", new Vector2(660, 150), sprite: art.Ribbon).At(0, 470);
-            root.Label("title", LanguageLocalizationManager.GetString("abroad9"), 58, new Vector2(640, 90), Color.White).At(0, 478).Bold = true;
+        exchange.GameObject.SetActive(false);
 
-            var glowImage = root.Image("glow", new Vector2(520, 520), Color.FromHex("#FFE08A"), art.Glow).At(0, 200);
-            glowImage.Color = glowImage.Color with { A = 0.8f };
-            root.Image("cashIcon", new Vector2(230, 230), sprite: art.Icon(IconKind.Cash)).At(0, 210);
+        // The ways the player can be paid, sliding along the panel's foot.
+        Red1IconMove.Build(root, "payRow", 0, -578);
 
-            var amount = root.Label("amount", "", 104, new Vector2(780, 140), Color.FromHex("#2E8B3A")).At(0, 20);
-            amount.Bold = true;
-            amount.Outline = Color.White;
-
-            var tips = root.Label("tips", "", 38, new Vector2(760, 110), Color.FromHex("#6B4A2A")).At(0, -95);
-            tips.Wrap = true;
-            root.Image("barFrame", new Vector2(700, 56), sprite: art.BarFrame).At(0, -185);
-            var fill = root.Image("barFill", new Vector2(680, 40), sprite: art.BarFill).At(0, -185);
-            fill.Type = ImageType.FilledHorizontal;
-            fill.FillAmount = 0;
-            root.Label("barText", "", 30, new Vector2(680, 44), Color.White).At(0, -185).Outline = Color.FromHex("#6B4A2A");
-
-            var get = root.Button("getBtn", new Vector2(520, 150), sprite: art.Button(ButtonStyle.Green), text: LanguageLocalizationManager.GetString("abroad9"), fontSize: 56).At(0, -330);
-            var caption = get.Transform.Find("Text")?.GameObject.GetComponent<Label>();
-            if (caption is not null)
-            {
-                caption.Bold = true;
-                caption.Outline = Color.FromHex("#1E6B2A");
-            }
-
-            var exchange = root.Button("exchangeBtn", new Vector2(300, 100), sprite: art.Button(ButtonStyle.Orange), text: LanguageLocalizationManager.GetString("abroad5"), fontSize: 30).At(0, -450);
-            exchange.GameObject.SetActive(false);
-
-            var close = root.Button("closeBtn", new Vector2(100, 100), Color.FromHex("#E86A6A"), art.Circle).At(405, 505);
-            close.Transform.Image("icon", new Vector2(64, 64), sprite: art.Icon(IconKind.Close));
-            ctrl.delayShowBtn = close.GameObject;
-        });
+        var close = root.Button("closeBtn", new Vector2(100, 100), Color.FromHex("#E86A6A"), art.Circle).At(405, 505);
+        close.Transform.Image("icon", new Vector2(64, 64), sprite: art.Icon(IconKind.Close));
+        ctrl.delayShowBtn = close.GameObject;
     }
 
     protected override void BindControls()
@@ -95,22 +99,40 @@ public sealed class Abroad2GetMoneyCtrl : UICtrlBase
         exchangeBtn = this.FindControl<Button>("Root/exchangeBtn");
         closeBtn = this.FindControl<Button>("Root/closeBtn");
         glow = this.FindControl<Image>("Root/glow");
+        rewardIcon = this.FindControl<Image>("Root/rewardIcon");
+        moneyBg = this.FindControl<Image>("Root/moneyBg");
+    }
+}
+
+/// <summary>The controls of the money claim window, and its template "UI/Abroad2GetMoneyWindow".</summary>
+public sealed class Abroad2GetMoneyCtrl : Abroad2ClaimCtrl
+{
+    public const string TemplatePath = "UI/" + nameof(Abroad2GetMoneyWindow);
+
+    public static void RegisterTemplate(World world)
+    {
+        if (!world.Templates.Has(TemplatePath))
+        {
+            world.Templates.Register(TemplatePath, Build);
+        }
+    }
+
+    public static GameObject Build(World world, Transform? parent)
+    {
+        var art = GameArt.For(world);
+        return UITemplate.Window<Abroad2GetMoneyCtrl>(world, parent, nameof(Abroad2GetMoneyWindow), (ctrl, root) =>
+            BuildLayout(ctrl, root, art, art.Icon(IconKind.Cash), Color.FromHex("#2E8B3A")));
     }
 }
 
 /// <summary>
-/// The money claim window: the offered amount with the account's currency, the way to the next withdrawal
-/// goal, and the get button. The get button acts once: it stays locked until the claim's reply closes the
-/// window, or a refusal, a failed request or a video that did not pay lets it act again, so one offer is
-/// never claimed twice from one window.
+/// What both claim windows do: the get button claims once (it stays locked until the claim's reply closes
+/// the window, or a refusal, a failed request or a video that did not pay lets it act again, so one offer
+/// is never claimed twice from one window), the exchange button opens the withdrawal page on top, and the
+/// close button tells the economy a reward window closed.
 /// </summary>
-public sealed class Abroad2GetMoneyWindow : WindowBase
+public abstract class Abroad2ClaimWindow : WindowBase
 {
-    public const string GetMoneyPosition = "getMoney";
-
-    /// <summary>Kept as the window's own flag; nothing reads it.</summary>
-    public bool canNext = true;
-
     /// <summary>True while a claim is on its way (the video or the request).</summary>
     public bool claimPending { get; private set; }
 
@@ -120,32 +142,37 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
     /// <summary>How many taps of the get button acted.</summary>
     public int claimTaps { get; private set; }
 
-    private Abroad2GetMoneyCtrl Ctrl => (Abroad2GetMoneyCtrl)mCtrlBase!;
+    /// <summary>The type the last claim of this window sent.</summary>
+    public int lastSentType { get; private set; }
+
+    protected Abroad2ClaimCtrl Ctrl => (Abroad2ClaimCtrl)mCtrlBase!;
+
+    /// <summary>The ad position of the get button.</summary>
+    protected abstract string AdPosition { get; }
+
+    /// <summary>The withdrawal page the exchange button opens.</summary>
+    protected abstract string CashWindowName { get; }
 
     public override void OnLoadSuccess()
     {
         base.OnLoadSuccess();
         Ctrl.getBtn?.OnClick.AddListener(OnGetClick);
         Ctrl.closeBtn?.OnClick.AddListener(OnCloseClick);
-        Ctrl.exchangeBtn?.OnClick.AddListener(() => Log.Info("Abroad2GetMoneyWindow: the withdrawal pages come with the withdrawal flow"));
+        Ctrl.exchangeBtn?.OnClick.AddListener(OnExchangeClick);
         Ctrl.glow?.Transform.RotateTo(-360, 8f).SetLoops(-1, LoopType.Restart);
-        RefreshData();
     }
 
-    public override void RefreshData()
+    public override void OnClose()
     {
-        var manager = Abroad2Manager.Current;
-        if (manager is null || Ctrl.amountText is null)
-        {
-            return;
-        }
+        Ctrl.getBtn?.OnClick.RemoveAllListeners();
+        Ctrl.closeBtn?.OnClick.RemoveAllListeners();
+        Ctrl.exchangeBtn?.OnClick.RemoveAllListeners();
+        base.OnClose();
+    }
 
-        Ctrl.amountText.Text = manager.currType == RewardType.Coin
-            ? manager.unclaimedRewardNum.ToString(CultureInfo.InvariantCulture)
-            : manager.FormatMoney(manager.unclaimedRewardNum);
-
-        var balance = manager.gcLogin?.sumCash ?? CGBase.GetPlayerMoney();
-        var goal = GoalAmount(manager);
+    /// <summary>Shows the way to the goal: the shortfall and the bar, or at the goal the cash-out text and the exchange button.</summary>
+    protected void ShowGoal(double balance, double goal, Func<double, string> shortfallText, Func<double, string> amountText)
+    {
         var shortfall = Math.Max(0, goal - balance);
         if (goal <= 0)
         {
@@ -158,33 +185,8 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
         }
         else
         {
-            SetTips(
-                LanguageLocalizationManager.GetString("abroad4") + manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
-                (float)(balance / goal),
-                balance.ToString("F2", CultureInfo.InvariantCulture) + "/" + goal.ToString("F2", CultureInfo.InvariantCulture));
+            SetTips(LanguageLocalizationManager.GetString("abroad4") + shortfallText(shortfall), (float)(balance / goal), amountText(balance) + "/" + amountText(goal));
         }
-    }
-
-    /// <summary>The first money option without an open order; the last one when every option has one; 0 without options.</summary>
-    public static double GoalAmount(Abroad2Manager manager)
-    {
-        var options = manager.cashMoneyPage;
-        if (options.Count == 0)
-        {
-            return 0;
-        }
-
-        var open = manager.cashModels.Select(static o => o.cashId).ToHashSet();
-        var next = options.FirstOrDefault(o => !open.Contains(o.id) && !open.Contains(o.cashId));
-        return (next ?? options[^1]).cashAmount;
-    }
-
-    public override void OnClose()
-    {
-        Ctrl.getBtn?.OnClick.RemoveAllListeners();
-        Ctrl.closeBtn?.OnClick.RemoveAllListeners();
-        Ctrl.exchangeBtn?.OnClick.RemoveAllListeners();
-        base.OnClose();
     }
 
     private void OnGetClick()
@@ -202,15 +204,22 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
 
         claimTaps++;
         SetPending(true);
-        SoundManager.Instance.PlaySound("button", false);
+        RedPacketSoundManager.PlayClick();
+        if (Ctrl.getBtn is { } button)
+        {
+            Abroad2RedMoveManager.Instance.startPosition = button.Transform.Position;
+        }
+
+        // The offer's own kind and id: a gold offer is a wheel, bubble or box reward, never a "coin" claim.
         var type = manager.currType;
         var id = manager.rewardID;
-        manager.showAD(GetMoneyPosition, () => SendClaim(type, id), ClaimFailed);
+        manager.showAD(AdPosition, () => SendClaim(type, id), ClaimFailed);
     }
 
     private void SendClaim(RewardType type, int id)
     {
         claimsSent++;
+        lastSentType = (int)type;
         var request = new CGReceiveReward { operateType = (int)type, id = id };
         CGReceiveReward.cgReceiveReward = request;
         request.SendBMessage(CGBase.DefaultTimeout)
@@ -227,11 +236,20 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
 
     private void ClaimFailed() => SetPending(false);
 
+    private void OnExchangeClick()
+    {
+        RedPacketSoundManager.PlayClick();
+        if (!GameUIManager.OpenByName(CashWindowName))
+        {
+            Log.Info($"{GetType().Name}: the withdrawal page {CashWindowName} is not part of the game yet");
+        }
+    }
+
     private void OnCloseClick()
     {
         Abroad2Manager.closeRewardEvent.BroadCastEvent();
-        SoundManager.Instance.PlaySound("button", false);
-        GameUIManager.GetInstance().CloseUI<Abroad2GetMoneyWindow>();
+        RedPacketSoundManager.PlayClick();
+        GameUIManager.GetInstance().CloseUI(GetType());
     }
 
     private void SetPending(bool pending)
@@ -264,4 +282,53 @@ public sealed class Abroad2GetMoneyWindow : WindowBase
             Ctrl.progressText.Text = progressLabel;
         }
     }
+}
+
+/// <summary>The money claim window: the offered amount with the account's currency, the way to the next withdrawal goal, and the get button.</summary>
+public sealed class Abroad2GetMoneyWindow : Abroad2ClaimWindow
+{
+    public const string GetMoneyPosition = "getMoney";
+
+    /// <summary>Kept as the window's own flag; nothing reads it.</summary>
+    public bool canNext = true;
+
+    protected override string AdPosition => GetMoneyPosition;
+
+    protected override string CashWindowName => "Abroad2MoneyCashWindow";
+
+    public override void OnLoadSuccess()
+    {
+        base.OnLoadSuccess();
+        var manager = Abroad2Manager.Current;
+        if (manager?.getMoneyBgInCountriesByLanguage() is { } bg && Ctrl.moneyBg is { } image)
+        {
+            image.Sprite = bg;
+            image.Color = Color.White;
+        }
+
+        if (manager?.getMoneyIconInCountriesByLanguage() is { } icon && Ctrl.rewardIcon is { } iconImage)
+        {
+            iconImage.Sprite = icon;
+        }
+    }
+
+    public override void RefreshData()
+    {
+        var manager = Abroad2Manager.Current;
+        if (manager is null || Ctrl.amountText is null)
+        {
+            return;
+        }
+
+        Ctrl.amountText.Text = manager.FormatMoney(manager.unclaimedRewardNum);
+        var balance = manager.gcLogin?.sumCash ?? CGBase.GetPlayerMoney();
+        ShowGoal(
+            balance,
+            manager.MoneyGoal(),
+            shortfall => manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
+            value => value.ToString("F2", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The goal the window shows (see <see cref="Abroad2Manager.MoneyGoal"/>).</summary>
+    public static double GoalAmount(Abroad2Manager manager) => manager.MoneyGoal();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
+using HexMerge.Game.Ads;
 using HexMerge.Game.Config;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
@@ -107,6 +108,12 @@ public sealed partial class Abroad2Manager
         // 1. The account.
         gcLogin = reply;
         CGBase.UserId = reply.id;
+
+        // A video loaded before this login carries no account for the network's reward callback.
+        if (AdManager.IsInstantiated())
+        {
+            AdManager.Instance.doPreloadReward(false);
+        }
         surplusTurntableNum = reply.surplusTurntableNum;
         Log.Info("Abroad2Manager: logged in as user " + reply.id.ToString(CultureInfo.InvariantCulture));
 

@@ -1,7 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
-using HexMerge.Engine.Timing;
 using HexMerge.Game.Config;
+using HexMerge.Game.Features.RewardFx;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle.Tips;
 using HexMerge.Game.UI.Windows;
@@ -14,15 +14,22 @@ namespace HexMerge.Game.Reward;
 /// </summary>
 public sealed partial class Abroad2Manager
 {
-    public void CloseClaimWindows() => GameUIManager.GetInstance().CloseUI<Abroad2GetMoneyWindow>();
+    /// <summary>Closes both claim windows, whichever of them is open.</summary>
+    public void CloseClaimWindows()
+    {
+        var windows = GameUIManager.GetInstance();
+        windows.CloseUI<Abroad2GetMoneyWindow>();
+        windows.CloseUI<Abroad2GetCoinWindow>();
+    }
 
-    /// <summary>Opens the claim window of the pending reward; gold offers use the same window until the gold window exists.</summary>
+    /// <summary>Opens the claim window of the pending reward: the gold window for gold, the money window for any other kind.</summary>
     public void OpenMoneyClaimWindow()
     {
-        var window = GameUIManager.GetInstance().OpenUI<Abroad2GetMoneyWindow>();
+        var windows = GameUIManager.GetInstance();
+        WindowBase? window = currType == RewardType.Coin ? windows.OpenUI<Abroad2GetCoinWindow>() : windows.OpenUI<Abroad2GetMoneyWindow>();
         if (window is null)
         {
-            Log.Error("Abroad2Manager: the money claim window could not be opened");
+            Log.Error("Abroad2Manager: the claim window could not be opened");
             return;
         }
 
@@ -53,22 +60,12 @@ public sealed partial class Abroad2Manager
         }
     }
 
+    /// <summary>Opens the reward start page over the game screen.</summary>
+    private static void openAutoWindow() => GameUIManager.GetInstance().OpenUI<Abroad2AutoWindow>();
+
     // Bridges to features that come later.
 
-    /// <summary>Opens the reward start page when the game has it; until then the economy simply counts it as shown.</summary>
-    private static void openAutoWindow()
-    {
-        var type = GameUIManager.FindWindowType("Abroad2AutoWindow");
-        if (type is null)
-        {
-            Log.Info("Abroad2Manager: the reward start page is not part of the game yet");
-            return;
-        }
-
-        GameUIManager.GetInstance().OpenUI(type);
-    }
-
-    private static void startOfferwall() => Log.Info("Abroad2Manager: the offerwall is not part of the game yet");
+    private static void startOfferwall() => Offerwall.OKSpinManage.Instance.Init();
 
     private void ShowNetworkError(CGBase request)
     {
@@ -83,21 +80,29 @@ public sealed partial class Abroad2Manager
         }
     }
 
-    /// <summary>Starts the money fly-in; until the fly-in animations exist it ends at once, on the next frame.</summary>
-    internal void StartFlyIn()
+    /// <summary>Flies the reward to its balance display; the flight's end tells the waiting windows they may go on.</summary>
+    internal void StartFlyIn(AbroadMoveType type)
     {
         if (World.CurrentOrNull is null)
         {
             return;
         }
 
-        StartSequence(FlyInBridge());
-    }
-
-    private static IEnumerator<Wait?> FlyInBridge()
-    {
-        yield return Wait.NextFrame;
-        Broadcast(redMoveEndEevent, "redMoveEndEevent");
+        Log.Info("reward fly-in: " + type);
+        var move = Abroad2RedMoveManager.Instance;
+        Action end = () =>
+        {
+            Log.Info("reward fly-in: " + type + " landed");
+            Broadcast(redMoveEndEevent, "redMoveEndEevent");
+        };
+        if (type == AbroadMoveType.Gold)
+        {
+            move.AddGold(end);
+        }
+        else
+        {
+            move.AddMoney(end);
+        }
     }
 }
 

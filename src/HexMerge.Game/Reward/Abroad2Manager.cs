@@ -4,6 +4,8 @@ using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
+using HexMerge.Game.Platform.Notifications;
+using HexMerge.Game.Reward.Windows;
 using HexMerge.Game.UI.Events;
 using HexMerge.Game.UI.Tamsu;
 using HexMerge.Game.UI.Windows;
@@ -185,7 +187,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
         return GetInstance();
     }
 
-    /// <summary>Registers the manager's template and the claim window's, unless a host brought its own.</summary>
+    /// <summary>Registers the manager's template and its windows', unless a host brought its own.</summary>
     public static void RegisterTemplate(World world)
     {
         if (!world.Templates.Has(TemplateName))
@@ -198,7 +200,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
             });
         }
 
-        Abroad2GetMoneyCtrl.RegisterTemplate(world);
+        RewardTemplates.Register(world);
         RegisterCashTemplates(world);
     }
 
@@ -245,6 +247,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
 
         NetworkManager.errorHandlerAction -= networkErrorHandler;
         NetworkManager.errorHandlerAction += networkErrorHandler;
+        Invoke(() => NotificationManager.Instance.Init(redPacketConfig), "NotificationManager.Init");
         SendInitModelMsg(4);
     }
 

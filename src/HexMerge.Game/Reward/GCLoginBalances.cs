@@ -1,5 +1,6 @@
 using System.Globalization;
 using HexMerge.Engine.Logging;
+using HexMerge.Game.Features.RewardFx;
 using HexMerge.Game.Net;
 using HexMerge.Game.UI.Events;
 
@@ -27,7 +28,7 @@ public static class GCLoginBalances
             CGBase.SetPlayerMoney((float)gcLogin.sumCash);
             if (needMoveAnim && gcLogin.sumCash > previous)
             {
-                Abroad2Manager.Current?.StartFlyIn();
+                Abroad2Manager.Current?.StartFlyIn(AbroadMoveType.Money);
             }
 
             if (needBroadEvent)
@@ -43,7 +44,7 @@ public static class GCLoginBalances
             CGBase.SetPlayerGold(gold);
             if (needMoveAnim && gold > previous)
             {
-                Abroad2Manager.Current?.StartFlyIn();
+                Abroad2Manager.Current?.StartFlyIn(AbroadMoveType.Gold);
             }
 
             if (needBroadEvent)

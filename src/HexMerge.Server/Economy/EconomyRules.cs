@@ -21,6 +21,7 @@ public sealed class EconomyRules
     public ReportRules report { get; set; } = new();
     public BrakeRules brakes { get; set; } = new();
     public CollectorRules collectors { get; set; } = new();
+    public AdRewardRules adRewards { get; set; } = new();
 
     private static readonly JsonSerializerOptions ReadOptions = new()
     {
@@ -120,6 +121,7 @@ public sealed class EconomyRules
             throw new InvalidDataException("economy: brakes must not be negative");
         if (collectors.requestsPerAddressPerMinute < 0 || collectors.retentionDays < 1 || collectors.cleanupBatch < 1)
             throw new InvalidDataException("economy: collectors need a positive retention and clean-up batch and a non-negative rate");
+        adRewards.Validate();
     }
 }
 
@@ -179,6 +181,61 @@ public sealed class ClaimRules
 {
     /// <summary>Claims from the claim windows that the client grants without a video; they do not count as watched videos.</summary>
     public int freeClaims { get; set; } = 3;
+}
+
+/// <summary>
+/// Server-verified rewarded videos: an ad-gated claim is paid only against a signed reward callback of the ad
+/// network, received for that account within <see cref="callbackTtlSeconds"/> from a placement that may pay
+/// the claim. The networks' public keys are listed here by key id, so a key can be rotated by adding the new
+/// one before the network switches and removing the old one afterwards.
+/// </summary>
+public sealed class AdRewardRules
+{
+    /// <summary>When false, ad-gated claims are paid on the client's word, as for a game running the debug ad source.</summary>
+    public bool requireVerified { get; set; } = true;
+
+    /// <summary>How long a stored callback can pay a claim.</summary>
+    public int callbackTtlSeconds { get; set; } = 900;
+
+    /// <summary>How far a callback's own time may be from the server's clock, either way.</summary>
+    public int clockSkewSeconds { get; set; } = 600;
+
+    /// <summary>How long a claim waits for its callback to arrive; under the client's time-out of five seconds.</summary>
+    public int claimWaitMs { get; set; } = 3000;
+
+    /// <summary>The placements (the game's show positions) whose videos may pay each claim kind, by the claim's operateType.</summary>
+    public Dictionary<string, List<string>> placements { get; set; } = new()
+    {
+        ["1"] = ["getMoney"],
+        ["2"] = ["getMoney", "getGold"],
+        ["3"] = ["getMoney", "getGold"],
+        ["5"] = ["getMoney"],
+        ["6"] = ["getMoney"],
+    };
+
+    /// <summary>The networks' public keys (more may come from the keys file in the data folder or the host).</summary>
+    public List<CallbackKeyRules> publicKeys { get; set; } = [];
+
+    public IReadOnlyList<string> PlacementsFor(int operateType) =>
+        placements.TryGetValue(operateType.ToString(System.Globalization.CultureInfo.InvariantCulture), out var p) ? p : [];
+
+    internal void Validate()
+    {
+        if (callbackTtlSeconds <= 0 || clockSkewSeconds <= 0 || claimWaitMs is < 0 or > 4500)
+            throw new InvalidDataException("economy: adRewards needs a positive callback time and skew and a claim wait of at most 4500 ms");
+        foreach (var k in publicKeys)
+        {
+            if (string.IsNullOrWhiteSpace(k.keyId) || string.IsNullOrWhiteSpace(k.publicKey))
+                throw new InvalidDataException("economy: an adRewards public key needs a keyId and a publicKey");
+        }
+    }
+}
+
+/// <summary>One public key of a network: its id as the callbacks name it, and the key (PEM or base64 SubjectPublicKeyInfo).</summary>
+public sealed class CallbackKeyRules
+{
+    public string keyId { get; set; } = "";
+    public string publicKey { get; set; } = "";
 }
 
 public sealed class LevelPassRules

@@ -52,15 +52,33 @@ public sealed class EmbeddedServerOptions
     /// <summary>How often collector rows older than the retention are removed.</summary>
     public TimeSpan CleanupInterval { get; init; } = TimeSpan.FromMinutes(10);
 
+    /// <summary>
+    /// The operator console's key. The standalone server passes the environment's; without one here the
+    /// console reads the operator key file of <see cref="DataDir"/>, and with neither it is off.
+    /// </summary>
+    public string? OperatorKey { get; init; }
+
+    /// <summary>Let the operator console answer other machines (behind the operator's own TLS and access control).</summary>
+    public bool OperatorAllowRemote { get; init; }
+
     /// <summary>The server's clock; tests pass a manual one.</summary>
     public TimeProvider? Time { get; init; }
 
     /// <summary>Seeds the server's draws (offer amounts, wheel segments) for repeatable runs.</summary>
     public int? Seed { get; init; }
 
+    /// <summary>
+    /// Public keys of ad networks (and other signed senders) to accept callbacks from, on top of those of the
+    /// economy file and of the keys file in <see cref="DataDir"/>; the desktop registers its simulated network's here.
+    /// </summary>
+    public IReadOnlyList<CallbackPublicKey> CallbackKeys { get; init; } = [];
+
     /// <summary>Where log lines go; default: the console at information level.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }
+
+/// <summary>A public key of a signed sender: the id its callbacks name, and the P-256 key as PEM or base64 SubjectPublicKeyInfo.</summary>
+public sealed record CallbackPublicKey(string KeyId, string PublicKey);
 
 /// <summary>A running embedded server; disposing it stops the server and closes its database.</summary>
 public sealed class EmbeddedServerHandle : IAsyncDisposable
@@ -78,6 +96,13 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     /// reward server, the report server, the track mirror and the error collector.
     /// </summary>
     public Uri Address { get; }
+
+    /// <summary>Where ad networks post their signed reward callbacks.</summary>
+    public Uri AdRewardCallbackAddress => new(Address, ServerSetup.AdRewardCallbackRoute.TrimStart('/'));
+
+    /// <summary>How many ad reward callbacks this server has verified and stored.</summary>
+    public Task<long> VerifiedAdCallbacksAsync(CancellationToken ct = default) =>
+        app.Services.GetRequiredService<Storage.Database>().ReadAsync(async s => await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks") ?? 0, ct);
 
     /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
     public string ConfigUrlFormat(string document = "GameConfig") => Address + "config/" + document + "?version={0}&time={1}";

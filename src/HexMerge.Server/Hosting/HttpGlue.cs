@@ -89,7 +89,10 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
         });
 
     public Task Raw(HttpContext ctx, string route, int cap, Func<ReadOnlyMemory<byte>, CancellationToken, Task<string>> handler) =>
-        Run(ctx, route, RouteKind.Collector, async ct => await handler(await ReadBodyAsync(ctx, cap), ct));
+        Raw(ctx, route, RouteKind.Collector, cap, handler);
+
+    public Task Raw(HttpContext ctx, string route, RouteKind routeKind, int cap, Func<ReadOnlyMemory<byte>, CancellationToken, Task<string>> handler) =>
+        Run(ctx, route, routeKind, async ct => await handler(await ReadBodyAsync(ctx, cap), ct));
 
     public async Task Run(HttpContext ctx, string route, RouteKind routeKind, Func<CancellationToken, Task<string>> handler)
     {

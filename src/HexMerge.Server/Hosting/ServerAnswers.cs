@@ -13,6 +13,13 @@ internal enum RouteKind
 
     /// <summary>The report, track and error collectors: their senders keep or drop a batch by the status alone.</summary>
     Collector,
+
+    /// <summary>
+    /// Server-to-server callbacks (an ad network's reward callback): answered like a collector, which is what
+    /// such senders read (any 2xx stored, a repeat included; 4xx is final; 5xx and 429 are retried), and 401
+    /// for a signature that does not verify.
+    /// </summary>
+    Callback,
 }
 
 /// <summary>Why a request is not served.</summary>
@@ -32,6 +39,9 @@ internal enum AnswerKind
 
     /// <summary>No such route or document.</summary>
     UnknownRoute,
+
+    /// <summary>A signed callback whose signature does not verify with a known key.</summary>
+    Unauthorized,
 }
 
 /// <summary>How one answer goes on the wire: its status, the message key of its text, and a wait for the sender.</summary>
@@ -53,16 +63,17 @@ internal static class ServerAnswers
     {
         (_, AnswerKind.UnknownRoute) => StatusCodes.Status404NotFound,
         (RouteKind.Reward, _) => StatusCodes.Status200OK,
-        (RouteKind.Collector, AnswerKind.Refusal) => StatusCodes.Status400BadRequest,
-        (RouteKind.Collector, AnswerKind.TooLarge) => StatusCodes.Status413PayloadTooLarge,
-        (RouteKind.Collector, AnswerKind.TooMany) => StatusCodes.Status429TooManyRequests,
-        (RouteKind.Collector, AnswerKind.Busy) => StatusCodes.Status503ServiceUnavailable,
+        (_, AnswerKind.Refusal) => StatusCodes.Status400BadRequest,
+        (_, AnswerKind.TooLarge) => StatusCodes.Status413PayloadTooLarge,
+        (_, AnswerKind.TooMany) => StatusCodes.Status429TooManyRequests,
+        (_, AnswerKind.Busy) => StatusCodes.Status503ServiceUnavailable,
+        (_, AnswerKind.Unauthorized) => StatusCodes.Status401Unauthorized,
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
     /// <summary>
     /// The answer for <paramref name="kind"/> on a route of <paramref name="route"/>. A refusal speaks its own
-    /// <paramref name="refusalKey"/>; the other kinds have one text each. Only a rate-limited collector is told
+    /// <paramref name="refusalKey"/>; the other kinds have one text each. Only a rate-limited collector or callback sender is told
     /// when to come back: the reward client has no use for the header and retries on the player's press.
     /// </summary>
     public static ServerAnswer For(RouteKind route, AnswerKind kind, string? refusalKey = null, TimeSpan? retryAfter = null)
@@ -73,9 +84,10 @@ internal static class ServerAnswers
             AnswerKind.TooLarge => "too_large",
             AnswerKind.TooMany => "too_many",
             AnswerKind.Busy => "busy",
+            AnswerKind.Unauthorized => refusalKey ?? "bad_signature",
             _ => "unknown_route",
         };
-        var wait = route == RouteKind.Collector && kind == AnswerKind.TooMany ? retryAfter ?? DefaultRetryAfter : (TimeSpan?)null;
+        var wait = route != RouteKind.Reward && kind == AnswerKind.TooMany ? retryAfter ?? DefaultRetryAfter : (TimeSpan?)null;
         return new ServerAnswer(Status(route, kind), key, wait);
     }
 

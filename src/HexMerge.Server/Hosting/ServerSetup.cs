@@ -13,6 +13,9 @@ internal static class ServerSetup
     public const int BatchBodyCap = 1024 * 1024;
     public const int ErrorBodyCap = 256 * 1024;
 
+    /// <summary>Where the ad networks post their signed reward callbacks (form-encoded fields).</summary>
+    public const string AdRewardCallbackRoute = "/ad/reward/callback";
+
     public static string AssetPath(params string[] parts) =>
         Path.Combine([AppContext.BaseDirectory, "assets", "server", .. parts]);
 
@@ -68,8 +71,13 @@ internal static class ServerSetup
         opened = db;
         app.Lifetime.ApplicationStopped.Register(() => db.DisposeAsync().AsTask().GetAwaiter().GetResult());
 
+        var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
+        app.Lifetime.ApplicationStopped.Register(keys.Dispose);
+        var verifier = new SignedCallbacks(keys, time);
+        var adCallbacks = new AdCallbacks(db, economy, verifier, time);
+        var offerwall = new Offerwall(db, verifier, time);
         var accounts = new Accounts(db);
-        var rewards = new RewardService(db, accounts, economy, time, Draw);
+        var rewards = new RewardService(db, accounts, economy, time, Draw, adCallbacks);
         var withdrawals = new WithdrawService(db, accounts, economy, time);
         var collectors = new Collectors(db, economy, time);
         var retention = new Retention(db, economy.collectors, time, log);
@@ -109,6 +117,10 @@ internal static class ServerSetup
         foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
             app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route"));
 
+        // The ad networks' reward callbacks: server to server, never sent by the game.
+        app.MapPost(AdRewardCallbackRoute, ctx => http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, adCallbacks.ReceiveAsync));
+        app.MapPost(Offerwall.PostbackRoute, ctx => http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, offerwall.PostbackAsync));
+
         RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
         RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);
         // The inner handlers return the reply text to the glue, which writes it; nothing is discarded.
@@ -128,6 +140,8 @@ internal static class ServerSetup
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
         app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
+        Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
+            db, economy, time, log);
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         return app;
     }

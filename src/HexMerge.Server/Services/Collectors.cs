@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using HexMerge.Server.Economy;
@@ -35,6 +36,13 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         return KeysAnswer(login: true);
     }
 
+    /// <summary>
+    /// Stores a batch of event records. Each good record is stored once however often it is sent: a client
+    /// sends a chunk again when it did not hear the answer, so a record is known by its device, name, client
+    /// time, parameters and its place among identical records of the request, and a known one is skipped. A bad
+    /// record is counted and left out; the others are stored, so one bad record cannot make a client resend
+    /// its chunk forever. A resent batch gets the same answer.
+    /// </summary>
     public async Task<string> ReportBatchAsync(ReadOnlyMemory<byte> body, CancellationToken ct)
     {
         var b = WireBody.Parse(body);
@@ -45,31 +53,62 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         var userType = b.Str("userType", 64);
         if (!b.Root.TryGetProperty("batchTrackData", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new Refusal("bad_request");
-        var records = new List<(string Name, long ClientTime, string Params)>();
+        if (list.GetArrayLength() > MaxBatchRecords)
+            throw Refusal.TooLarge();
+        var records = new List<(string Name, long ClientTime, string Params, string Hash, int Occurrence)>();
+        var seen = new Dictionary<(string, long, string), int>();
+        var rejected = 0;
         foreach (var rec in list.EnumerateArray())
         {
-            if (rec.ValueKind != JsonValueKind.Object || records.Count >= MaxBatchRecords)
-                throw new Refusal("bad_request");
-            var name = rec.TryGetProperty("eventName", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : throw new Refusal("bad_request");
-            var clientTime = rec.TryGetProperty("clientTime", out var t) && t.ValueKind == JsonValueKind.Number && t.TryGetInt64(out var ctm) ? ctm : throw new Refusal("bad_request");
-            var parameters = rec.TryGetProperty("extendParams", out var p) && p.ValueKind == JsonValueKind.Object ? p.GetRawText() : "{}";
-            if (name.Length > 256)
-                throw new Refusal("bad_request");
-            records.Add((name, clientTime, parameters));
+            if (ReadRecord(rec) is not var (name, clientTime, parameters))
+            {
+                rejected++;
+                continue;
+            }
+            var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(parameters)));
+            var occurrence = seen.GetValueOrDefault((name, clientTime, hash));
+            seen[(name, clientTime, hash)] = occurrence + 1;
+            records.Add((name, clientTime, parameters, hash, occurrence));
         }
         var now = Now;
-        await db.WriteAsync(async s =>
+        if (records.Count > 0)
         {
-            foreach (var (name, clientTime, parameters) in records)
+            await db.WriteAsync(async s =>
             {
-                await s.ExecAsync(
-                    "INSERT INTO report_events (device_udid, player_id, game_package, version, user_type, event_name, client_time, params, received_ms) " +
-                    "VALUES (@d, @p, @g, @v, @u, @n, @c, @x, @t)",
-                    ("d", device), ("p", player), ("g", package), ("v", version), ("u", userType), ("n", name), ("c", clientTime), ("x", parameters), ("t", now));
-            }
-            return 0;
-        }, ct);
-        return KeysAnswer(login: false);
+                foreach (var (name, clientTime, parameters, hash, occurrence) in records)
+                {
+                    await s.ExecAsync(
+                        "INSERT INTO report_events (device_udid, player_id, game_package, version, user_type, event_name, client_time, params, received_ms, params_hash, occurrence) " +
+                        "VALUES (@d, @p, @g, @v, @u, @n, @c, @x, @t, @h, @o) " +
+                        "ON CONFLICT (device_udid, event_name, client_time, params_hash, occurrence) DO NOTHING",
+                        ("d", device), ("p", player), ("g", package), ("v", version), ("u", userType), ("n", name), ("c", clientTime), ("x", parameters), ("t", now),
+                        ("h", hash), ("o", (long)occurrence));
+                }
+                return 0;
+            }, ct);
+        }
+        var keys = econ.report.eventKeys.Select(k => new { k.id, k.name, k.off }).ToList();
+        return JsonSerializer.Serialize(new { data = keys, accepted = records.Count, rejected });
+    }
+
+    /// <summary>One event record's fields, or null when it is not a record the collector can store.</summary>
+    private static (string Name, long ClientTime, string Params)? ReadRecord(JsonElement rec)
+    {
+        if (rec.ValueKind != JsonValueKind.Object)
+            return null;
+        if (!rec.TryGetProperty("eventName", out var n) || n.ValueKind != JsonValueKind.String || n.GetString() is not { Length: > 0 and <= 256 } name)
+            return null;
+        if (!rec.TryGetProperty("clientTime", out var t) || t.ValueKind != JsonValueKind.Number || !t.TryGetInt64(out var clientTime))
+            return null;
+        var parameters = "{}";
+        if (rec.TryGetProperty("extendParams", out var p))
+        {
+            if (p.ValueKind == JsonValueKind.Object)
+                parameters = p.GetRawText();
+            else if (p.ValueKind != JsonValueKind.Null)
+                return null;
+        }
+        return (name, clientTime, parameters);
     }
 
     public async Task<string> TrackAsync(string query, CancellationToken ct)

@@ -47,6 +47,15 @@ internal static class Ledger
             ("a", account), ("k", (long)kind), ("m", -amount), ("r", reason), ("f", reference), ("t", now));
     }
 
+    /// <summary>
+    /// A row that moves nothing: an event on money already moved, such as a held cost the operator kept. The
+    /// amount it concerns goes in the note, so the balance still equals the sum of the rows.
+    /// </summary>
+    public static Task RecordAsync(Session s, long account, int kind, string reason, string reference, long now) =>
+        s.ExecAsync(
+            "INSERT INTO ledger (account_id, kind, amount, reason, reference, created_ms) VALUES (@a, @k, 0, @r, @f, @t)",
+            ("a", account), ("k", (long)kind), ("r", reason), ("f", reference), ("t", now));
+
     public static async Task<(long Money, long Gold)> BalancesAsync(Session s, long account)
     {
         var rows = await s.QueryAsync("SELECT money, gold FROM accounts WHERE id = @a", r => (r.GetInt64(0), r.GetInt64(1)), ("a", account));

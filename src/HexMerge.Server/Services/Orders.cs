@@ -20,7 +20,7 @@ internal sealed record OrderRow(
         CashId, Step, AdsLeft, StepEndsMs > 0 ? StepStartMs : 0,
         // Rounded up, so the client's countdown never ends before the server's step does.
         StepEndsMs > now ? (int)Math.Min(int.MaxValue, (StepEndsMs - now + 999) / 1000) : 0,
-        State);
+        Orders.WireState(State));
 }
 
 /// <summary>
@@ -33,6 +33,19 @@ internal static class Orders
     public const int Failed = 2;
     public const int PhoneDone = 3;
     public const int Accepted = 4;
+
+    // Server-only states the operator sets on an accepted order. The client knows neither: a paid order
+    // stays "accepted" to it, and a rejected one shows as failed, from where it may apply again.
+    public const int Paid = 5;
+    public const int Rejected = 6;
+
+    /// <summary>The state as the client reads it.</summary>
+    public static int WireState(int state) => state switch
+    {
+        Paid => Accepted,
+        Rejected => Failed,
+        _ => state,
+    };
 
     /// <summary>
     /// A step is done when its videos are watched, or when its time has run out; a step that asks for

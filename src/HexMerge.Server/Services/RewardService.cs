@@ -13,14 +13,17 @@ internal sealed record WireRequest(string Device, string Package, WireBody Body,
 /// only kinds and ids. Offers (a level pass amount, a wheel prize, a bubble card, a box, an offerwall reward)
 /// are rows created here, claimed at most once by a conditional update, and they expire.
 ///
-/// Watched videos: the client never reports an ad to this server, only the claim that follows it. So a
-/// claim stands for one watched video, and counts toward the current step of every open order of the account
-/// (withdrawals and the phone prize), when it is a claim the client makes after an ad: every bubble card, and
-/// every claim-window claim (level pass, gold, wheel prize, wheel box) after the account's first
-/// <see cref="ClaimRules.freeClaims"/>, which the client grants without a video. The automatic bubble extra,
-/// the box query and the offerwall close do not count.
+/// Watched videos: the client never reports an ad to this server, only the claim that follows it. A claim
+/// the client makes after an ad is ad-gated: every bubble card, and every claim-window claim (level pass,
+/// gold, wheel prize, wheel box) after the account's first <see cref="ClaimRules.freeClaims"/>, which the
+/// client grants without a video. The automatic bubble extra, the box query and the offerwall close are not.
+/// With <see cref="AdRewardRules.requireVerified"/> an ad-gated claim is paid only by consuming one of the ad
+/// network's signed reward callbacks (<see cref="AdCallbacks"/>) in its own transaction, so a watched video
+/// is one the network confirmed; without it the claim itself is taken as the proof. Either way an ad-gated
+/// claim counts as one watched video toward the current step of every open order of the account
+/// (withdrawals and the phone prize), so under verification the steps count verified videos only.
 /// </summary>
-internal sealed class RewardService(Database db, Accounts accounts, EconomyRules econ, TimeProvider time, Func<double> random)
+internal sealed class RewardService(Database db, Accounts accounts, EconomyRules econ, TimeProvider time, Func<double> random, AdCallbacks callbacks)
 {
     private const long Day = 86_400_000;
 
@@ -222,6 +225,14 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         if (type is < 1 or > 8 || itemId < -1)
             throw new Refusal("bad_request");
         var id = await accounts.RequireAsync(req.Device, userId, ct);
+        var verify = econ.adRewards.requireVerified;
+        var placements = econ.adRewards.PlacementsFor(type);
+        if (verify && await MayBeAdGatedAsync(id, type, ct))
+        {
+            // The network's callback may still be on its way: wait briefly for it outside the transaction, so
+            // the claim holds no lock while it waits; the claim then consumes it (or is refused) inside.
+            await callbacks.WaitForAsync(id, placements, ct);
+        }
         var now = Now;
         return await db.WriteAsync(async s =>
         {
@@ -262,6 +273,9 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                     await ClaimOfferwallAsync(s, id, now);
                     break;
             }
+            // A refusal here rolls the whole claim back: the offer stays open for the next try.
+            if (countsAsVideo && verify && !await callbacks.ConsumeAsync(s, id, placements, now, "claim:" + type.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                throw new Refusal("ad_not_verified");
             if (countsAsVideo)
                 await Orders.CountVideoAsync(s, id, now);
             var (money, gold) = await Ledger.BalancesAsync(s, id);
@@ -283,6 +297,17 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             throw new Refusal("too_many", Hosting.AnswerKind.TooMany);
         await s.ExecAsync("UPDATE accounts SET claim_minute = @m, claim_minute_count = @c WHERE id = @a",
             ("m", minute), ("c", count + 1), ("a", a.Id));
+    }
+
+    /// <summary>Whether the claim would be ad-gated as the account stands now (the transaction decides for good).</summary>
+    private async Task<bool> MayBeAdGatedAsync(long id, int type, CancellationToken ct)
+    {
+        if (type == 3)
+            return true;
+        if (type is not (1 or 2 or 5 or 6))
+            return false;
+        var claims = await db.ReadAsync(s => s.ScalarAsync("SELECT claim_count FROM accounts WHERE id = @a", ("a", id)), ct);
+        return (claims ?? 0) + 1 > econ.claims.freeClaims;
     }
 
     /// <summary>Counts a claim-window claim; true once the free ones are used, when the client showed a video first.</summary>

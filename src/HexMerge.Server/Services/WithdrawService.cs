@@ -115,7 +115,7 @@ internal sealed class WithdrawService(Database db, Accounts accounts, EconomyRul
     private async Task<OrderRow> OpenOrderAsync(Session s, AccountRow a, CountryRules country, int cashId, CashOption option, List<OrderRow> orders, long now)
     {
         var mine = orders.Where(o => !o.IsPhone && o.CashId == cashId).ToList();
-        if (mine.Any(o => o.State == Orders.Accepted))
+        if (mine.Any(o => o.State is Orders.Accepted or Orders.Paid))
             throw new Refusal("order_accepted");
         if (mine.Any(o => o.State == Orders.InProgress))
             throw new Refusal("order_open");

@@ -175,5 +175,68 @@ internal static class Schema
             "INSERT INTO health (id, beat_ms) VALUES (1, 0)",
             "CREATE TABLE server_identity (id TEXT NOT NULL)",
         ],
+        [
+            // A resent batch must not count twice: a record is known by its installation, name, client time,
+            // parameters and its place among identical records of its request. Rows stored before this step
+            // get a key of their own, so the unique index holds for them as they are.
+            "ALTER TABLE report_events ADD COLUMN params_hash TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE report_events ADD COLUMN occurrence BIGINT NOT NULL DEFAULT 0",
+            "UPDATE report_events SET params_hash = 'row:' || CAST(id AS TEXT)",
+            "CREATE UNIQUE INDEX report_events_dedup ON report_events (device_udid, event_name, client_time, params_hash, occurrence)",
+        ],
+        // Signed reward callbacks of the ad networks: one row per (network, transaction), consumed at most once
+        // by an ad-gated claim. The token and signature of a callback are checked, never stored.
+        [
+            """
+            CREATE TABLE ad_callbacks (
+                id {PK},
+                network TEXT NOT NULL,
+                transaction_id TEXT NOT NULL,
+                account_id BIGINT NOT NULL,
+                ad_unit TEXT NOT NULL,
+                placement TEXT NOT NULL,
+                reward_label TEXT NOT NULL,
+                reward_amount BIGINT NOT NULL,
+                event_ms BIGINT NOT NULL,
+                received_ms BIGINT NOT NULL,
+                consumed_ms BIGINT NOT NULL DEFAULT 0,
+                consumed_by TEXT NOT NULL DEFAULT '',
+                UNIQUE (network, transaction_id)
+            )
+            """,
+            "CREATE INDEX ad_callbacks_unused ON ad_callbacks (account_id, consumed_ms, received_ms)",
+        ],
+        // One offerwall offer per provider transaction, so a repeated report or credit never pays twice.
+        [
+            "CREATE UNIQUE INDEX offers_offerwall_ref ON offers (ref) WHERE kind = 'offerwall'",
+        ],
+        [
+            // Operator settlement of accepted orders: paid with the operator's payout reference, or rejected
+            // with a reason and the hold either given back or kept.
+            "ALTER TABLE orders ADD COLUMN settled_ms BIGINT NOT NULL DEFAULT 0",
+            "ALTER TABLE orders ADD COLUMN payout_ref TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE orders ADD COLUMN reject_reason TEXT NOT NULL DEFAULT ''",
+            "ALTER TABLE orders ADD COLUMN hold_forfeited BIGINT NOT NULL DEFAULT 0",
+            // The operator's reason beside a ledger row the console wrote (corrections, forfeits).
+            "ALTER TABLE ledger ADD COLUMN note TEXT NOT NULL DEFAULT ''",
+            // Every operator action, payee reveals and logins included; rows are only ever inserted. The form's
+            // one-time key makes a second submission of the same form a no-op.
+            """
+            CREATE TABLE operator_audit (
+                id {PK},
+                at_ms BIGINT NOT NULL,
+                actor TEXT NOT NULL,
+                address TEXT NOT NULL,
+                action TEXT NOT NULL,
+                account_id BIGINT NOT NULL DEFAULT 0,
+                order_id BIGINT NOT NULL DEFAULT 0,
+                detail TEXT NOT NULL,
+                once_key TEXT NOT NULL UNIQUE
+            )
+            """,
+            "CREATE INDEX operator_audit_order ON operator_audit (order_id)",
+            "CREATE INDEX operator_audit_account ON operator_audit (account_id)",
+            "CREATE INDEX orders_settled ON orders (state, settled_ms)",
+        ],
     ];
 }

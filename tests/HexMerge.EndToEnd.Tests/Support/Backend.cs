@@ -14,19 +14,26 @@ public sealed class Backend : IAsyncDisposable
     private readonly string economyFile;
     private EmbeddedServerHandle? handle;
 
-    private Backend(string root, Action<JsonNode>? economyChange)
+    private readonly IReadOnlyList<CallbackPublicKey> callbackKeys;
+    private readonly TimeProvider? time;
+
+    private Backend(string root, Action<JsonNode>? economyChange, bool verifiedAds, IReadOnlyList<CallbackPublicKey> callbackKeys, TimeProvider? time)
     {
+        this.callbackKeys = callbackKeys;
+        this.time = time;
         Root = root;
         DataDir = Path.Combine(root, "server");
         economyFile = Path.Combine(root, "economy.json");
 
         // The shipped economy without the pause between level passes, so a test can ask for offers back to back,
-        // and without the first-withdrawal brakes (account age, watched videos), so a new player's withdrawal
-        // reaches payment within the test. The caps on accounts per address and claims per minute stay on.
+        // without the first-withdrawal brakes (account age, watched videos), so a new player's withdrawal
+        // reaches payment within the test, and with claims paid on the client's word unless the test is about
+        // verified ad rewards. The caps on accounts per address and claims per minute stay on.
         var economy = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "server", "economy.json")))!;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["brakes"]!["firstWithdrawalMinAccountAgeMinutes"] = 0;
         economy["brakes"]!["firstWithdrawalMinVideos"] = 0;
+        economy["adRewards"]!["requireVerified"] = verifiedAds;
         economyChange?.Invoke(economy);
         Directory.CreateDirectory(root);
         File.WriteAllText(economyFile, economy.ToJsonString());
@@ -38,14 +45,22 @@ public sealed class Backend : IAsyncDisposable
 
     public Uri Address { get; private set; } = new("http://127.0.0.1:1/");
 
+    /// <summary>Where ad networks post their reward callbacks.</summary>
+    public Uri AdRewardCallbackAddress => handle?.AdRewardCallbackAddress ?? new Uri(Address, "ad/reward/callback");
+
     public int Port => Address.Port;
 
     /// <summary>Every line the server logged, for checking what it must never write.</summary>
     public ServerLog Log { get; } = new();
 
-    public static async Task<Backend> StartAsync(string? root = null, Action<JsonNode>? economy = null)
+    /// <summary>
+    /// Starts a backend; <paramref name="verifiedAds"/> keeps the shipped rule that ad-gated claims need a signed
+    /// callback. <paramref name="time"/> is the server's clock (default: real time); a test whose game signs
+    /// callbacks with its world's clock passes that clock, as the desktop host shares one clock with its backend.
+    /// </summary>
+    public static async Task<Backend> StartAsync(string? root = null, Action<JsonNode>? economy = null, bool verifiedAds = false, IReadOnlyList<CallbackPublicKey>? callbackKeys = null, TimeProvider? time = null)
     {
-        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), economy);
+        var backend = new Backend(root ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-" + Guid.NewGuid().ToString("N")), economy, verifiedAds, callbackKeys ?? [], time);
         await backend.RunAsync(0);
         return backend;
     }
@@ -112,6 +127,8 @@ public sealed class Backend : IAsyncDisposable
             EconomyFile = economyFile,
             Port = port,
             Seed = 7,
+            CallbackKeys = callbackKeys,
+            Time = time,
             ConfigureLogging = b =>
             {
                 b.ClearProviders();

@@ -21,6 +21,15 @@ public enum Fault
 
     /// <summary>No answer until the caller gives up.</summary>
     Hang,
+
+    /// <summary>The route cannot be reached: a network error, and the server never sees the request.</summary>
+    Down,
+
+    /// <summary>The request reaches the server after <see cref="FaultHandler.SlowDelay"/> (real time) and its answer comes back.</summary>
+    Slow,
+
+    /// <summary>The server gets the request and answers, but the answer is lost on the way back (a network error).</summary>
+    LoseAnswer,
 }
 
 /// <summary>
@@ -30,6 +39,8 @@ public enum Fault
 public sealed class FaultHandler : DelegatingHandler
 {
     public const string TipText = "Try again later";
+
+    public static readonly TimeSpan SlowDelay = TimeSpan.FromMilliseconds(300);
 
     private readonly ConcurrentDictionary<string, Fault> faults = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> paths = new();
@@ -58,6 +69,17 @@ public sealed class FaultHandler : DelegatingHandler
 
         switch (fault.Value)
         {
+            case Fault.Down:
+                throw new HttpRequestException("connection refused (fault proxy)");
+            case Fault.Slow:
+                await Task.Delay(SlowDelay, cancellationToken).ConfigureAwait(false);
+                return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            case Fault.LoseAnswer:
+                using (await base.SendAsync(request, cancellationToken).ConfigureAwait(false))
+                {
+                    throw new HttpRequestException("connection reset after the answer was sent (fault proxy)");
+                }
+
             case Fault.Hang:
                 await Task.Delay(Timeout.Infinite, cancellationToken).ConfigureAwait(false);
                 throw new OperationCanceledException(cancellationToken);

@@ -3,6 +3,7 @@ using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Input;
 using HexMerge.Game;
+using HexMerge.Game.Ads.Simulated;
 using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Puzzle;
@@ -20,6 +21,7 @@ namespace HexMerge.EndToEnd.Tests.Support;
 public sealed class GameRun : IDisposable
 {
     private readonly string dataDir;
+    private bool crashed;
 
     private GameRun(TestWorld t, FaultHandler net, string dataDir)
     {
@@ -42,14 +44,26 @@ public sealed class GameRun : IDisposable
 
     public Abroad2GetMoneyWindow? ClaimWindow => GameUIManager.GetInstance().GetUI<Abroad2GetMoneyWindow>();
 
-    /// <summary>Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading screen has closed.</summary>
-    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1)
+    /// <summary>
+    /// Starts the game against <paramref name="backend"/> (null: the packaged address) and runs until the loading
+    /// screen has closed. <paramref name="clock"/> is the world's clock (a backend given the same one agrees with
+    /// the game on the time). With <paramref name="ads"/> the world's ads run on the simulated network with those
+    /// settings, its reward callbacks signed with <paramref name="adNetwork"/> and posted to the backend through
+    /// the fault proxy; without, on the SDK that fills and finishes at once and sends no callbacks.
+    /// </summary>
+    public static GameRun Start(Uri? backend, Action<World>? before = null, Action<FaultHandler>? faults = null, int seed = 1, string? dataDir = null,
+        ManualTimeProvider? clock = null, SimulatedAdSettings? ads = null, SimulatedNetworkKey? adNetwork = null)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
-        var t = TestWorld.Create(seed, dataDir: dir);
+        var dir = dataDir ?? Path.Combine(Path.GetTempPath(), "hexmerge-e2e-game-" + Guid.NewGuid().ToString("N"));
+        var t = TestWorld.Create(seed, dataDir: dir, clock: clock);
         var run = new GameRun(t, new FaultHandler(), dir);
         HttpTransport.UseHandler(t.World, run.Net);
         NetworkManager.Instance.showTips = run.Tips.Add;
+        if (ads is not null)
+        {
+            SimulatedAds.Install(t.World, ads, adNetwork, backend?.ToString());
+        }
+
         before?.Invoke(t.World);
         faults?.Invoke(run.Net);
         GameApp.Start(t.World, new GameStartOptions { Look = BoardLook.Plain, BackendUrl = backend?.ToString() });
@@ -91,6 +105,9 @@ public sealed class GameRun : IDisposable
         }
     }
 
+    /// <summary>The world's simulated ad network (when the run was started with ad settings).</summary>
+    public SimulatedMediationSdk? Ads => SimulatedMediationSdk.Of(World);
+
     public void TapGet() => ((Abroad2GetMoneyCtrl)ClaimWindow!.mCtrlBase!).getBtn!.OnClick.Invoke();
 
     // The board, driven like a player.
@@ -112,8 +129,22 @@ public sealed class GameRun : IDisposable
         Frames(5);
     }
 
+    /// <summary>The game's data folder.</summary>
+    public string DataDir => dataDir;
+
+    /// <summary>
+    /// Drops the world as a crash would: no shutdown, no last write; the data folder stays for a new start.
+    /// Requests on their way still arrive wherever they were going.
+    /// </summary>
+    public void Crash() => crashed = true;
+
     public void Dispose()
     {
+        if (crashed)
+        {
+            return;
+        }
+
         T.Dispose();
         try
         {

@@ -82,7 +82,8 @@ public sealed class LockstepTests
 
         world.Tick();
 
-        Assert.Equal(["b@2", "a@2"], log);
+        // Both answers run in the next tick, whichever the workers finished first.
+        Assert.Equal(["a@2", "b@2"], log.Order(StringComparer.Ordinal));
         Assert.False(world.Lockstep.LastTickWaited);
         Assert.Equal(1, world.Lockstep.WaitedTicks);
         Assert.Equal(0, world.Lockstep.TimedOut);

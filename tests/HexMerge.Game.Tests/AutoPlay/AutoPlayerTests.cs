@@ -34,7 +34,7 @@ public sealed class AutoPlayerTests
         // One JSON object with the fields in their order, numbers written the invariant way.
         using var json = JsonDocument.Parse(a.Summary.ToJson());
         Assert.Equal(
-            ["moves", "merges", "max_chain", "score", "best", "player_level", "cube_level", "game_overs", "continues", "moves_per_s", "logged_in", "user_id", "level_passes", "claims", "money", "gold"],
+            ["moves", "merges", "max_chain", "score", "best", "player_level", "cube_level", "game_overs", "continues", "moves_per_s", "logged_in", "user_id", "level_passes", "claims", "money", "gold", "events_recorded", "events_acknowledged", "events_dropped", "events_left"],
             json.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.Equal(120, json.RootElement.GetProperty("moves").GetInt32());
     }

@@ -128,7 +128,7 @@ public sealed class StartUpTests
     {
         using var l = new Launch((http, _) => http.Reply(_ => true, HttpStatusCode.InternalServerError));
         GlobalSetting.trackMLP(MLPKEY.mlp_game_start, false);
-        Assert.Empty(DataTrackingManager.Instance.Recorded);
+        Assert.DoesNotContain(DataTrackingManager.Instance.Recorded, e => e.eventName.StartsWith("mlp_", StringComparison.Ordinal));
 
         l.RunFor(0.5);
         GlobalSetting.trackMLP(MLPKEY.mlp_new_user_Reg, true);
@@ -136,7 +136,7 @@ public sealed class StartUpTests
         GlobalSetting.trackMLP(MLPKEY.mlp_game_start, false);
         GlobalSetting.trackMLP(MLPKEY.mlp_game_start, false);
 
-        Assert.Equal(["mlp_new_user_Reg", "mlp_game_start", "mlp_game_start"], DataTrackingManager.Instance.Recorded.Select(e => e.eventName));
+        Assert.Equal(["mlp_new_user_Reg", "mlp_game_start", "mlp_game_start"], DataTrackingManager.Instance.Recorded.Select(e => e.eventName).Where(n => n.StartsWith("mlp_", StringComparison.Ordinal)));
         Assert.Equal(1, l.T.World.Settings.GetInt("mlp_new_user_Reg"));
     }
 }

@@ -23,7 +23,7 @@ public sealed class StartPhaseTests
         });
 
         Assert.Equal(["before 1: no board", "before 2: no board", "after 1: board", "after 2: board"], ran);
-        Assert.Equal(["after 1", "after 2", nameof(ErrorReport), nameof(HexMerge.Game.Ads.RewardAdCloseHandler)], GameApp.AfterFirstScene(game.World).Names);
+        Assert.Equal(["after 1", "after 2", nameof(Game.Tracking.ThinkingDataTracker), nameof(HexMerge.Game.Ads.RewardAdCloseHandler), nameof(ErrorReport)], GameApp.AfterFirstScene(game.World).Names);
         var failure = Assert.Single(game.T.Log.Errors);
         Assert.Contains("start hook 'broken'", failure.Message, StringComparison.Ordinal);
         Assert.Contains("cannot start", failure.Message, StringComparison.Ordinal);

@@ -46,11 +46,13 @@ public sealed class TestServer : IAsyncDisposable
     /// The shipped economy with amounts made exact for tests: every level pass offers 1.00 in the first country,
     /// no pause between passes, and no free claims, so every claim counts as a watched video. The brakes on a
     /// first withdrawal and on accounts per address are lifted (every test player is new and on loopback);
-    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>.
+    /// tests of the brakes put them back with <see cref="ShippedBrakes"/>. Claims are paid on the client's word
+    /// (verified ad rewards lifted) unless a test turns verification back on.
     /// </summary>
     public static JsonObject TestEconomy(Action<JsonObject>? change = null)
     {
         var economy = JsonNode.Parse(File.ReadAllText(DefaultEconomyPath))!.AsObject();
+        economy["adRewards"]!["requireVerified"] = false;
         economy["levelPass"]!["minIntervalSeconds"] = 0;
         economy["levelPass"]!["tiers"] = JsonNode.Parse("""[{ "belowBalance": null, "min": 1, "max": 1 }]""");
         economy["claims"]!["freeClaims"] = 0;
@@ -68,11 +70,14 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="lockTimeout">How long a write waits for a lock held elsewhere before it is answered busy.</param>
     /// <param name="cleanupInterval">How often the collectors' retention runs.</param>
     /// <param name="bodyTimeout">How long a request body may take to arrive.</param>
+    /// <param name="operatorKey">Turns the operator console on with this key.</param>
     public static async Task<TestServer> StartAsync(string backend, Action<JsonObject>? economy = null,
-        TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null)
+        TimeSpan? lockTimeout = null, TimeSpan? cleanupInterval = null, TimeSpan? bodyTimeout = null,
+        IReadOnlyList<CallbackPublicKey>? callbackKeys = null, Action<string>? prepareDataDir = null, string? operatorKey = null)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
+        prepareDataDir?.Invoke(dataDir);
         var economyPath = Path.Combine(dataDir, "economy.json");
         await File.WriteAllTextAsync(economyPath, TestEconomy(economy).ToJsonString());
 
@@ -91,6 +96,8 @@ public sealed class TestServer : IAsyncDisposable
             CommandTimeout = lockTimeout ?? TimeSpan.FromSeconds(30),
             CleanupInterval = cleanupInterval ?? TimeSpan.FromMinutes(10),
             BodyTimeout = bodyTimeout ?? TimeSpan.FromSeconds(10),
+            OperatorKey = operatorKey,
+            CallbackKeys = callbackKeys ?? [],
             ConfigureLogging = b => b.AddProvider(new CapturingLoggerProvider(log)),
         });
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);

@@ -6,6 +6,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Reward;
+using HexMerge.Game.Tracking;
 
 namespace HexMerge.Game.Puzzle.AutoPlay;
 
@@ -31,9 +32,12 @@ public sealed record AutoPlaySummary(
     /// <summary>The reward economy's figures at the end of the run.</summary>
     public EconomySummary? economy { get; init; }
 
+    /// <summary>The batch reporter's figures at the end of the run.</summary>
+    public TrackingSummary? tracking { get; init; }
+
     public string ToJson() => string.Create(
         CultureInfo.InvariantCulture,
-        $"{{\"moves\":{moves},\"merges\":{merges},\"max_chain\":{max_chain},\"score\":{score},\"best\":{best},\"player_level\":{player_level},\"cube_level\":{cube_level},\"game_overs\":{game_overs},\"continues\":{continues},\"moves_per_s\":{Math.Round(moves_per_s, 1)}{economy?.ToJsonMembers()}}}");
+        $"{{\"moves\":{moves},\"merges\":{merges},\"max_chain\":{max_chain},\"score\":{score},\"best\":{best},\"player_level\":{player_level},\"cube_level\":{cube_level},\"game_overs\":{game_overs},\"continues\":{continues},\"moves_per_s\":{Math.Round(moves_per_s, 1)}{economy?.ToJsonMembers()}{tracking?.ToJsonMembers()}}}");
 }
 
 /// <summary>
@@ -150,6 +154,9 @@ public sealed class AutoPlayer : Behaviour
         // Claims still on their way are part of the run: the summary should agree with the server's ledger.
         Abroad2AutoPlay.FinishPending(world, TimeSpan.FromSeconds(5), realClock ?? TimeProvider.System);
 
+        // So are the events: what is left goes to the collector before the figures are taken.
+        TamsuDataTracker.FinishPending(world, TamsuDataTracker.ExitWait, realClock ?? TimeProvider.System);
+
         var seconds = clock.GetElapsedTime(started).TotalSeconds;
         return player.Summary(seconds > 0 ? player.moves / seconds : 0) with { ticks = ticks };
     }
@@ -171,6 +178,7 @@ public sealed class AutoPlayer : Behaviour
         {
             Completed = moves >= targetMoves && !gaveUp,
             economy = Abroad2AutoPlay.Summary(World),
+            tracking = TamsuDataTracker.IsInstantiated() ? TamsuDataTracker.Instance.Summary() : null,
         };
     }
 

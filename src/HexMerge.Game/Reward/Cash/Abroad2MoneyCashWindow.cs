@@ -174,11 +174,16 @@ public sealed class Abroad2MoneyCashWindow : CashPageWindow
     public const string TemplatePath = "UI/" + nameof(Abroad2MoneyCashWindow);
 
     /// <summary>The settings value that marks an organic install.</summary>
-    public const string IsOrganicKey = "isOrganic";
+    public const string IsOrganicKey = Abroad2Manager.IsOrganicKey;
 
     protected override FEvent BalanceEvent => GCLogin.moneyChangeEvent;
 
-    public static bool IsOrganic(World world) => world.Settings.HasKey(IsOrganicKey) && world.Settings.GetInt(IsOrganicKey) == 1;
+    /// <summary>An organic install, as the reward manager judges it (the platform's "isOrganic" first, then the settings value).</summary>
+    public static bool IsOrganic(World world)
+    {
+        using var scope = world.MakeCurrent();
+        return Abroad2Manager.isOrganicDevice();
+    }
 
     /// <summary>
     /// The money options offered: automatic ones only where the country allows them, and to organic

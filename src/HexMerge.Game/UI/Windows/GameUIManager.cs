@@ -94,6 +94,16 @@ public sealed class GameUIManager : MonoSingleton<GameUIManager>
             })
             .FirstOrDefault(t => t.Name == className && !t.IsAbstract && typeof(WindowBase).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) is not null);
 
+    /// <summary>
+    /// Opens the window class of that simple name; false when the game has no such window or its template
+    /// is missing. Windows built by other parts of the game are reached this way, by name.
+    /// </summary>
+    public static bool OpenByName(string className)
+    {
+        var type = FindWindowType(className);
+        return type is not null && GetInstance().OpenUI(type) is not null;
+    }
+
     /// <summary>The open window of class W, or null.</summary>
     public W? GetUI<W>()
         where W : WindowBase => mTypeScreens.TryGetValue(typeof(W), out var w) ? (W)w : null;

@@ -1,0 +1,138 @@
+using HexMerge.Game.Config.Remote;
+using HexMerge.Game.Net;
+using HexMerge.Game.Platform.Notifications;
+using HexMerge.Game.Reward;
+using HexMerge.TestKit;
+
+namespace HexMerge.Game.Tests.Platform;
+
+public sealed class NotificationTests
+{
+    private static readonly TimeZoneInfo Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+7", TimeSpan.FromHours(7), "UTC+7", "UTC+7");
+
+    private static TestWorld At(int hour, int minute, int second = 0)
+    {
+        var clock = new ManualTimeProvider(new DateTimeOffset(2026, 3, 2, hour, minute, second, TimeSpan.FromHours(7)).ToUniversalTime(), Zone);
+        return TestWorld.Create(clock: clock);
+    }
+
+    private static RecordingNotificationScheduler Recorder(TestWorld t)
+    {
+        var recorder = new RecordingNotificationScheduler();
+        NotificationManager.UseScheduler(t.World, recorder);
+        return recorder;
+    }
+
+    private static RedPacketConfig Config(bool money = true, bool daily = true) =>
+        new() { abroad_isMoneyNotificationsEnable = money, abroad_isEveryDayNotificationsEnable = daily };
+
+    [Theory]
+    [InlineData(13, 0, 0, 13, "2026-03-02 19:10")]
+    [InlineData(12, 9, 54, 14, "2026-03-02 12:10")]
+    [InlineData(12, 9, 56, 13, "2026-03-02 19:10")]
+    [InlineData(0, 0, 0, 14, "2026-03-02 12:10")]
+    [InlineData(19, 30, 0, 12, "2026-03-03 12:10")]
+    public void RemindersAreTheWeeksMiddayAndEveningTimesMoreThanFiveSecondsAhead(int hour, int minute, int second, int count, string first)
+    {
+        using var t = At(hour, minute, second);
+        var recorder = Recorder(t);
+
+        NotificationManager.Instance.Init(Config());
+
+        var reminders = recorder.Scheduled.Where(s => s.Channel == NotificationManager.EverydayChannelId).Select(s => s.Notification).ToList();
+        Assert.Equal(count, reminders.Count);
+        Assert.Equal(first, reminders[0].FireTime.ToOffset(TimeSpan.FromHours(7)).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.All(reminders, r => Assert.Equal(TimeSpan.FromDays(7), r.RepeatInterval));
+        Assert.All(reminders, r => Assert.True(r.ShouldAutoCancel && r.UserCancellable));
+        Assert.Equal("2026-03-08 19:10", reminders[^1].FireTime.ToOffset(TimeSpan.FromHours(7)).ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(NotificationImportance.High, recorder.Channels[NotificationManager.EverydayChannelId].Importance);
+    }
+
+    [Fact]
+    public void NoMoneyNoBalanceNoticeAndMoneyOffWithDailyOnSchedulesNothing()
+    {
+        using var t = At(13, 0);
+        var recorder = Recorder(t);
+        NotificationManager.Instance.Init(Config());
+        Assert.DoesNotContain(recorder.Scheduled, s => s.Channel == NotificationManager.CashChannelId);
+        Assert.Equal(-1, NotificationManager.Instance.cashPushId);
+
+        CGBase.SetPlayerMoney(12.5f);
+        NotificationManager.Instance.Init(Config(money: false, daily: true));
+        Assert.Empty(recorder.Scheduled);
+        Assert.True(t.Log.Contains("关闭推送"));
+    }
+
+    [Fact]
+    public void AMoneyChangeReplacesTheNoticeAndABurstOfChangesMakesOne()
+    {
+        using var t = At(13, 0);
+        var recorder = Recorder(t);
+        CGBase.SetPlayerMoney(1.5f);
+        NotificationManager.Instance.Init(Config(daily: false));
+        var first = Assert.Single(recorder.Scheduled);
+        Assert.Equal(NotificationManager.CashChannelId, first.Channel);
+        Assert.Null(first.Notification.RepeatInterval);
+        Assert.False(first.Notification.UserCancellable || first.Notification.ShouldAutoCancel);
+
+        var login = new GCLogin();
+        foreach (var money in new[] { 2.0, 2.5, 3.25 })
+        {
+            login.SetCurrentMoney(money, true, false);
+            t.Tick();
+        }
+
+        Assert.Single(recorder.Sent);
+        t.RunFor(1.1);
+
+        var now = Assert.Single(recorder.Scheduled);
+        Assert.Equal(2, recorder.Sent.Count);
+        Assert.Equal([first.Id], recorder.Cancelled);
+        Assert.Contains("3.25", now.Notification.Text, StringComparison.Ordinal);
+        Assert.Equal(now.Id, NotificationManager.Instance.cashPushId);
+    }
+
+    [Fact]
+    public void AReconfigurationRebuildsTheSameSchedule()
+    {
+        using var t = At(13, 0);
+        var recorder = Recorder(t);
+        CGBase.SetPlayerMoney(4f);
+        NotificationManager.Instance.Init(Config());
+        var before = recorder.Scheduled.Select(s => (s.Channel, s.Notification.FireTime)).ToList();
+
+        NotificationManager.Instance.Init(Config());
+
+        Assert.Equal(14, before.Count);
+        Assert.Equal(before, recorder.Scheduled.Select(s => (s.Channel, s.Notification.FireTime)).ToList());
+    }
+
+    [Fact]
+    public void TheInGameSchedulerShowsWhatIsDueAndAfterASleepOnlyTheLatestMissedReminder()
+    {
+        using var t = At(13, 0);
+        var scheduler = InGameNotificationScheduler.Instance;
+        CGBase.SetPlayerMoney(7f);
+        NotificationManager.Instance.Init(Config());
+        t.Tick();
+        Assert.Contains("7", scheduler.ShowingText, StringComparison.Ordinal);
+        t.RunFor(InGameNotificationScheduler.BannerSeconds + 0.1);
+        Assert.Null(scheduler.ShowingText);
+
+        // Asleep from 13:00 to 12:30 two days later: 19:10, 12:10, 19:10 and 12:10 were missed.
+        t.Clock.Advance(TimeSpan.FromHours(47.5));
+        t.Tick();
+        Assert.Equal(2, scheduler.Shown.Count);
+        Assert.Equal(Game.Config.LanguageLocalizationManager.GetString("everydayPush"), scheduler.ShowingText);
+        t.RunFor(InGameNotificationScheduler.BannerSeconds + 0.1);
+
+        // The next one is the same evening's.
+        t.Clock.Advance(TimeSpan.FromHours(6.5));
+        t.Tick();
+        Assert.Equal(2, scheduler.Shown.Count);
+        t.Clock.Advance(TimeSpan.FromMinutes(41));
+        t.Tick();
+        Assert.Equal(3, scheduler.Shown.Count);
+        Assert.Equal(14, scheduler.ScheduledCount);
+    }
+}
