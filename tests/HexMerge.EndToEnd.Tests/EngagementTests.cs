@@ -57,9 +57,10 @@ public sealed class EngagementTests
         game.RunUntil(() => ClaimWindow() is null, "the claim reply");
         var user = CGBase.UserId;
         Assert.Equal(1, backend.Scalar("SELECT COUNT(*) FROM ledger WHERE account_id = @a AND reason = 'wheel'", ("a", user)));
+        // The server keeps both balances in hundredths.
         var column = kind == "gold" ? "gold" : "money";
         var balance = backend.Scalar($"SELECT {column} FROM accounts WHERE id = @a", ("a", user));
-        Assert.Equal(balance, kind == "gold" ? economy.gcLogin!.currentGold : (long)Math.Round(economy.gcLogin!.sumCash * 100));
+        Assert.Equal(balance, (long)Math.Round((kind == "gold" ? economy.gcLogin!.currentGold : economy.gcLogin!.sumCash) * 100));
 
         // No spins left: the tip, and nothing goes out.
         wheel.OnDraw();
@@ -108,6 +109,9 @@ public sealed class EngagementTests
         var economy = game.Economy;
         var flights = 0;
         Abroad2Manager.redMoveEndEevent.AddEventHandler(() => flights++);
+
+        // With the start page up, every claim flies to its balance display and the window waits for it.
+        Ui.OpenUI<Abroad2AutoWindow>();
         var cards = OpenPage(game);
         Assert.Equal(6, cards.cards.Count);
 

@@ -8,6 +8,7 @@ using HexMerge.Game.Features.RewardFx;
 using HexMerge.Game.Features.Turntable;
 using HexMerge.Game.Reward;
 using HexMerge.Game.Reward.Cash;
+using HexMerge.Game.Reward.Windows;
 using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Features;
@@ -16,9 +17,9 @@ namespace HexMerge.Game.Features;
 public static class FeatureUi
 {
     /// <summary>The layer the claim windows, withdrawal pages and feature windows share, so the one opened last is on top.</summary>
-    public const EWindowPriority Layer = EWindowPriority.UILayer30;
+    public const EWindowPriority Layer = RewardLayers.Shared;
 
-    public static void Click() => CashUi.Click();
+    public static void Click() => RedPacketSoundManager.PlayClick();
 
     public static void Toast(string key) => CashUi.Toast(key);
 
@@ -29,11 +30,10 @@ public static class FeatureUi
     public static void OpenClaimWindow(bool gold)
     {
         var ui = GameUIManager.GetInstance();
-        var type = (gold ? GameUIManager.FindWindowType("Abroad2GetCoinWindow") : null) ?? typeof(Abroad2GetMoneyWindow);
-        var window = ui.OpenUI(type);
+        WindowBase? window = gold ? ui.OpenUI<Abroad2GetCoinWindow>() : ui.OpenUI<Abroad2GetMoneyWindow>();
         if (window is null)
         {
-            Log.Error("claim window " + type.Name + " could not be opened");
+            Log.Error("the " + (gold ? "gold" : "money") + " claim window could not be opened");
             return;
         }
 
@@ -43,7 +43,7 @@ public static class FeatureUi
         }
         catch (Exception e)
         {
-            Log.Exception(e, type.Name + ".RefreshData");
+            Log.Exception(e, window.GetType().Name + ".RefreshData");
         }
     }
 

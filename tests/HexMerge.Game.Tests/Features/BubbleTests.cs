@@ -151,6 +151,9 @@ public sealed class BubbleTests
 
         window.OnCardTap(window.cards[0]);
         FeatureFixture.Ui.CloseUI<Abroad2BubbleWindow>();
+
+        // The claim must reach the held route before it is let go, or it would wait for the next release.
+        Assert.True(SpinWait.SpinUntil(() => f.Reward.Count("/b/receive/reward") == 1, TimeSpan.FromSeconds(10)));
         f.Reward.Http.Release();
         f.RunFor(1);
 
