@@ -15,7 +15,7 @@ namespace HexMerge.Game.Features;
 public static class FeatureEntries
 {
     /// <summary>The corner the bubble drifts in, around its place on the start page.</summary>
-    public static readonly Vector2 BubbleArea = new(200, 360);
+    public static readonly Vector2 BubbleArea = new(150, 360);
 
     public static void Install(Button? wheel, Button? bubble, Button? phone)
     {
@@ -24,14 +24,15 @@ public static class FeatureEntries
             (wheel.GetComponent<Abroad2TurnPlane>() ?? wheel.AddComponent<Abroad2TurnPlane>()).Setup(wheel);
         }
 
-        if (bubble is not null && bubble.Transform.Parent is { } parent && bubble.GetComponent<Abroad2BubblePlane>() is null)
+        if (bubble is not null && bubble.Transform.Parent is { } parent && parent.GameObject.GetComponent<Abroad2BubblePlane>() is null)
         {
             // The bubble drifts inside a box of its own at its place; the box takes no touches.
             var area = parent.Image("bubbleArea", BubbleArea, Color.White.WithAlpha(0));
             area.Transform.LocalPosition = bubble.Transform.LocalPosition;
             bubble.Transform.SetParent(area.Transform);
             bubble.Transform.LocalPosition = Vector2.Zero;
-            var plane = bubble.AddComponent<Abroad2BubblePlane>();
+            // The bubble hides between its showings, so what counts its interval lives on the box.
+            var plane = area.AddComponent<Abroad2BubblePlane>();
             plane.moveBox = area;
             plane.Setup(bubble);
         }

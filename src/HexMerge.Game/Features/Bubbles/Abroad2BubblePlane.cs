@@ -11,7 +11,8 @@ namespace HexMerge.Game.Features.Bubbles;
 /// <summary>
 /// The floating bubble over the game screen: it drifts inside <see cref="moveBox"/>, bouncing off its borders,
 /// comes back every <see cref="countInterval"/> seconds while hidden, and a tap asks the server for a page of
-/// reward cards (whose answer opens the card window). One per world; a second copy removes itself.
+/// reward cards (whose answer opens the card window). One per world; a second copy removes itself. It lives on
+/// an object that stays active (the box), since the button itself is hidden between showings.
 /// </summary>
 public sealed class Abroad2BubblePlane : Behaviour
 {
