@@ -8,6 +8,7 @@ using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
 using HexMerge.Game.Config;
+using HexMerge.Game.Features.RewardFx;
 using HexMerge.Game.Net;
 using HexMerge.Game.Reward;
 using HexMerge.Game.Reward.Cash;
@@ -283,7 +284,7 @@ public sealed class Abroad2TurnTableWindow : WindowBase
         finalAngle = rotateEulers[lastResult] - WheelMath.BackTurns;
         rotateTimer = 0;
         isStart = true;
-        Puzzle.SoundManager.Instance.PlaySound("redWheelitem", false);
+        RedPacketSoundManager.Instance.PlaySound(RedPacketSoundManager.wheelItem, 1f);
     }
 
     private void OnSpinFailed()
