@@ -211,7 +211,11 @@ public static class Program
             platformArgs.AddRange(["--meta", pair]);
         }
 
-        CashPreview.Prepare(world, options.Open);
+        if (!FeaturePreview.Prepare(world, options.Open))
+        {
+            CashPreview.Prepare(world, options.Open);
+        }
+
         var platform = PlatformSettings.FromHost(platformFile is not null && File.Exists(platformFile) ? platformFile : null, platformArgs);
         platform.ClipboardReader ??= () => SdlLibrary.ClipboardText() ?? "";
 

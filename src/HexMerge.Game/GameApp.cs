@@ -57,6 +57,9 @@ public static class GameApp
     /// </summary>
     public static StartHookList AfterFirstScene(World world) => Phases(world).After;
 
+    /// <summary>Names under this prefix are previews the host arranges itself; the game opens nothing for them.</summary>
+    public const string PreviewPrefix = "Preview/";
+
     public static void Start(World world, GameStartOptions? options = null)
     {
         using var scope = world.MakeCurrent();
@@ -86,7 +89,7 @@ public static class GameApp
         {
             UIManager.Instance.OpenPanelWhenReady(options.OpenAtStart!);
         }
-        else if (!string.IsNullOrWhiteSpace(options.OpenAtStart))
+        else if (!string.IsNullOrWhiteSpace(options.OpenAtStart) && !options.OpenAtStart.StartsWith(PreviewPrefix, StringComparison.Ordinal))
         {
             Reward.Windows.OpenAtStart.Schedule(world, options.OpenAtStart.Trim());
         }

@@ -16,6 +16,10 @@ public sealed class EconomyFileTests
     [InlineData("phone steps", "at most 4")]
     [InlineData("pay type id twice", "one id")]
     [InlineData("pay type id zero", "non-positive id")]
+    [InlineData("five segments", "exactly 6 segments")]
+    [InlineData("seven segments", "exactly 6 segments")]
+    [InlineData("box past the spins", "wheel box 11 is outside")]
+    [InlineData("box zero", "wheel box 0 is outside")]
     public void AFileTheClientCannotShowStopsTheStart(string change, string reason)
     {
         var e = Shipped();
@@ -27,6 +31,18 @@ public sealed class EconomyFileTests
             case "phone steps":
                 e["phone"]!["ad"] = JsonNode.Parse("[1,1,1,1,1]");
                 e["phone"]!["time"] = JsonNode.Parse("[0,0,0,0,0]");
+                break;
+            case "five segments":
+                e["wheel"]!["segments"]!.AsArray().RemoveAt(5);
+                break;
+            case "seven segments":
+                e["wheel"]!["segments"]!.AsArray().Add(JsonNode.Parse("""{"id":7,"bonusType":1,"bonusRate":0.1,"weight":1,"icon":"cash_small"}"""));
+                break;
+            case "box past the spins":
+                e["wheel"]!["boxes"]!.AsArray().Add(JsonNode.Parse("""{"id":11,"reward":0.1}"""));
+                break;
+            case "box zero":
+                e["wheel"]!["boxes"]![0]!["id"] = 0;
                 break;
             case "pay type id twice":
                 e["countries"]![0]!["payTypes"]![1]!["id"] = 1;

@@ -56,7 +56,9 @@ public sealed class GCLogin : GCBase
 public sealed class GCInitModel : GCBase
 {
     public int operateType;
-    public int surplusTurntableNum;
+
+    /// <summary>Spins left today, when the reply carries the count.</summary>
+    public int? surplusTurntableNum;
     public int userId;
     public List<BCashModel>? cashPage;
     public List<BubbleModel>? bubblePage;

@@ -60,9 +60,13 @@ public sealed partial class Abroad2Manager
             isInitModels = false;
             sendLogin();
         }
-        else if (reply.operateType == 3)
+        else
         {
-            Log.Info("Abroad2Manager: bubble tables arrived; the bubble window comes with the bubble feature");
+            TakeSpinsLeft(reply);
+            if (reply.operateType == 3)
+            {
+                OpenBubbleWindow();
+            }
         }
     }
 

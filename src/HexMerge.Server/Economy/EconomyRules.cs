@@ -60,6 +60,9 @@ public sealed class EconomyRules
     /// <summary>Steps the client can show of the phone prize.</summary>
     public const int MaxPhoneSteps = 4;
 
+    /// <summary>Sectors of the client's wheel.</summary>
+    public const int WheelSegments = 6;
+
     /// <summary>A bad file stops the server at start, with the reason, rather than paying out by a broken table.</summary>
     private void Validate()
     {
@@ -103,8 +106,14 @@ public sealed class EconomyRules
             if (c.payTypes.Select(p => p.id).Distinct().Count() != c.payTypes.Count)
                 throw new InvalidDataException($"economy: country {c.id} has two payment types with one id");
         }
-        if (wheel.segments.Count is < 1 or > 6 || wheel.segments.Any(s => s.weight < 0) || wheel.segments.Sum(s => s.weight) <= 0)
-            throw new InvalidDataException("economy: the wheel needs one to six segments with positive total weight");
+        // The client's wheel has six sectors and names the winner by position: any other count lands prizes
+        // on the wrong picture, and a box beyond the day's spins could never be unlocked.
+        if (wheel.segments.Count != WheelSegments || wheel.segments.Any(s => s.weight < 0) || wheel.segments.Sum(s => s.weight) <= 0)
+            throw new InvalidDataException($"economy: the wheel needs exactly {WheelSegments} segments with positive total weight; it has {wheel.segments.Count}");
+        if (wheel.spinsPerDay < 0)
+            throw new InvalidDataException("economy: the wheel's spinsPerDay must not be negative");
+        if (wheel.boxes.FirstOrDefault(b => b.id < 1 || b.id > wheel.spinsPerDay) is { } box)
+            throw new InvalidDataException($"economy: wheel box {box.id} is outside the day's spins 1..{wheel.spinsPerDay}");
         if (levelPass.tiers.Count == 0)
             throw new InvalidDataException("economy: levelPass needs at least one tier");
         if (brakes.firstWithdrawalMinAccountAgeMinutes < 0 || brakes.firstWithdrawalMinVideos < 0

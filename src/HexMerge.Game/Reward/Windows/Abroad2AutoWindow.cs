@@ -133,9 +133,7 @@ public sealed class Abroad2AutoWindow : WindowBase
                 canvas.SortingOrder = RewardLayers.StartPageOrder;
             }
         });
-        Ctrl.wheelBtn?.OnClick.AddListener(() => OpenFeature(WheelWindow));
-        Ctrl.bubbleBtn?.OnClick.AddListener(() => OpenFeature(BubbleWindow));
-        Ctrl.phoneBtn?.OnClick.AddListener(() => OpenFeature(PhoneWindow));
+        Features.FeatureEntries.Install(Ctrl.wheelBtn, Ctrl.bubbleBtn, Ctrl.phoneBtn);
         Ctrl.OKSpinIcon?.GetComponent<Button>()?.OnClick.AddListener(() => Log.Info("Abroad2AutoWindow: the offerwall is not part of the game yet"));
 
         var okSpinKey = AppConfig.Instance?.okSpinKey;
@@ -223,14 +221,5 @@ public sealed class Abroad2AutoWindow : WindowBase
         }
 
         return manager.GetDateTime(login.updateTime).Date >= end.Date;
-    }
-
-    private static void OpenFeature(string windowName)
-    {
-        RedPacketSoundManager.PlayClick();
-        if (!GameUIManager.OpenByName(windowName))
-        {
-            Log.Info($"Abroad2AutoWindow: {windowName} is not part of the game yet");
-        }
     }
 }
