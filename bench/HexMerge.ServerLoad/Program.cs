@@ -93,40 +93,12 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
     });
 
     // Phase 2: a level pass and its claim, again and again.
-    await RunPhase("claim", async (i, record) =>
-    {
-        var t = Stopwatch.GetTimestamp();
-        var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
-        record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
-        if (signedAds)
-        {
-            t = Stopwatch.GetTimestamp();
-            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
-            record("adcb", Stopwatch.GetElapsedTime(t), stored);
-        }
-        t = Stopwatch.GetTimestamp();
-        var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
-        record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
-    });
+    await RunPhase("claim", PassAndClaim);
 
     // Phase 3: the same claims while the retention removes every stored report event, a batch at a time.
     clock.Offset = TimeSpan.FromDays(60);
     var before = await CountEventsAsync();
-    await RunPhase("purge", async (i, record) =>
-    {
-        var t = Stopwatch.GetTimestamp();
-        var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
-        record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
-        if (signedAds)
-        {
-            t = Stopwatch.GetTimestamp();
-            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
-            record("adcb", Stopwatch.GetElapsedTime(t), stored);
-        }
-        t = Stopwatch.GetTimestamp();
-        var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
-        record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
-    });
+    await RunPhase("purge", PassAndClaim);
     if (backend == "sqlite")
         Console.WriteLine($"purge: the retention removed {before - await CountEventsAsync()} of {before} old report events during the phase");
 
@@ -139,6 +111,23 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
         await using var cmd = conn.CreateCommand();
         cmd.CommandText = "SELECT COUNT(*) FROM report_events";
         return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
+    // One round of the claim phases: a level pass, its ad callback when ads are signed, and its claim.
+    async Task PassAndClaim(int i, Action<string, TimeSpan, bool> record)
+    {
+        var t = Stopwatch.GetTimestamp();
+        var pass = await Post(http, baseUrl, "/b/game/pass", devices[i], $$"""{"userID":{{userIds[i]}}}""");
+        record("pass", Stopwatch.GetElapsedTime(t), Ok(pass));
+        if (signedAds)
+        {
+            t = Stopwatch.GetTimestamp();
+            var stored = await PostCallback(http, baseUrl, network, KeyId, userIds[i], devices[i], clock);
+            record("adcb", Stopwatch.GetElapsedTime(t), stored);
+        }
+        t = Stopwatch.GetTimestamp();
+        var claim = await Post(http, baseUrl, "/b/receive/reward", devices[i], $$"""{"userID":{{userIds[i]}},"id":0,"operateType":1}""");
+        record("claim", Stopwatch.GetElapsedTime(t), Ok(claim));
     }
 
     async Task RunPhase(string name, Func<int, Action<string, TimeSpan, bool>, Task> step)

@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Engine.Logging;
 using HexMerge.Game.Config;
 
 namespace HexMerge.Game.Ads;
@@ -54,6 +55,23 @@ public static class AdConstant
         }
 
         return builtIn.TryGetValue(name, out var make) ? make() : null;
+    }
+
+    /// <summary>
+    /// A new adapter for a source of a composition, initialised with its record; null, with an error in the
+    /// log, when no adapter has the record's adID.
+    /// </summary>
+    public static IAdAdapter? CreateInitialized(AdConfig record)
+    {
+        var adapter = CreateAdapter(record.adID);
+        if (adapter is null)
+        {
+            Log.Error("AdAdapter is Null![adID=" + record.adID + "]");
+            return null;
+        }
+
+        adapter.init(record.appID, record.appKey, record);
+        return adapter;
     }
 
     /// <summary>A single debug source serving every format, for running without any ad network.</summary>

@@ -15,15 +15,10 @@ public sealed class CompositeAdAdapter : IAdapterFactory, IAdAdapter
         foreach (var record in adConfigs)
         {
             Log.Info("Initialize Ad:" + record.adID);
-            var adapter = AdConstant.CreateAdapter(record.adID);
-            if (adapter is null)
+            if (AdConstant.CreateInitialized(record) is { } adapter)
             {
-                Log.Error("AdAdapter is Null![adID=" + record.adID + "]");
-                continue;
+                _adAdapters.Add(adapter);
             }
-
-            adapter.init(record.appID, record.appKey, record);
-            _adAdapters.Add(adapter);
         }
 
         return adConfigs;

@@ -18,16 +18,11 @@ public sealed class PercentEachAdAdapter : IAdapterFactory, IAdAdapter
         foreach (var record in adConfigs)
         {
             Log.Info("Initialize PEAd:" + record.adID);
-            var adapter = AdConstant.CreateAdapter(record.adID);
-            if (adapter is null)
+            if (AdConstant.CreateInitialized(record) is { } adapter)
             {
-                Log.Error("AdAdapter is Null![adID=" + record.adID + "]");
-                continue;
+                adAdapters.Add(adapter);
+                weights.Add(record.PercentWeight);
             }
-
-            adapter.init(record.appID, record.appKey, record);
-            adAdapters.Add(adapter);
-            weights.Add(record.PercentWeight);
         }
 
         return adConfigs;

@@ -15,67 +15,11 @@ public enum MediationFormat
 /// same call (a rewarded ad displayed, rewarded, then hidden). It is also the world's stand-in when a host
 /// registers no SDK of its own, so headless runs have ads that always fill.
 /// </summary>
-public sealed class RecordingMediationSdk : IMediationSdk
+public sealed class RecordingMediationSdk : MediationSdkEvents, IMediationSdk
 {
     private readonly object _lock = new();
     private readonly HashSet<(MediationFormat, string)> ready = new();
     private readonly List<string> calls = new();
-
-    public event Action? SdkInitialized;
-
-    public event Action<string>? RewardedAdLoaded;
-
-    public event Action<string, MediationError>? RewardedAdLoadFailed;
-
-    public event Action<string, MediationError>? RewardedAdFailedToDisplay;
-
-    public event Action<string>? RewardedAdDisplayed;
-
-    public event Action<string>? RewardedAdClicked;
-
-    public event Action<string>? RewardedAdHidden;
-
-    public event Action<string, MediationReward>? RewardedAdReceivedReward;
-
-    public event Action<string, MediationAdInfo>? RewardedAdRevenuePaid;
-
-    public event Action<string>? InterstitialLoaded;
-
-    public event Action<string, MediationError>? InterstitialLoadFailed;
-
-    public event Action<string, MediationError>? InterstitialFailedToDisplay;
-
-    public event Action<string>? InterstitialDisplayed;
-
-    public event Action<string>? InterstitialClicked;
-
-    public event Action<string>? InterstitialHidden;
-
-    public event Action<string, MediationAdInfo>? InterstitialRevenuePaid;
-
-    public event Action<string>? BannerLoaded;
-
-    public event Action<string, MediationError>? BannerLoadFailed;
-
-    public event Action<string>? BannerClicked;
-
-    public event Action<string>? BannerExpanded;
-
-    public event Action<string>? BannerCollapsed;
-
-    public event Action<string, MediationAdInfo>? BannerRevenuePaid;
-
-    public event Action<string>? AppOpenAdLoaded;
-
-    public event Action<string, MediationError>? AppOpenAdLoadFailed;
-
-    public event Action<string, MediationError>? AppOpenAdFailedToDisplay;
-
-    public event Action<string>? AppOpenAdDisplayed;
-
-    public event Action<string>? AppOpenAdClicked;
-
-    public event Action<string>? AppOpenAdHidden;
 
     /// <summary>Loads fill at once and shows play to their end within the call.</summary>
     public bool AutoFill { get; set; }
@@ -132,89 +76,42 @@ public sealed class RecordingMediationSdk : IMediationSdk
     public void RaiseLoaded(MediationFormat format, string unit)
     {
         SetReady(format, unit, true);
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdLoaded,
-            MediationFormat.Interstitial => InterstitialLoaded,
-            MediationFormat.Banner => BannerLoaded,
-            _ => AppOpenAdLoaded,
-        })?.Invoke(unit);
+        InvokeLoaded(format, unit);
     }
 
-    public void RaiseLoadFailed(MediationFormat format, string unit, MediationError error) =>
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdLoadFailed,
-            MediationFormat.Interstitial => InterstitialLoadFailed,
-            MediationFormat.Banner => BannerLoadFailed,
-            _ => AppOpenAdLoadFailed,
-        })?.Invoke(unit, error);
+    public void RaiseLoadFailed(MediationFormat format, string unit, MediationError error) => InvokeLoadFailed(format, unit, error);
 
     /// <summary>Raises the display failure of the unit (banners have none).</summary>
     public void RaiseFailedToDisplay(MediationFormat format, string unit, MediationError error)
     {
         SetReady(format, unit, false);
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdFailedToDisplay,
-            MediationFormat.Interstitial => InterstitialFailedToDisplay,
-            MediationFormat.AppOpen => AppOpenAdFailedToDisplay,
-            _ => null,
-        })?.Invoke(unit, error);
+        InvokeFailedToDisplay(format, unit, error);
     }
 
     /// <summary>Raises the displayed event of the unit; the shown ad is used up.</summary>
     public void RaiseDisplayed(MediationFormat format, string unit)
     {
         SetReady(format, unit, false);
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdDisplayed,
-            MediationFormat.Interstitial => InterstitialDisplayed,
-            MediationFormat.AppOpen => AppOpenAdDisplayed,
-            _ => null,
-        })?.Invoke(unit);
+        InvokeDisplayed(format, unit);
     }
 
-    public void RaiseClicked(MediationFormat format, string unit) =>
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdClicked,
-            MediationFormat.Interstitial => InterstitialClicked,
-            MediationFormat.Banner => BannerClicked,
-            _ => AppOpenAdClicked,
-        })?.Invoke(unit);
+    public void RaiseClicked(MediationFormat format, string unit) => InvokeClicked(format, unit);
 
     /// <summary>Raises the hidden event of the unit (banners have none).</summary>
-    public void RaiseHidden(MediationFormat format, string unit) =>
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdHidden,
-            MediationFormat.Interstitial => InterstitialHidden,
-            MediationFormat.AppOpen => AppOpenAdHidden,
-            _ => null,
-        })?.Invoke(unit);
+    public void RaiseHidden(MediationFormat format, string unit) => InvokeHidden(format, unit);
 
-    public void RaiseReward(string unit, MediationReward? reward = null) =>
-        RewardedAdReceivedReward?.Invoke(unit, reward ?? new MediationReward("coins", 1));
+    public void RaiseReward(string unit, MediationReward? reward = null) => InvokeReward(unit, reward ?? new MediationReward("coins", 1));
 
-    public void RaiseRevenue(MediationFormat format, MediationAdInfo info) =>
-        (format switch
-        {
-            MediationFormat.Rewarded => RewardedAdRevenuePaid,
-            MediationFormat.Interstitial => InterstitialRevenuePaid,
-            MediationFormat.Banner => BannerRevenuePaid,
-            _ => null,
-        })?.Invoke(info.AdUnitIdentifier, info);
+    public void RaiseRevenue(MediationFormat format, MediationAdInfo info) => InvokeRevenuePaid(format, info.AdUnitIdentifier, info);
 
-    public void RaiseBannerExpanded(string unit, bool expanded) => (expanded ? BannerExpanded : BannerCollapsed)?.Invoke(unit);
+    public void RaiseBannerExpanded(string unit, bool expanded) => InvokeBannerExpanded(unit, expanded);
 
     public void SetSdkKey(string sdkKey) => Record("SetSdkKey");
 
     public void InitializeSdk()
     {
         Record("InitializeSdk");
-        SdkInitialized?.Invoke();
+        InvokeSdkInitialized();
     }
 
     public void ShowMediationDebugger() => Record("ShowMediationDebugger");

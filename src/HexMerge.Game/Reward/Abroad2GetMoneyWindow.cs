@@ -29,6 +29,23 @@ public abstract class Abroad2ClaimCtrl : UICtrlBase
     public Image? rewardIcon;
     public Image? moneyBg;
 
+    /// <summary>Registers a claim window's template, unless a host brought its own.</summary>
+    protected static void RegisterOnce(World world, string path, Func<World, Transform?, GameObject> build)
+    {
+        if (!world.Templates.Has(path))
+        {
+            world.Templates.Register(path, build);
+        }
+    }
+
+    /// <summary>A claim window of <typeparamref name="TCtrl"/> offering the reward of <paramref name="icon"/>, its amount in <paramref name="amountColor"/>.</summary>
+    protected static GameObject BuildWindow<TCtrl>(World world, Transform? parent, string name, IconKind icon, Color amountColor)
+        where TCtrl : Abroad2ClaimCtrl, new()
+    {
+        var art = GameArt.For(world);
+        return UITemplate.Window<TCtrl>(world, parent, name, (ctrl, root) => BuildLayout(ctrl, root, art, art.Icon(icon), amountColor));
+    }
+
     /// <summary>The claim window's look: panel and ribbon, the reward on a turning glow, the amount, the way to the goal, the buttons.</summary>
     protected static void BuildLayout(Abroad2ClaimCtrl ctrl, Transform root, GameArt art, Sprite icon, Color amountColor)
     {
@@ -109,20 +126,10 @@ public sealed class Abroad2GetMoneyCtrl : Abroad2ClaimCtrl
 {
     public const string TemplatePath = "UI/" + nameof(Abroad2GetMoneyWindow);
 
-    public static void RegisterTemplate(World world)
-    {
-        if (!world.Templates.Has(TemplatePath))
-        {
-            world.Templates.Register(TemplatePath, Build);
-        }
-    }
+    public static void RegisterTemplate(World world) => RegisterOnce(world, TemplatePath, Build);
 
-    public static GameObject Build(World world, Transform? parent)
-    {
-        var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2GetMoneyCtrl>(world, parent, nameof(Abroad2GetMoneyWindow), (ctrl, root) =>
-            BuildLayout(ctrl, root, art, art.Icon(IconKind.Cash), Color.FromHex("#2E8B3A")));
-    }
+    public static GameObject Build(World world, Transform? parent) =>
+        BuildWindow<Abroad2GetMoneyCtrl>(world, parent, nameof(Abroad2GetMoneyWindow), IconKind.Cash, Color.FromHex("#2E8B3A"));
 }
 
 /// <summary>

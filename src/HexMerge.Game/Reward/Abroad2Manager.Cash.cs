@@ -82,19 +82,7 @@ public sealed partial class Abroad2Manager : ICashReplyHost
         cashModels.RemoveAll(o => o.cashId == order.cashId);
         failModels.RemoveAll(o => o.cashId == order.cashId);
         trueModels.RemoveAll(o => o.cashId == order.cashId);
-        switch (order.type)
-        {
-            case 0:
-                cashModels.Add(order);
-                break;
-            case 2:
-                failModels.Add(order);
-                break;
-            case 4:
-                cashModels.Add(order);
-                trueModels.Add(order);
-                break;
-        }
+        AddToStateList(order);
     }
 
     /// <summary>"Apply again" on a failed order: forget it and enter the account for its option once more.</summary>

@@ -24,23 +24,32 @@ public sealed partial class Abroad2Manager
         trueModels = new List<LoopDownModel>();
         foreach (var order in loops)
         {
-            switch (order.type)
+            if (order.type is 1 or 3)
             {
-                case 0:
-                    cashModels.Add(order);
-                    break;
-                case 2:
-                    failModels.Add(order);
-                    break;
-                case 4:
-                    cashModels.Add(order);
-                    trueModels.Add(order);
-                    break;
-                case 1:
-                case 3:
-                    setPhoneModel(order);
-                    break;
+                setPhoneModel(order);
             }
+            else
+            {
+                AddToStateList(order);
+            }
+        }
+    }
+
+    /// <summary>Puts a withdrawal order in the list of its state: open, failed, or accepted (which stays open too).</summary>
+    private void AddToStateList(LoopDownModel order)
+    {
+        switch (order.type)
+        {
+            case 0:
+                cashModels.Add(order);
+                break;
+            case 2:
+                failModels.Add(order);
+                break;
+            case 4:
+                cashModels.Add(order);
+                trueModels.Add(order);
+                break;
         }
     }
 

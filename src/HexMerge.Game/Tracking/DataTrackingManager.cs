@@ -186,49 +186,13 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
     public void trackLevel(string type, string level) => ForEachTracker("trackLevel", t => t.trackLevel(type, level));
 
     /// <summary>An event raised by the native layer: {"eventName", "parameters": {...}, "atadInfoParameters": {...}}.</summary>
-    public void NativeTrackEvent(string jsonData)
-    {
-        if (string.IsNullOrEmpty(jsonData))
-        {
-            return;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(jsonData);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("eventName", out var name))
-            {
-                return;
-            }
-
-            var parameters = ObjectOf(root, "parameters");
-            var atad = ObjectOf(root, "atadInfoParameters");
-            trackEvent(TextOf(name), parameters, atad);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "JavaTrackEvent Error");
-        }
-    }
+    public void NativeTrackEvent(string jsonData) =>
+        TrackNativeEvent(jsonData, "JavaTrackEvent Error", root => (ObjectOf(root, "parameters"), ObjectOf(root, "atadInfoParameters")));
 
     /// <summary>An event raised by the iOS native layer, flat: "eventName", optional "position" and "callbackInfo".</summary>
-    public void IOSNativeTrackEvent(string jsonData)
-    {
-        if (string.IsNullOrEmpty(jsonData))
+    public void IOSNativeTrackEvent(string jsonData) =>
+        TrackNativeEvent(jsonData, "IOSrackEvent Error", root =>
         {
-            return;
-        }
-
-        try
-        {
-            using var doc = JsonDocument.Parse(jsonData);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("eventName", out var name))
-            {
-                return;
-            }
-
             var parameters = new Dictionary<string, string>();
             var atad = new Dictionary<string, string>();
             if (root.TryGetProperty("position", out var position))
@@ -241,13 +205,8 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
                 atad["callbackInfo"] = TextOf(callback);
             }
 
-            trackEvent(TextOf(name), parameters, atad);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, "IOSrackEvent Error");
-        }
-    }
+            return (parameters, atad);
+        });
 
     /// <summary>Retention days since the first login: day 1, day 2 (the "3 day" event) and day 6 (the "7 day" one), each once.</summary>
     public void CheckRetention()
@@ -304,6 +263,35 @@ public sealed class DataTrackingManager : SingletonBehaviour<DataTrackingManager
         catch (Exception)
         {
             return "";
+        }
+    }
+
+    /// <summary>
+    /// Tracks an event of a native layer, an object with its "eventName", and the parameters
+    /// <paramref name="read"/> takes from it. A malformed event is logged under <paramref name="logContext"/> and dropped.
+    /// </summary>
+    private void TrackNativeEvent(string jsonData, string logContext, Func<JsonElement, (Dictionary<string, string> Parameters, Dictionary<string, string> Atad)> read)
+    {
+        if (string.IsNullOrEmpty(jsonData))
+        {
+            return;
+        }
+
+        try
+        {
+            using var doc = JsonDocument.Parse(jsonData);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("eventName", out var name))
+            {
+                return;
+            }
+
+            var (parameters, atad) = read(root);
+            trackEvent(TextOf(name), parameters, atad);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, logContext);
         }
     }
 

@@ -129,7 +129,7 @@ public sealed partial class SimulatedMediationSdk
         var skip = t.Button("skipBtn", new Vector2(220, 70), new Color(1, 1, 1, 0.12f), text: "Skip ad", fontSize: 32).At(-400, -820);
         var view = root.AddComponent<SimulatedRewardedView>();
         view.Setup(this, show, bar, countdown, close, skip);
-        root.Transform.Find("ctaHit")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => RewardedAdClicked?.Invoke(show.Unit));
+        root.Transform.Find("ctaHit")!.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => InvokeClicked(MediationFormat.Rewarded, show.Unit));
         return root;
     }
 
@@ -180,7 +180,7 @@ public sealed partial class SimulatedMediationSdk
 
     internal void CloseRewarded(GameObject view, object show) => CloseFullScreen(view, Hidden((RewardedShow)show));
 
-    private Action? Hidden(RewardedShow show) => show.Unit.StartsWith("demo-", StringComparison.Ordinal) ? null : () => RewardedAdHidden?.Invoke(show.Unit);
+    private Action? Hidden(RewardedShow show) => show.Unit.StartsWith("demo-", StringComparison.Ordinal) ? null : () => InvokeHidden(MediationFormat.Rewarded, show.Unit);
 
     private void ShowStrip(string unit)
     {
@@ -195,16 +195,16 @@ public sealed partial class SimulatedMediationSdk
         t.Image("frame", new Vector2(CanvasW, BannerHeight), Frame, raycast: true).AddComponent<Button>().OnClick.AddListener(() =>
         {
             // The landing page a click opens is not simulated: it opens and closes at once.
-            BannerClicked?.Invoke(unit);
-            BannerExpanded?.Invoke(unit);
-            After(0, () => BannerCollapsed?.Invoke(unit));
+            InvokeClicked(MediationFormat.Banner, unit);
+            InvokeBannerExpanded(unit, true);
+            After(0, () => InvokeBannerExpanded(unit, false));
         });
         t.Image("creative", new Vector2(BannerHeight * 3.2f, BannerHeight - 16), sprite: GameArt.Current.AdStrip).At(-250, 0);
         t.Label("headline", "FIZZ POP · Taste the sparkle!", 40, new Vector2(560, 60), Color.White).At(230, 16).Bold = true;
         t.Label("sponsor", "Sponsored · Simulated Ads", 26, new Vector2(560, 40), new Color(1, 1, 1, 0.7f)).At(230, -34);
         AdMark(t, -500, 44, 0.7f);
         strips[unit] = strip;
-        BannerRevenuePaid?.Invoke(unit, new MediationAdInfo(unit, settings.network, settings.network + "-banner", "banner", "banner", settings.revenue.banner, "exact"));
+        InvokeRevenuePaid(MediationFormat.Banner, unit, new MediationAdInfo(unit, settings.network, settings.network + "-banner", "banner", "banner", settings.revenue.banner, "exact"));
     }
 
     private void HideStrip(string unit)

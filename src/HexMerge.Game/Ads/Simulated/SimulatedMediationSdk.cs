@@ -38,7 +38,7 @@ public sealed class SimulatedAdCounts
 /// reward server and waits briefly for its answer before it rewards the game. Every event is raised on the
 /// main thread. In instant mode nothing is drawn: loads fill and shows end at once.
 /// </summary>
-public sealed partial class SimulatedMediationSdk : IMediationSdk
+public sealed partial class SimulatedMediationSdk : MediationSdkEvents, IMediationSdk
 {
     /// <summary>The route of the reward server that takes the network's reward callbacks.</summary>
     public const string CallbackRoute = "ad/reward/callback";
@@ -71,62 +71,6 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
         clock.AddComponent<SimulatedAdClock>().Sdk = this;
     }
 
-    public event Action? SdkInitialized;
-
-    public event Action<string>? RewardedAdLoaded;
-
-    public event Action<string, MediationError>? RewardedAdLoadFailed;
-
-    public event Action<string, MediationError>? RewardedAdFailedToDisplay;
-
-    public event Action<string>? RewardedAdDisplayed;
-
-    public event Action<string>? RewardedAdClicked;
-
-    public event Action<string>? RewardedAdHidden;
-
-    public event Action<string, MediationReward>? RewardedAdReceivedReward;
-
-    public event Action<string, MediationAdInfo>? RewardedAdRevenuePaid;
-
-    public event Action<string>? InterstitialLoaded;
-
-    public event Action<string, MediationError>? InterstitialLoadFailed;
-
-    public event Action<string, MediationError>? InterstitialFailedToDisplay;
-
-    public event Action<string>? InterstitialDisplayed;
-
-    public event Action<string>? InterstitialClicked;
-
-    public event Action<string>? InterstitialHidden;
-
-    public event Action<string, MediationAdInfo>? InterstitialRevenuePaid;
-
-    public event Action<string>? BannerLoaded;
-
-    public event Action<string, MediationError>? BannerLoadFailed;
-
-    public event Action<string>? BannerClicked;
-
-    public event Action<string>? BannerExpanded;
-
-    public event Action<string>? BannerCollapsed;
-
-    public event Action<string, MediationAdInfo>? BannerRevenuePaid;
-
-    public event Action<string>? AppOpenAdLoaded;
-
-    public event Action<string, MediationError>? AppOpenAdLoadFailed;
-
-    public event Action<string, MediationError>? AppOpenAdFailedToDisplay;
-
-    public event Action<string>? AppOpenAdDisplayed;
-
-    public event Action<string>? AppOpenAdClicked;
-
-    public event Action<string>? AppOpenAdHidden;
-
     public SimulatedAdSettings Settings => settings;
 
     public Uri? CallbackAddress { get; set; }
@@ -143,7 +87,7 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
     {
     }
 
-    public void InitializeSdk() => After(0, () => SdkInitialized?.Invoke());
+    public void InitializeSdk() => After(0, InvokeSdkInitialized);
 
     public void ShowMediationDebugger() => Log.Info("simulated ads: no mediation debugger on the desktop");
 
@@ -171,7 +115,7 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
                 return;
             }
 
-            BannerLoaded?.Invoke(adUnitId);
+            InvokeLoaded(MediationFormat.Banner, adUnitId);
             if (bannersWanted.Contains(adUnitId))
             {
                 ShowStrip(adUnitId);
@@ -219,31 +163,22 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
     public void HideMRec(string adUnitId) => HideRect(adUnitId);
 
     public void LoadRewardedAd(string adUnitId, string customData) =>
-        Load(MediationFormat.Rewarded, adUnitId, customData, ok =>
-        {
-            if (ok)
-            {
-                RewardedAdLoaded?.Invoke(adUnitId);
-            }
-        });
+        LoadFullScreen(MediationFormat.Rewarded, adUnitId, customData);
 
     public bool IsRewardedAdReady(string adUnitId) => IsReady(MediationFormat.Rewarded, adUnitId);
 
     public void ShowRewardedAd(string adUnitId, string placement)
     {
-        if (!TakeForShow(MediationFormat.Rewarded, adUnitId, out var ad, out var error))
+        if (!BeginShow(MediationFormat.Rewarded, adUnitId, out var ad))
         {
-            RewardedAdFailedToDisplay?.Invoke(adUnitId, error!);
             return;
         }
 
-        Counts.shown++;
-        RewardedAdDisplayed?.Invoke(adUnitId);
-        RewardedAdRevenuePaid?.Invoke(adUnitId, Info(MediationFormat.Rewarded, adUnitId, placement, ad));
+        InvokeRevenuePaid(MediationFormat.Rewarded, adUnitId, Info(MediationFormat.Rewarded, adUnitId, placement, ad));
         var show = new RewardedShow(adUnitId, placement, ad.CustomData);
         if (settings.instant)
         {
-            Finish(show, () => RewardedAdHidden?.Invoke(adUnitId));
+            Finish(show, () => InvokeHidden(MediationFormat.Rewarded, adUnitId));
             return;
         }
 
@@ -251,64 +186,32 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
     }
 
     public void LoadInterstitial(string adUnitId) =>
-        Load(MediationFormat.Interstitial, adUnitId, "", ok =>
-        {
-            if (ok)
-            {
-                InterstitialLoaded?.Invoke(adUnitId);
-            }
-        });
+        LoadFullScreen(MediationFormat.Interstitial, adUnitId, "");
 
     public bool IsInterstitialReady(string adUnitId) => IsReady(MediationFormat.Interstitial, adUnitId);
 
     public void ShowInterstitial(string adUnitId, string placement)
     {
-        if (!TakeForShow(MediationFormat.Interstitial, adUnitId, out var ad, out var error))
+        if (!BeginShow(MediationFormat.Interstitial, adUnitId, out var ad))
         {
-            InterstitialFailedToDisplay?.Invoke(adUnitId, error!);
             return;
         }
 
-        Counts.shown++;
-        InterstitialDisplayed?.Invoke(adUnitId);
-        InterstitialRevenuePaid?.Invoke(adUnitId, Info(MediationFormat.Interstitial, adUnitId, placement, ad));
-        if (settings.instant)
-        {
-            After(0, () => InterstitialHidden?.Invoke(adUnitId));
-            return;
-        }
-
-        FullScreenView = BuildInterstitialView(adUnitId, appOpen: false, () => InterstitialClicked?.Invoke(adUnitId), () => InterstitialHidden?.Invoke(adUnitId));
+        InvokeRevenuePaid(MediationFormat.Interstitial, adUnitId, Info(MediationFormat.Interstitial, adUnitId, placement, ad));
+        ShowTimedClose(MediationFormat.Interstitial, adUnitId);
     }
 
     public void LoadAppOpenAd(string adUnitId) =>
-        Load(MediationFormat.AppOpen, adUnitId, "", ok =>
-        {
-            if (ok)
-            {
-                AppOpenAdLoaded?.Invoke(adUnitId);
-            }
-        });
+        LoadFullScreen(MediationFormat.AppOpen, adUnitId, "");
 
     public bool IsAppOpenAdReady(string adUnitId) => IsReady(MediationFormat.AppOpen, adUnitId);
 
     public void ShowAppOpenAd(string adUnitId)
     {
-        if (!TakeForShow(MediationFormat.AppOpen, adUnitId, out _, out var error))
+        if (BeginShow(MediationFormat.AppOpen, adUnitId, out _))
         {
-            AppOpenAdFailedToDisplay?.Invoke(adUnitId, error!);
-            return;
+            ShowTimedClose(MediationFormat.AppOpen, adUnitId);
         }
-
-        Counts.shown++;
-        AppOpenAdDisplayed?.Invoke(adUnitId);
-        if (settings.instant)
-        {
-            After(0, () => AppOpenAdHidden?.Invoke(adUnitId));
-            return;
-        }
-
-        FullScreenView = BuildInterstitialView(adUnitId, appOpen: true, () => AppOpenAdClicked?.Invoke(adUnitId), () => AppOpenAdHidden?.Invoke(adUnitId));
     }
 
     /// <summary>Runs the network's timers: load outcomes, expiry, callback retries (called once per frame).</summary>
@@ -375,18 +278,10 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
             {
                 Counts.failed++;
                 var error = new MediationError(settings.loadFailureCode, "No fill", "simulated network: no fill");
-                switch (format)
+                // The medium rectangle's failures are its own: the banner's listeners never hear of them.
+                if (format != MediationFormat.Banner || !unit.StartsWith("mrec:", StringComparison.Ordinal))
                 {
-                    case MediationFormat.Rewarded: RewardedAdLoadFailed?.Invoke(unit, error); break;
-                    case MediationFormat.Interstitial: InterstitialLoadFailed?.Invoke(unit, error); break;
-                    case MediationFormat.AppOpen: AppOpenAdLoadFailed?.Invoke(unit, error); break;
-                    default:
-                        if (!unit.StartsWith("mrec:", StringComparison.Ordinal))
-                        {
-                            BannerLoadFailed?.Invoke(unit, error);
-                        }
-
-                        break;
+                    InvokeLoadFailed(format, unit, error);
                 }
 
                 done(false);
@@ -397,6 +292,42 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
             loaded[slot] = new Loaded(world.Time.UnscaledTime + settings.adExpirySeconds, customData, "creative-" + creatives.ToString(CultureInfo.InvariantCulture));
             done(true);
         });
+    }
+
+    /// <summary>A full-screen load that announces its fill.</summary>
+    private void LoadFullScreen(MediationFormat format, string unit, string customData) =>
+        Load(format, unit, customData, ok =>
+        {
+            if (ok)
+            {
+                InvokeLoaded(format, unit);
+            }
+        });
+
+    /// <summary>Takes the loaded ad of the unit for a full-screen show and says it is displayed, or that it failed to be.</summary>
+    private bool BeginShow(MediationFormat format, string unit, out Loaded ad)
+    {
+        if (!TakeForShow(format, unit, out ad, out var error))
+        {
+            InvokeFailedToDisplay(format, unit, error!);
+            return false;
+        }
+
+        Counts.shown++;
+        InvokeDisplayed(format, unit);
+        return true;
+    }
+
+    /// <summary>Shows an interstitial or app-open ad that the player closes (at once in instant mode).</summary>
+    private void ShowTimedClose(MediationFormat format, string unit)
+    {
+        if (settings.instant)
+        {
+            After(0, () => InvokeHidden(format, unit));
+            return;
+        }
+
+        FullScreenView = BuildInterstitialView(unit, appOpen: format == MediationFormat.AppOpen, () => InvokeClicked(format, unit), () => InvokeHidden(format, unit));
     }
 
     private bool TakeForShow(MediationFormat format, string unit, out Loaded ad, out MediationError? error)
@@ -446,7 +377,7 @@ public sealed partial class SimulatedMediationSdk : IMediationSdk
 
             show.Rewarded = true;
             Counts.rewarded++;
-            RewardedAdReceivedReward?.Invoke(show.Unit, new MediationReward("reward", 1));
+            InvokeReward(show.Unit, new MediationReward("reward", 1));
             hide?.Invoke();
         }
 

@@ -24,20 +24,11 @@ public sealed class CashOrderCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<CashOrderCtrl>(world, parent, nameof(Abroad2CashOrderWindow), (ctrl, root) =>
+        return CashUi.PanelWindow<CashOrderCtrl>(world, parent, nameof(Abroad2CashOrderWindow), new Vector2(900, 1000), "cash_order_title", (_, root) =>
         {
-            ctrl.WindowPriority = EWindowPriority.UILayer30;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
-            CashUi.Panel(root, new Vector2(900, 1000), "cash_order_title");
-
             root.Image("glow", new Vector2(330, 330), Color.FromHex("#FFE08A"), art.Glow).At(0, 250);
             root.Image("picture", new Vector2(190, 190), sprite: art.Icon(IconKind.Cash)).At(0, 250).PreserveAspect = true;
-            var amount = root.Label("amount", "", 84, new Vector2(760, 110), CashUi.Money).At(0, 95);
-            amount.Bold = true;
-            amount.Outline = Color.White;
+            CashUi.AmountLabel(root, 84, new Vector2(760, 110)).At(0, 95);
             var first = root.Node("accountRow", 0, -40);
             CashUi.Input(first, "input", "cash_account", AccountLimit, new Vector2(760, 100));
             var second = root.Node("accountAgainRow", 0, -165);

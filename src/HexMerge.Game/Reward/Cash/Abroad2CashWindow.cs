@@ -31,20 +31,11 @@ public sealed class CashProgressCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<CashProgressCtrl>(world, parent, nameof(Abroad2CashWindow), (ctrl, root) =>
+        return CashUi.PanelWindow<CashProgressCtrl>(world, parent, nameof(Abroad2CashWindow), new Vector2(940, 1280), "cash_progress_title", (_, root) =>
         {
-            ctrl.WindowPriority = EWindowPriority.UILayer30;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
-            CashUi.Panel(root, new Vector2(940, 1280), "cash_progress_title");
-
             root.Image("glow", new Vector2(300, 300), Color.FromHex("#FFE08A"), art.Glow).At(0, 380);
             root.Image("picture", new Vector2(170, 170), sprite: art.Icon(IconKind.Cash)).At(0, 380).PreserveAspect = true;
-            var amount = root.Label("amount", "", 84, new Vector2(760, 110), CashUi.Money).At(0, 240);
-            amount.Bold = true;
-            amount.Outline = Color.White;
+            CashUi.AmountLabel(root, 84, new Vector2(760, 110)).At(0, 240);
 
             var track = root.Node("track", 0, 130);
             track.Image("line", new Vector2(680, 10), Color.FromHex("#E9DDF7"));

@@ -13,14 +13,8 @@ public sealed class CashHelpCtrl : UICtrlBase
     public Button? closeBtn;
 
     public static GameObject Build(World world, Transform? parent) =>
-        UITemplate.Window<CashHelpCtrl>(world, parent, nameof(Abroad2HelpWindow), (ctrl, root) =>
+        CashUi.PanelWindow<CashHelpCtrl>(world, parent, nameof(Abroad2HelpWindow), new Vector2(900, 1100), "cash_help_title", (_, root) =>
         {
-            ctrl.WindowPriority = EWindowPriority.UILayer30;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
-            CashUi.Panel(root, new Vector2(900, 1100), "cash_help_title");
             var text = root.Label("text", "", 38, new Vector2(760, 860), CashUi.Ink).At(0, -40);
             text.Wrap = true;
             text.Align = TextAlign.Left;

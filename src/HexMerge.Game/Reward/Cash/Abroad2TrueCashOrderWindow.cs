@@ -104,20 +104,11 @@ public sealed class TrueCashOrderCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<TrueCashOrderCtrl>(world, parent, nameof(Abroad2TrueCashOrderWindow), (ctrl, root) =>
+        return CashUi.PanelWindow<TrueCashOrderCtrl>(world, parent, nameof(Abroad2TrueCashOrderWindow), new Vector2(980, 1640), "cash_payee_title", (_, root) =>
         {
-            ctrl.WindowPriority = EWindowPriority.UILayer30;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
-            CashUi.Panel(root, new Vector2(980, 1640), "cash_payee_title");
-
             root.Image("countryBg", new Vector2(880, 170), Color.FromHex("#E3F6DF"), CashArt.Chip).At(0, 610);
             root.Image("cashIcon", new Vector2(120, 120), sprite: art.Icon(IconKind.Cash)).At(-320, 610);
-            var amount = root.Label("amount", "", 80, new Vector2(620, 110), CashUi.Money).At(60, 610);
-            amount.Bold = true;
-            amount.Outline = Color.White;
+            CashUi.AmountLabel(root, 80, new Vector2(620, 110)).At(60, 610);
 
             var caption = root.Label("methodCaption", CashUi.Text("cash_method"), 34, new Vector2(860, 50), CashUi.Soft).At(0, 490);
             caption.Align = TextAlign.Left;

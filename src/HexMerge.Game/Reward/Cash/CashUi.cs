@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
@@ -70,6 +71,32 @@ public static class CashUi
         back.Transform.Image("icon", new Vector2(56, 56), sprite: art.Arrow).Transform.LocalRotation = 90;
         var help = root.Button("helpBtn", new Vector2(110, 110), sprite: art.Button(ButtonStyle.Blue), text: "?", fontSize: 62).At(455, 870);
         Caption(help);
+    }
+
+    /// <summary>
+    /// A modal withdrawal window: on the shared layer over a dimmed game, scaled in and out, in a
+    /// <see cref="Panel"/> of <paramref name="size"/>; <paramref name="build"/> adds the window's own parts.
+    /// </summary>
+    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build)
+        where TCtrl : UICtrlBase, new() =>
+        UITemplate.Window<TCtrl>(world, parent, name, (ctrl, root) =>
+        {
+            ctrl.WindowPriority = EWindowPriority.UILayer30;
+            ctrl.WindowOpenAnim = EWindowAnim.Scale;
+            ctrl.WindowCloseAnim = EWindowAnim.Scale;
+            ctrl.m_UseMask = true;
+            ctrl.m_MaskAlpha = 0.7f;
+            Panel(root, size, titleKey);
+            build(ctrl, root);
+        });
+
+    /// <summary>The amount a window is about ("amount"), large and bold in the money colour with a white outline.</summary>
+    public static Label AmountLabel(Transform parent, float fontSize, Vector2 size)
+    {
+        var label = parent.Label("amount", "", fontSize, size, Money);
+        label.Bold = true;
+        label.Outline = Color.White;
+        return label;
     }
 
     /// <summary>A modal panel with a ribbon title and a close button.</summary>

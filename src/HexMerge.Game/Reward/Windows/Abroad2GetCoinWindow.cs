@@ -4,7 +4,6 @@ using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
 using HexMerge.Game.Net;
-using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Reward;
 
@@ -13,20 +12,10 @@ public sealed class Abroad2GetCoinCtrl : Abroad2ClaimCtrl
 {
     public const string TemplatePath = "UI/" + nameof(Abroad2GetCoinWindow);
 
-    public static void RegisterTemplate(World world)
-    {
-        if (!world.Templates.Has(TemplatePath))
-        {
-            world.Templates.Register(TemplatePath, Build);
-        }
-    }
+    public static void RegisterTemplate(World world) => RegisterOnce(world, TemplatePath, Build);
 
-    public static GameObject Build(World world, Transform? parent)
-    {
-        var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2GetCoinCtrl>(world, parent, nameof(Abroad2GetCoinWindow), (ctrl, root) =>
-            BuildLayout(ctrl, root, art, art.Icon(IconKind.Coin), Color.FromHex("#D9820F")));
-    }
+    public static GameObject Build(World world, Transform? parent) =>
+        BuildWindow<Abroad2GetCoinCtrl>(world, parent, nameof(Abroad2GetCoinWindow), IconKind.Coin, Color.FromHex("#D9820F"));
 }
 
 /// <summary>The gold claim window: the offered gold, the way to the next gold withdrawal option, and the get button.</summary>
