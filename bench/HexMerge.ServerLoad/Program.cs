@@ -58,12 +58,12 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
     DurableCommits = durable,
     Time = clock,
     CleanupInterval = TimeSpan.FromMilliseconds(250),
+    CallbackKeys = [new CallbackPublicKey(KeyId, Convert.ToBase64String(network.ExportSubjectPublicKeyInfo()))],
     ConfigureLogging = _ => { },
 }))
 {
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
-    Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}");
     Console.WriteLine("brakes: accounts per address lifted, claims per account per minute capped at 10000000 (above this load), collector rate lifted");
 
     // Report events to be removed later, stored by the collectors as the client sends them.
@@ -71,7 +71,7 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
     for (var stored = 0; stored < oldEvents; stored += 1000)
     {
         var records = string.Join(",", Enumerable.Range(0, Math.Min(1000, oldEvents - stored)).Select(i =>
-            $$$"""{"eventName":"level_end","clientTime":{{{i}}},"extendParams":{"level":{{{i}}},"score":{{{i * 7}}}}}"""));
+            $$$"""{"eventName":"level_end","clientTime":{{{stored + i}}},"extendParams":{"level":{{{i}}},"score":{{{i * 7}}}}}"""));
         var reply = await Post(http, baseUrl, "report/batch/event", filler,
             $$"""{"deviceUDID":"{{filler}}","playerId":"1","gamePackage":"com.hexmerge.game","version":"1.0","userType":"new","batchTrackData":[{{records}}]}""");
         if (!Ok(reply))
@@ -204,6 +204,8 @@ static async Task<bool> PostCallback(HttpClient http, string baseUrl, System.Sec
     fields["signature"] = Convert.ToBase64String(signature).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     using var content = new StringContent(Form(), Encoding.UTF8, "application/x-www-form-urlencoded");
     using var resp = await http.PostAsync(baseUrl + "/ad/reward/callback", content);
+    if (!resp.IsSuccessStatusCode && Interlocked.Exchange(ref Once.CallbackRefusalShown, 1) == 0)
+        Console.WriteLine($"adcb refused: {(int)resp.StatusCode} {await resp.Content.ReadAsStringAsync()}");
     return resp.IsSuccessStatusCode;
 }
 
@@ -227,4 +229,10 @@ internal sealed class ShiftedClock : TimeProvider
     public TimeSpan Offset { get; set; }
 
     public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + Offset;
+}
+
+/// <summary>Lines the runner prints at most once, however many clients meet the same answer.</summary>
+internal static class Once
+{
+    public static int CallbackRefusalShown;
 }
