@@ -211,18 +211,15 @@ public static class Program
             platformArgs.AddRange(["--meta", pair]);
         }
 
-        if (!FeaturePreview.Prepare(world, options.Open))
-        {
-            CashPreview.Prepare(world, options.Open);
-        }
-
+        // A preview arranges its own screen; handed on as a window name as well, it would be reported as unknown.
+        var preview = FeaturePreview.Prepare(world, options.Open) || CashPreview.Prepare(world, options.Open);
         var platform = PlatformSettings.FromHost(platformFile is not null && File.Exists(platformFile) ? platformFile : null, platformArgs);
         platform.ClipboardReader ??= () => SdlLibrary.ClipboardText() ?? "";
 
         GameApp.Start(world, new GameStartOptions
         {
             Locale = options.Lang,
-            OpenAtStart = options.Open,
+            OpenAtStart = preview ? null : options.Open,
             BackendUrl = options.BackendUrl,
             Platform = platform,
         });

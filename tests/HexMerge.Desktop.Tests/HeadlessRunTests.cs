@@ -99,6 +99,7 @@ public sealed class HeadlessRunTests : IDisposable
         var run = Run("--headless", "--seed", "1", "--frames", "240", "--open", "Preview/offerwall_page", "--screenshot", png, "--data-dir", Path.Combine(_dir, "data-offerwall"));
 
         Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("no panel or window of that name", run.Output, StringComparison.Ordinal);
         var image = PngImage.Decode(File.ReadAllBytes(png));
 
         // The provider's dark bar on top, its grey sheet between the offer cards, a white card: no game screen.

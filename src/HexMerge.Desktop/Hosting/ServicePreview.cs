@@ -6,6 +6,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Offerwall;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Platform.Notifications;
+using HexMerge.Game.Puzzle;
 using HexMerge.Game.Reward;
 using HexMerge.Game.UI.Windows;
 
@@ -83,7 +84,7 @@ public static class ServicePreview
     }
 
     /// <summary>
-    /// Starts the offerwall SDK and shows its icon at the served rectangle (or a corner of the screen), over the
+    /// Starts the offerwall SDK and shows its icon at the served rectangle (or the start page's slot for it), over the
     /// reward start page when the game has it; <paramref name="page"/> opens the offer page on top.
     /// </summary>
     private static void ShowOfferwall(Abroad2Manager m, bool page)
@@ -102,7 +103,7 @@ public static class ServicePreview
         var screen = PlatformSettings.For(World.Current);
         var rect = m.okSkinIconPos is { Count: >= 4 } served
             ? (served[0], served[1], served[2], served[3])
-            : IconCorner(screen.ScreenWidth, screen.ScreenHeight);
+            : StartPageSlot(screen.ScreenWidth, screen.ScreenHeight);
         sdk.ShowIcon(PreviewPlacement, rect.Item1, rect.Item2, rect.Item3, rect.Item4);
         if (page)
         {
@@ -110,10 +111,16 @@ public static class ServicePreview
         }
     }
 
-    /// <summary>A square of about a seventh of the screen's width at the right edge, a third of the way down.</summary>
-    private static (int Width, int Height, int Left, int Top) IconCorner(float screenWidth, float screenHeight)
+    /// <summary>
+    /// The start page's own offerwall slot, across the board from the gift box (the rectangle the page serves
+    /// when an offerwall is configured), so the icon sits beside the board, not over its edge.
+    /// </summary>
+    private static (int Width, int Height, int Left, int Top) StartPageSlot(float screenWidth, float screenHeight)
     {
-        var side = (int)(screenWidth * 0.15f);
-        return (side, side, (int)(screenWidth - side - (screenWidth * 0.03f)), (int)(screenHeight * 0.3f));
+        var scale = Math.Min(screenWidth / BoardScene.CanvasWidth, screenHeight / BoardScene.CanvasHeight);
+        var side = (int)(Abroad2AutoCtrl.EntrySide * scale * 1.3f);
+        var x = (Abroad2AutoCtrl.OkSpinAt.X * scale) + (screenWidth / 2);
+        var y = (Abroad2AutoCtrl.OkSpinAt.Y * scale) + (screenHeight / 2);
+        return (side, side, (int)(x - (side / 2f)), (int)(screenHeight - y - (side / 2f)));
     }
 }

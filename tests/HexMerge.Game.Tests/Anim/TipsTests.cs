@@ -1,4 +1,5 @@
 using HexMerge.Game.Puzzle.Tips;
+using HexMerge.Game.UI.Windows;
 using HexMerge.TestKit;
 
 namespace HexMerge.Game.Tests.Anim;
@@ -45,6 +46,18 @@ public sealed class TipsTests
 
         Assert.Equal(900f, tips.tipsFather!.Size.X);
         Assert.Equal(height, tips.tipsFather.Size.Y);
+    }
+
+    [Fact]
+    public void AToastDrawsAboveEveryWindowSoAnOpenPageDoesNotHideItsRefusal()
+    {
+        using var t = TestWorld.Create();
+        var tips = TipsManager.Instance;
+
+        tips.ShowTips("Not enough balance");
+
+        var canvas = tips.tipsFather!.Transform.Parent!.GameObject.GetComponent<HexMerge.Engine.UI.Canvas>()!;
+        Assert.True(canvas.SortingLayer > Enum.GetValues<EWindowPriority>().Max(p => (int)p));
     }
 
     [Fact]

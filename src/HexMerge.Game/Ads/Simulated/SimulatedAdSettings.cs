@@ -39,6 +39,7 @@ public sealed class SimulatedAdSettings
     public int? seed { get; set; }
 
     /// <summary>The share of loads (0..1) that fill, per format.</summary>
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public PerFormat fill { get; set; } = new() { rewarded = 1, interstitial = 1, banner = 1, mrec = 1, appOpen = 1 };
 
     /// <summary>Seconds from a load request to its outcome.</summary>
@@ -60,6 +61,7 @@ public sealed class SimulatedAdSettings
     public double interstitialCloseSeconds { get; set; } = 2;
 
     /// <summary>What one impression earns, in US dollars, per format.</summary>
+    [JsonObjectCreationHandling(JsonObjectCreationHandling.Populate)]
     public PerFormat revenue { get; set; } = new() { rewarded = 0.012, interstitial = 0.006, banner = 0.0004, mrec = 0.0011, appOpen = 0.004 };
 
     /// <summary>Seconds a loaded ad stays ready before the network lets it expire.</summary>

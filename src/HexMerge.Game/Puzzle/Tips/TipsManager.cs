@@ -5,6 +5,7 @@ using HexMerge.Engine.Tweens;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Art;
 using HexMerge.Game.UI.Singleton;
+using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Puzzle.Tips;
 
@@ -20,6 +21,12 @@ public sealed class TipsManager : SingletonBehaviour<TipsManager>
     public const float FadeOutDelay = 1f;
     public const float FadeOutSeconds = 0.3f;
     public const float BoxAlpha = 0.8f;
+
+    /// <summary>
+    /// Above every window layer: the withdrawal pages and feature windows toast their refusals ("not enough
+    /// balance", the server's tips) while they are open, so a toast under them would never be seen.
+    /// </summary>
+    public const int SortingLayer = (int)EWindowPriority.UILayer80 + 10;
 
     /// <summary>The toast's text.</summary>
     public Label? tips { get; set; }
@@ -95,7 +102,7 @@ public sealed class TipsManager : SingletonBehaviour<TipsManager>
 
         var canvasObject = new GameObject("TipsCanvas", Transform);
         var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.SortingLayer = 10;
+        canvas.SortingLayer = SortingLayer;
         canvas.SortingOrder = 1000;
 
         var boxObject = new GameObject("tipsFather", canvasObject.Transform);

@@ -119,7 +119,8 @@ public sealed class TrueCashOrderCtrl : UICtrlBase
             foreach (var (name, placeholder, limit) in Rows)
             {
                 var row = rows.Node(name);
-                var withCode = name is "phone" or "phoneAgain" or "account" or "accountAgain";
+                // The dialling code belongs to a phone number only: in front of a bank account it reads as part of it.
+                var withCode = name is "phone" or "phoneAgain";
                 if (withCode)
                 {
                     var chip = row.Image("codeBack", new Vector2(150, 84), Color.FromHex("#FFE3C7"), CashArt.Chip).At(-355, 0);
