@@ -204,6 +204,7 @@ public sealed partial class SimulatedMediationSdk
         t.Label("sponsor", "Sponsored · Simulated Ads", 26, new Vector2(560, 40), new Color(1, 1, 1, 0.7f)).At(230, -34);
         AdMark(t, -500, 44, 0.7f);
         strips[unit] = strip;
+        BannerBand.For(world).Set(BannerHeight);
         InvokeRevenuePaid(MediationFormat.Banner, unit, new MediationAdInfo(unit, settings.network, settings.network + "-banner", "banner", "banner", settings.revenue.banner, "exact"));
     }
 
@@ -212,6 +213,11 @@ public sealed partial class SimulatedMediationSdk
         if (strips.Remove(unit, out var strip) && !strip.IsDestroyed)
         {
             world.Destroy(strip);
+        }
+
+        if (strips.Count == 0)
+        {
+            BannerBand.For(world).Set(0);
         }
     }
 

@@ -31,6 +31,7 @@ public static class GameButtons
         var settings = PanelKit.RoundButton(hud, "settingBtn", look, IconKind.Settings, 112, SettingsAt, Color.FromHex("#7C5CD6"));
         UIManager.Instance.settingBtn = settings;
         settings.OnClick.AddListener(() => UIManager.Instance.showSettingPanel());
+        Ads.BannerBandLift.Attach(settings.GameObject, SettingsAt.Y - 56);
 
         // A small play badge on each prop says it is paid for with a video.
         foreach (var button in new[] { hammer, reset })

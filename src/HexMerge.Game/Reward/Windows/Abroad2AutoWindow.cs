@@ -89,6 +89,8 @@ public sealed class Abroad2AutoCtrl : UICtrlBase
         var show = group.Button("showBtn", new Vector2(118, 118), sprite: icon).At(-(width / 2) + 14, 4);
         show.GetComponent<Image>()!.PreserveAspect = true;
 
+        // The reward icon hangs lowest; a banner at the bottom edge lifts the whole pill above itself.
+        Ads.BannerBandLift.Attach(node.GameObject, at.Y + 4 - 59);
         var plane = node.GameObject.AddComponent<TPlane>();
         plane.valueText = value;
         plane.group = group.GameObject;
