@@ -55,15 +55,13 @@ public static class Program
         var clock = lockstep ? new ManualClock(Lockstep.DefaultStart) : null;
 
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
-        // It starts on a worker while the audio device and the world are made.
-        var startingBackend = options.BackendUrl is null
-            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock))
-            : Task.FromResult<EmbeddedBackend?>(null);
+        // Its port is bound now and the server starts on a worker, beside the world and the GL device; nothing
+        // waits for it but the game's first requests.
+        using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock) : null;
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
         world.MakeProcessDefault();
 
-        using var backend = startingBackend.GetAwaiter().GetResult();
         var backendUrl = options.BackendUrl ?? backend?.Address;
         using (world.MakeCurrent())
         {
