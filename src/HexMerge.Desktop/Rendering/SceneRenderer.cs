@@ -32,7 +32,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly ConditionalWeakTable<Label, CachedText> _text = new();
     private readonly List<TextRun> _runs = new();
     private readonly List<Prepared> _prepared = new();
-    private readonly LayerCache _layer = new();
+    private readonly LayerPlanner _layer = new();
+    private readonly List<object> _keys = new();
+    private readonly List<ulong> _fingerprints = new();
+    private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<int> _drawnThisFrame = new();
+    private RenderTarget2D? _kept;
+    private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
     private readonly HexMerge.Engine.Logging.Logger _log;
@@ -54,7 +60,7 @@ public sealed class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Elements of the last frame that came from the cached layer.</summary>
+    /// <summary>Elements of the last frame that were kept from the picture before it, not drawn again.</summary>
     public int LastCachedCount { get; private set; }
 
     /// <summary>
@@ -62,7 +68,13 @@ public sealed class SceneRenderer : IDisposable
     /// where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle
     /// of the area. On the window, the rest of the back buffer is filled with <paramref name="barColor"/>.
     /// </summary>
-    public void Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool useLayerCache = true)
+    /// <remarks>
+    /// With <paramref name="keepPicture"/>, the picture of the last frame is kept (in <paramref name="target"/>
+    /// itself, or for the window in a picture of the renderer's own) and only what changed is painted again.
+    /// Returns false when nothing changed: nothing was drawn, and the window's picture need not be presented.
+    /// Without, everything is drawn afresh (a picture for a screenshot) and the kept picture is left alone.
+    /// </remarks>
+    public bool Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool keepPicture = true)
     {
         using var current = world.MakeCurrent();
         _frame++;
@@ -70,19 +82,141 @@ public sealed class SceneRenderer : IDisposable
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
         Prepare(area.Width, area.Height, scale, time);
-
-        var cached = useLayerCache ? _layer.Plan(_device, _prepared, area.Width, area.Height) : 0;
-        if (_layer.NeedsBuild)
+        if (!keepPicture)
         {
-            // Painted before the real target is bound, so switching targets cannot discard its contents.
-            _device.SetRenderTarget(_layer.Target);
-            _device.Clear(canvasColor);
-            _batch.Begin(area.Width, area.Height);
-            Emit(0, cached, time);
-            _batch.End();
-            _layer.Built();
+            DrawWhole(target, area, canvasColor, barColor, time);
+            return true;
         }
 
+        var picture = target ?? ScreenPicture(area.Width, area.Height);
+        if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
+        {
+            _layer.Drop();
+            _kept = picture;
+        }
+
+        _device.SetRenderTarget(picture);
+        var drawn = _layer.HasPicture ? Repaint(area, canvasColor, time) : Paint(area, canvasColor, time);
+        if (drawn < 0)
+        {
+            // Nothing changed: the kept picture is the frame.
+            LastElementCount = _prepared.Count;
+            LastCachedCount = _prepared.Count;
+            LastDrawCalls = 0;
+            return false;
+        }
+
+        _layer.Commit();
+        LastElementCount = _prepared.Count;
+        LastCachedCount = _prepared.Count - drawn;
+        LastDrawCalls = _batch.DrawCalls;
+        if (target is null)
+        {
+            // The back buffer is not kept between frames: the kept picture is copied in whole.
+            _device.SetRenderTarget(null);
+            var pp = _device.PresentationParameters;
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            _device.Clear(barColor);
+            _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+            _batch.Begin(area.Width, area.Height);
+            _batch.OpaqueCopy = true;
+            FullQuad(picture, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+            _batch.End();
+            LastDrawCalls += _batch.DrawCalls;
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+
+        TouchSprites();
+        _textures.EndFrame();
+        return true;
+    }
+
+    // Everything, into a picture with nothing kept; each element's covered pixels are noted for the next frame.
+    private int Paint(Rectangle area, XnaColor canvasColor, float time)
+    {
+        _device.Clear(canvasColor);
+        _keys.Clear();
+        _fingerprints.Clear();
+        foreach (var p in _prepared)
+        {
+            _keys.Add(p.Element);
+            _fingerprints.Add(p.Fingerprint);
+        }
+
+        _layer.Compare(_keys, _fingerprints);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        for (var i = 0; i < _prepared.Count; i++)
+        {
+            _batch.BeginElement();
+            Emit(i, i + 1, time);
+            _layer.SetBounds(i, _batch.ElementBounds);
+        }
+
+        _batch.End();
+        return _prepared.Count;
+    }
+
+    // Only the damaged rectangles of the kept picture; -1 when nothing changed.
+    private int Repaint(Rectangle area, XnaColor canvasColor, float time)
+    {
+        _keys.Clear();
+        _fingerprints.Clear();
+        foreach (var p in _prepared)
+        {
+            _keys.Add(p.Element);
+            _fingerprints.Add(p.Fingerprint);
+        }
+
+        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        _settling.Clear();
+        _batch.Begin(area.Width, area.Height);
+        _batch.Measuring = true;
+        foreach (var i in _layer.Changed)
+        {
+            _batch.BeginElement();
+            Emit(i, i + 1, time);
+            _layer.SetBounds(i, _batch.ElementBounds);
+        }
+
+        _batch.Measuring = false;
+        var rects = _layer.Damage(area.Width, area.Height);
+        if (rects.Count == 0)
+        {
+            // The measuring pass above may have found labels still settling; they are looked at again next frame.
+            return -1;
+        }
+
+        var drawCalls = 0;
+        _drawnThisFrame.Clear();
+        foreach (var rect in rects)
+        {
+            _batch.Scissor = rect;
+            _batch.Begin(area.Width, area.Height);
+            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+            var bounds = _layer.Bounds;
+            for (var i = 0; i < _prepared.Count; i++)
+            {
+                if (bounds[i].Overlaps(rect))
+                {
+                    _drawnThisFrame.Add(i);
+                    Emit(i, i + 1, time);
+                }
+            }
+
+            _batch.End();
+            drawCalls += _batch.DrawCalls;
+        }
+
+        _batch.Scissor = null;
+        _batch.DrawCalls = drawCalls;
+        return _drawnThisFrame.Count;
+    }
+
+    // Everything afresh into the target, leaving the kept picture and its plan as they are.
+    private void DrawWhole(RenderTarget2D? target, Rectangle area, XnaColor canvasColor, XnaColor barColor, float time)
+    {
         _device.SetRenderTarget(target);
         if (target is null)
         {
@@ -90,48 +224,49 @@ public sealed class SceneRenderer : IDisposable
             _device.Clear(barColor);
             _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
         }
-        else if (cached == 0)
+        else
         {
             _device.Clear(canvasColor);
         }
 
+        _batch.Scissor = null;
         _batch.Begin(area.Width, area.Height);
-        if (cached > 0)
-        {
-            _batch.OpaqueCopy = true;
-            FullQuad(_layer.Target!, XnaColor.White, area.Width, area.Height);
-            _batch.OpaqueCopy = false;
-        }
-        else if (target is null)
+        if (target is null)
         {
             // A clear ignores the viewport, so the canvas background inside the bars is painted.
             FullQuad(_textures.White, canvasColor, area.Width, area.Height);
         }
 
-        for (var i = 0; i < cached; i++)
-        {
-            // Sprites shown only through the cached picture stay uploaded for when it is painted again.
-            if (_prepared[i].Element is Image { Sprite: { } sprite } image)
-            {
-                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
-            }
-        }
-
-        Emit(cached, _prepared.Count, time);
+        Emit(0, _prepared.Count, time);
         _batch.End();
         _textures.EndFrame();
         if (target is null)
         {
             _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         }
+    }
 
-        if (useLayerCache)
+    // Sprites shown only through the kept picture stay uploaded for when they are painted again.
+    private void TouchSprites()
+    {
+        foreach (var p in _prepared)
         {
-            // Figures describe the frames shown, not an extra picture drawn for a screenshot.
-            LastElementCount = _prepared.Count;
-            LastCachedCount = cached;
-            LastDrawCalls = _batch.DrawCalls;
+            if (p.Element is Image { Sprite: { } sprite } image)
+            {
+                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
+            }
         }
+    }
+
+    private RenderTarget2D ScreenPicture(int width, int height)
+    {
+        if (_screen is null || _screen.Width != width || _screen.Height != height || _screen.IsDisposed)
+        {
+            _screen?.Dispose();
+            _screen = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return _screen;
     }
 
     private void FullQuad(Texture2D texture, XnaColor color, int w, int h)
@@ -203,7 +338,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _layer.Dispose();
+        _layer.Drop();
+        _screen?.Dispose();
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
@@ -512,6 +648,11 @@ public sealed class SceneRenderer : IDisposable
         var sizeChangedAt = !hasCached ? _frame - SettleFrames : cached!.ScreenPpu != pixelsPerUnit ? _frame : cached.ScreenPpuChangedAt;
         var animating = hasCached && _frame - sizeChangedAt < SettleFrames;
         var ppu = animating ? CoarsePixelsPerUnit(pixelsPerUnit) : pixelsPerUnit;
+        if (animating)
+        {
+            // Its text is made at the exact size once the size has held: the kept picture must be painted then.
+            _settling.Add(label);
+        }
 
         var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
         if (hasCached && cached!.Key == key)
