@@ -29,6 +29,17 @@ public static class Program
             return 0;
         }
 
+        // The game's art and sounds are painted and synthesized on the spare cores from the start, so the first
+        // frame waits only for what it shows and nothing is made in the middle of play.
+        if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
+        {
+            _ = Task.Run(static () =>
+            {
+                HexMerge.Game.Art.GameArt.Shared.Prewarm();
+                HexMerge.Game.Art.SoundBank.Shared.Prewarm();
+            });
+        }
+
         if (options.Headless)
         {
             // Read by the video layer when it starts, so it must be in the native environment first.
