@@ -54,6 +54,8 @@ public sealed class LayerPlanner
     private readonly Dictionary<object, int> _previousIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<ulong> _previousFingerprints = new();
     private readonly List<PixelBounds> _previousBounds = new();
+    private readonly List<int> _previousAges = new();
+    private readonly List<int> _ages = new();
     private readonly List<PixelBounds> _damage = new();
     private readonly List<int> _changed = new();
     private readonly List<PixelBounds> _bounds = new();
@@ -88,6 +90,7 @@ public sealed class LayerPlanner
         _changed.Clear();
         _damage.Clear();
         _bounds.Clear();
+        _ages.Clear();
         Span<bool> seen = _previousBounds.Count <= 1024 ? stackalloc bool[_previousBounds.Count] : new bool[_previousBounds.Count];
         var lastIndex = -1;
         for (var i = 0; i < keys.Count; i++)
@@ -109,6 +112,7 @@ public sealed class LayerPlanner
             }
 
             _bounds.Add(unchanged ? _previousBounds[before] : PixelBounds.Empty);
+            _ages.Add(unchanged ? _previousAges[before] + 1 : 0);
             if (!unchanged)
             {
                 _changed.Add(i);
@@ -190,17 +194,31 @@ public sealed class LayerPlanner
         return _rects;
     }
 
+    /// <summary>How many leading elements (after <see cref="Compare"/>) have drawn the same way for more than <paramref name="frames"/> frames.</summary>
+    public int SteadyPrefix(int frames)
+    {
+        var i = 0;
+        while (i < _ages.Count && _ages[i] > frames)
+        {
+            i++;
+        }
+
+        return i;
+    }
+
     /// <summary>Keeps this frame's elements and bounds as the picture's, once it has been painted.</summary>
     public void Commit()
     {
         _previousIndex.Clear();
         _previousFingerprints.Clear();
         _previousBounds.Clear();
+        _previousAges.Clear();
         for (var i = 0; i < _keys.Count; i++)
         {
             _previousIndex[_keys[i]] = i;
             _previousFingerprints.Add(_fingerprints[i]);
             _previousBounds.Add(_bounds[i]);
+            _previousAges.Add(_ages[i]);
         }
 
         _valid = true;
@@ -267,6 +285,7 @@ public sealed class LayerPlanner
         _previousIndex.Clear();
         _previousFingerprints.Clear();
         _previousBounds.Clear();
+        _previousAges.Clear();
     }
 
     private static long Area(Rectangle r) => (long)r.Width * r.Height;

@@ -22,6 +22,15 @@ public sealed class SceneRenderer : IDisposable
     // Frames a label's on-screen size must hold before its text is made at the exact size again.
     private const int SettleFrames = 12;
 
+    // Frames the bottom of the draw order must hold still before it is kept as a picture of its own.
+    private const int UnderlaySteadyFrames = 10;
+
+    // Frames between two paintings of that picture, so a restless scene does not paint it every frame.
+    private const int UnderlayRebuildFrames = 30;
+
+    // Frames after a change broke that picture before it is painted again below the change.
+    private const int UnderlayRepairFrames = 4;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -37,7 +46,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _fingerprints = new();
     private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _drawnThisFrame = new();
+    private readonly List<object> _underKeys = new();
+    private readonly List<ulong> _underFingerprints = new();
     private RenderTarget2D? _kept;
+    private RenderTarget2D? _under;
+    private long _underBuiltAt = long.MinValue / 2;
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
@@ -92,6 +105,7 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
         {
             _layer.Drop();
+            _underKeys.Clear();
             _kept = picture;
         }
 
@@ -188,15 +202,28 @@ public sealed class SceneRenderer : IDisposable
             return -1;
         }
 
+        var under = PlanUnderlay(area, canvasColor, time);
+        _device.SetRenderTarget(_kept);
+
         var drawCalls = 0;
         _drawnThisFrame.Clear();
         foreach (var rect in rects)
         {
             _batch.Scissor = rect;
             _batch.Begin(area.Width, area.Height);
-            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+            if (under > 0)
+            {
+                _batch.OpaqueCopy = true;
+                FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+                _batch.OpaqueCopy = false;
+            }
+            else
+            {
+                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+            }
+
             var bounds = _layer.Bounds;
-            for (var i = 0; i < _prepared.Count; i++)
+            for (var i = under; i < _prepared.Count; i++)
             {
                 if (bounds[i].Overlaps(rect))
                 {
@@ -212,6 +239,65 @@ public sealed class SceneRenderer : IDisposable
         _batch.Scissor = null;
         _batch.DrawCalls = drawCalls;
         return _drawnThisFrame.Count;
+    }
+
+    // The picture of the bottom of the draw order that has held still for a while (the background and the
+    // board under moving tiles, a whole window under its turning glow): damaged rectangles are copied from it
+    // and only what lies above it is drawn again. Returns how many leading elements it holds (0: none).
+    private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
+    {
+        var keep = _underKeys.Count;
+        if (keep > 0)
+        {
+            var valid = _under is { IsDisposed: false } && _under.Width == area.Width && _under.Height == area.Height && keep <= _prepared.Count;
+            for (var i = 0; valid && i < keep; i++)
+            {
+                valid = ReferenceEquals(_prepared[i].Element, _underKeys[i]) && _prepared[i].Fingerprint == _underFingerprints[i];
+            }
+
+            var changedBelow = _layer.Changed.Count > 0 && _layer.Changed[0] < keep;
+            if (valid && !changedBelow && (_frame - _underBuiltAt < UnderlayRebuildFrames || _layer.SteadyPrefix(UnderlaySteadyFrames) <= keep))
+            {
+                // Still right; grown over more of the order once more of it has held still.
+                return keep;
+            }
+
+            _underKeys.Clear();
+            _underFingerprints.Clear();
+            if (!valid || changedBelow)
+            {
+                // Broken by a change: what lies below the change is painted again soon, not after a long wait.
+                _underBuiltAt = Math.Min(_underBuiltAt, _frame - UnderlayRebuildFrames + UnderlayRepairFrames);
+            }
+        }
+
+        // Made again at most twice a second, and only over elements that have held still for a sixth of a second.
+        var steady = _layer.SteadyPrefix(UnderlaySteadyFrames);
+        if (steady == 0 || _frame - _underBuiltAt < UnderlayRebuildFrames)
+        {
+            return 0;
+        }
+
+        if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
+        {
+            _under?.Dispose();
+            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        _device.SetRenderTarget(_under);
+        _device.Clear(canvasColor);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        Emit(0, steady, time);
+        _batch.End();
+        _underBuiltAt = _frame;
+        for (var i = 0; i < steady; i++)
+        {
+            _underKeys.Add(_prepared[i].Element);
+            _underFingerprints.Add(_prepared[i].Fingerprint);
+        }
+
+        return steady;
     }
 
     // Everything afresh into the target, leaving the kept picture and its plan as they are.
@@ -340,6 +426,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _layer.Drop();
         _screen?.Dispose();
+        _under?.Dispose();
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
