@@ -33,6 +33,7 @@ public static class Program
         // frame waits only for what it shows and nothing is made in the middle of play.
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
+            _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
             _ = Task.Run(static () =>
             {
                 HexMerge.Game.Art.GameArt.Shared.Prewarm();

@@ -270,7 +270,12 @@ public sealed class GameArt
     /// </summary>
     public void Prewarm()
     {
-        var jobs = new List<Action>();
+        // What the first frame shows comes first, so a start that waits for it waits the least.
+        var jobs = new List<Action>
+        {
+            () => _ = Background, () => _ = Board, () => _ = Slot, () => _ = SlotSpecial, () => _ = Panel,
+            () => _ = BarFrame, () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White,
+        };
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
@@ -279,9 +284,7 @@ public sealed class GameArt
 
         jobs.AddRange(
         [
-            () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
-            () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
-            () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
+            () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear, () => _ = GuideHand, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
             () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
             () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
