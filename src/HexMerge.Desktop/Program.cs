@@ -31,10 +31,11 @@ public static class Program
 
         // The game's art and sounds are painted and synthesized on the spare cores from the start, so the first
         // frame waits only for what it shows and nothing is made in the middle of play.
+        var prewarm = Task.CompletedTask;
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
             _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
-            _ = Task.Run(static () =>
+            prewarm = Task.Run(static () =>
             {
                 HexMerge.Game.Art.GameArt.Shared.Prewarm();
                 HexMerge.Game.Art.SoundBank.Shared.Prewarm();
@@ -123,7 +124,15 @@ public static class Program
         bool screenshotFailed;
         try
         {
-            using var host = new DesktopHost(world, options, stats, processStart);
+            // Painting leaves much scratch memory behind; it is handed back once the first frame is up and
+            // the painting is done, so the pause falls in the warm-up frames, not in the start.
+            void AfterFirstFrame() => prewarm.ContinueWith(
+                static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+
+            using var host = new DesktopHost(world, options, stats, processStart, AfterFirstFrame);
             host.Run();
             ticks = host.Ticks;
             screenshotFailed = host.ScreenshotFailed;

@@ -22,6 +22,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly FrameStats _stats;
     private readonly DateTime _processStart;
+    private readonly Action? _afterFirstFrame;
     private readonly GraphicsDeviceManager _graphics;
     private readonly TickScheduler _scheduler = new();
     private readonly Stopwatch _frameWatch = new();
@@ -46,8 +47,9 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int _frameDrawCalls;
     private int _frameCached;
 
-    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
+    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null)
     {
+        _afterFirstFrame = afterFirstFrame;
         _world = world;
         _options = options;
         _stats = stats;
@@ -211,6 +213,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _firstFramePresented = true;
             // A lockstep run's first ticks wait for the backend to answer; that is the backend's start, not the game's.
             _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds - _waitedTickMs;
+            _afterFirstFrame?.Invoke();
         }
 
         RecordFrame();

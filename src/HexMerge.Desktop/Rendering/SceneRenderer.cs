@@ -113,7 +113,8 @@ public sealed class SceneRenderer : IDisposable
         var drawn = _layer.HasPicture ? Repaint(area, canvasColor, time) : Paint(area, canvasColor, time);
         if (drawn < 0)
         {
-            // Nothing changed: the kept picture is the frame.
+            // Nothing changed: the kept picture is the frame. The plan still counts the frame as one held still.
+            _layer.Commit();
             LastElementCount = _prepared.Count;
             LastCachedCount = _prepared.Count;
             LastDrawCalls = 0;
