@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using HexMerge.Desktop.Audio;
 using HexMerge.Desktop.Hosting;
+using HexMerge.Desktop.Rendering;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
@@ -62,6 +63,10 @@ public static class Program
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
 
+        // The fonts are found and opened on a spare core while the world and the GL device are made.
+        var logicOnly = options.Headless && options.Autoplay is not null && options.ScreenshotPath is null && options.Frames is null;
+        var fonts = logicOnly ? null : Task.Run(() => FontLibrary.Load(logger));
+
         // A seeded headless run replays exactly: the game and the embedded backend share one manual clock that
         // moves 1/60 s per tick, and each tick waits for the answers to its requests.
         var lockstep = options.Headless && options.Seed is not null;
@@ -103,7 +108,7 @@ public static class Program
         AutoPlayer? autoplayer = null;
         if (options.Autoplay is { } moves)
         {
-            if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
+            if (logicOnly)
             {
                 var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
                 if (world.Lockstep is { } stepped)
@@ -132,7 +137,7 @@ public static class Program
                 TaskContinuationOptions.None,
                 TaskScheduler.Default);
 
-            using var host = new DesktopHost(world, options, stats, processStart, AfterFirstFrame);
+            using var host = new DesktopHost(world, options, stats, processStart, AfterFirstFrame, fonts);
             host.Run();
             ticks = host.Ticks;
             screenshotFailed = host.ScreenshotFailed;

@@ -23,6 +23,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly FrameStats _stats;
     private readonly DateTime _processStart;
     private readonly Action? _afterFirstFrame;
+    private readonly Task<FontLibrary>? _fontsLoading;
     private readonly GraphicsDeviceManager _graphics;
     private readonly TickScheduler _scheduler = new();
     private readonly Stopwatch _frameWatch = new();
@@ -47,9 +48,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int _frameDrawCalls;
     private int _frameCached;
 
-    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null)
+    /// <param name="afterFirstFrame">Called once the first frame has been presented.</param>
+    /// <param name="fonts">The fonts, when the caller has started loading them already.</param>
+    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null, Task<FontLibrary>? fonts = null)
     {
         _afterFirstFrame = afterFirstFrame;
+        _fontsLoading = fonts;
         _world = world;
         _options = options;
         _stats = stats;
@@ -90,7 +94,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _fonts = FontLibrary.Load(_world.Logger);
+        _fonts = _fontsLoading?.GetAwaiter().GetResult() ?? FontLibrary.Load(_world.Logger);
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _world.Logger);
         if (_options.Headless)
         {
