@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using HexMerge.Desktop.Audio;
 using HexMerge.Desktop.Hosting;
+using HexMerge.Desktop.Rendering;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
@@ -31,6 +32,19 @@ public static class Program
             return 0;
         }
 
+        // The game's art and sounds are painted and synthesized on the spare cores from the start, so the first
+        // frame waits only for what it shows and nothing is made in the middle of play.
+        var prewarm = Task.CompletedTask;
+        if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
+        {
+            _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
+            prewarm = Task.Run(static () =>
+            {
+                HexMerge.Game.Art.GameArt.Shared.Prewarm();
+                HexMerge.Game.Art.SoundBank.Shared.Prewarm();
+            });
+        }
+
         if (options.Headless)
         {
             // Read by the video layer when it starts, so it must be in the native environment first.
@@ -50,6 +64,10 @@ public static class Program
 
         var logger = new Logger();
         using var logFile = LogFile.Attach(logger, dataDir);
+
+        // The fonts are found and opened on a spare core while the world and the GL device are made.
+        var logicOnly = options.Headless && options.Autoplay is not null && options.ScreenshotPath is null && options.Frames is null;
+        var fonts = logicOnly ? null : Task.Run(() => FontLibrary.Load(logger));
 
         // A seeded headless run replays exactly: the game and the embedded backend share one manual clock that
         // moves 1/60 s per tick, and each tick waits for the answers to its requests.
@@ -79,15 +97,13 @@ public static class Program
         CallbackPublicKey[] networkKeys = [new(networkKey.KeyId, networkKey.PublicKey)];
 
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
-        // It starts on a worker while the audio device and the world are made.
-        var startingBackend = options.BackendUrl is null
-            ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys))
-            : Task.FromResult<EmbeddedBackend?>(null);
+        // Its port is bound now and the server starts on a worker, beside the world and the GL device; nothing
+        // waits for it but the game's first requests.
+        using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys) : null;
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
         world.MakeProcessDefault();
 
-        using var backend = startingBackend.GetAwaiter().GetResult();
         var backendUrl = options.BackendUrl ?? backend?.Address;
         using (world.MakeCurrent())
         {
@@ -117,7 +133,7 @@ public static class Program
         AutoPlayer? autoplayer = null;
         if (options.Autoplay is { } moves)
         {
-            if (options.Headless && options.ScreenshotPath is null && options.Frames is null)
+            if (logicOnly)
             {
                 var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
                 if (world.Lockstep is { } stepped)
@@ -138,7 +154,15 @@ public static class Program
         bool screenshotFailed;
         try
         {
-            using var host = new DesktopHost(world, options, stats, processStart);
+            // Painting leaves much scratch memory behind; it is handed back once the first frame is up and
+            // the painting is done, so the pause falls in the warm-up frames, not in the start.
+            void AfterFirstFrame() => prewarm.ContinueWith(
+                static _ => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+
+            using var host = new DesktopHost(world, options, stats, processStart, AfterFirstFrame, fonts);
             host.Run();
             ticks = host.Ticks;
             screenshotFailed = host.ScreenshotFailed;

@@ -46,7 +46,8 @@ public sealed class FrameLoopTests
 
         for (var i = 1; i <= 100; i++)
         {
-            stats.Record(i);
+            // The median frame (50 ms) drew 7 calls and kept 40 elements from the frame before.
+            stats.Record(i, drawCalls: i == 50 ? 7 : 90, cachedElements: i == 50 ? 40 : 0);
         }
 
         Assert.Equal(160, stats.Frames);
@@ -61,8 +62,9 @@ public sealed class FrameLoopTests
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             Assert.Equal(
-                ["frames", "startup_ms", "frame_ms_p50", "frame_ms_p99", "managed_mb", "rss_mb"],
+                ["frames", "startup_ms", "frame_ms_p50", "frame_ms_p99", "draw_calls", "cached_elements", "managed_mb", "rss_mb"],
                 root.EnumerateObject().Select(p => p.Name).ToArray());
+            Assert.Equal((7, 40), (root.GetProperty("draw_calls").GetInt32(), root.GetProperty("cached_elements").GetInt32()));
             Assert.Equal(160, root.GetProperty("frames").GetInt32());
             Assert.Equal(812.457, root.GetProperty("startup_ms").GetDouble());
             Assert.Equal(140.25, root.GetProperty("rss_mb").GetDouble());

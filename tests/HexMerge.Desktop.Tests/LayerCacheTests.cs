@@ -3,80 +3,116 @@ using HexMerge.Desktop.Rendering;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.TestKit;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace HexMerge.Desktop.Tests;
 
 public sealed class LayerCacheTests
 {
-    private const float Screen = 1000f;
+    private const int Width = 1000;
+    private const int Height = 2000;
+
+    private static readonly object Background = new(), Tile = new(), Other = new(), Top = new();
 
     [Fact]
-    public void SteadyBottomLayersAreCachedAndDroppedTheFrameOneChanges()
+    public void AStillFrameDamagesNothingAndAMovingTileOnlyWhereItWasAndIs()
     {
         var planner = new LayerPlanner();
-        ulong[] frame = [1, 2, 3, 4];
-        float[] areas = [Screen, 10, 10, 10];
-
-        for (var i = 0; i <= LayerPlanner.SteadyFrames; i++)
+        var bounds = new Dictionary<object, PixelBounds>
         {
-            Assert.Equal((0, false), planner.Plan(frame, areas, Screen));
-        }
+            [Background] = new(0, 0, Width, Height),
+            [Tile] = new(100, 100, 200, 200),
+            [Top] = new(0, 0, Width, 100),
+        };
 
-        // Steady long enough: the whole unchanged run is painted once, then reused.
-        Assert.Equal((4, true), planner.Plan(frame, areas, Screen));
-        Assert.Equal((4, false), planner.Plan(frame, areas, Screen));
+        Frame(planner, [Background, Tile, Top], [1, 2, 3], bounds);
+        Assert.Equal(3, planner.Changed.Count); // the first frame is painted whole
+        Assert.Empty(Frame(planner, [Background, Tile, Top], [1, 2, 3], bounds));
+        Assert.Empty(planner.Changed);
 
-        // Something new on top keeps the picture; a change inside it repaints at once what lies below.
-        Assert.Equal((4, false), planner.Plan([1, 2, 3, 4, 9], [.. areas, 5], Screen));
-        Assert.Equal((2, true), planner.Plan([1, 2, 7, 4, 9], [.. areas, 5], Screen));
-        Assert.Equal((2, false), planner.Plan([1, 2, 8, 4, 9], [.. areas, 5], Screen));
+        // The tile moves: what it covered and what it covers now, nothing of the background or the top bar beyond.
+        bounds[Tile] = new(300, 100, 400, 200);
+        var rects = Frame(planner, [Background, Tile, Top], [1, 22, 3], bounds);
+        Assert.Equal([1], planner.Changed);
+        Assert.Equal([new Rectangle(99, 99, 102, 102), new Rectangle(299, 99, 102, 102)], rects);
+        Assert.Empty(Frame(planner, [Background, Tile, Top], [1, 22, 3], bounds));
 
-        // A change at the very bottom leaves nothing worth keeping.
-        Assert.Equal((0, false), planner.Plan([5, 2, 8, 4, 9], [.. areas, 5], Screen));
+        // A short step overlaps where it was: one rectangle over both.
+        bounds[Tile] = new(320, 100, 420, 200);
+        Assert.Equal([new Rectangle(299, 99, 122, 102)], Frame(planner, [Background, Tile, Top], [1, 23, 3], bounds));
     }
 
     [Fact]
-    public void AfterAChangeSettlesThePictureGrowsBackOverTheWholeSteadyRun()
+    public void ElementsThatGoComeOrChangePlaceInTheOrderDamageTheirPixels()
     {
         var planner = new LayerPlanner();
-        float[] areas = [Screen, 10, 10, 10];
-        for (var i = 0; i < LayerPlanner.SteadyFrames + 2; i++)
+        var bounds = new Dictionary<object, PixelBounds>
         {
-            planner.Plan([1, 2, 3, 4], areas, Screen);
-        }
+            [Background] = new(0, 0, Width, Height),
+            [Tile] = new(100, 100, 200, 200),
+            [Other] = new(150, 150, 250, 250),
+        };
+        Frame(planner, [Background, Tile, Other], [1, 2, 3], bounds);
 
-        Assert.Equal((2, true), planner.Plan([1, 2, 7, 4], areas, Screen));
-        var grown = Enumerable.Range(0, LayerPlanner.SteadyFrames * 3).Select(_ => planner.Plan([1, 2, 7, 4], areas, Screen)).ToList();
+        // Drawn in the other order with the same looks: the one that moved up the order is painted again.
+        Frame(planner, [Background, Other, Tile], [1, 3, 2], bounds);
+        Assert.Equal([2], planner.Changed);
 
-        Assert.Contains((4, true), grown);
-        Assert.Equal((4, false), grown[^1]);
+        // Gone: what it covered is painted again from what lies below.
+        var rects = Frame(planner, [Background, Other], [1, 3], bounds);
+        Assert.Empty(planner.Changed);
+        Assert.Equal([new Rectangle(99, 99, 102, 102)], rects);
+
+        // A label still settling on its size is painted again although its fingerprint held.
+        Frame(planner, [Background, Other], [1, 3], bounds, forced: i => i == 1);
+        Assert.Equal([1], planner.Changed);
+
+        // After Drop nothing is kept: the next frame is painted whole.
+        planner.Drop();
+        Frame(planner, [Background, Other], [1, 3], bounds);
+        Assert.Equal(2, planner.Changed.Count);
     }
 
     [Fact]
-    public void OnlyLayersCoveringMostOfTheTargetAreWorthCaching()
+    public void ManyScatteredChangesAreMergedIntoAFewRectanglesThatCoverThemAll()
     {
         var planner = new LayerPlanner();
-        ulong[] frame = [1, 2];
-        for (var i = 0; i < LayerPlanner.SteadyFrames * 3; i++)
+        var keys = new List<object> { Background };
+        var bounds = new Dictionary<object, PixelBounds> { [Background] = new(0, 0, Width, Height) };
+        for (var i = 0; i < 12; i++)
         {
-            Assert.Equal(0, planner.Plan(frame, [100, 100], Screen).Count);
+            var key = new object();
+            keys.Add(key);
+            bounds[key] = new PixelBounds(i * 80, i * 160, (i * 80) + 20, (i * 160) + 20);
         }
+
+        var fingerprints = keys.Select((_, i) => (ulong)i).ToList();
+        Frame(planner, keys, fingerprints, bounds);
+        var moved = fingerprints.Select((f, i) => i == 0 ? f : f + 100).ToList();
+        var rects = Frame(planner, keys, moved, bounds);
+
+        Assert.InRange(rects.Count, 1, LayerPlanner.MaxRects);
+        foreach (var key in keys.Skip(1))
+        {
+            var b = bounds[key];
+            Assert.Contains(rects, r => r.Left <= b.MinX && r.Top <= b.MinY && r.Right >= b.MaxX && r.Bottom >= b.MaxY);
+        }
+
+        Assert.All(rects, r => Assert.True(r.Left >= 0 && r.Top >= 0 && r.Right <= Width && r.Bottom <= Height));
     }
 
-    [Fact]
-    public void MovingElementsLimitTheCacheToWhatLiesBelowThem()
+    // One frame as the renderer plays it: compare, measure what changed, take the damage, keep the picture.
+    private static List<Rectangle> Frame(LayerPlanner planner, IReadOnlyList<object> keys, IReadOnlyList<ulong> fingerprints, Dictionary<object, PixelBounds> bounds, Func<int, bool>? forced = null)
     {
-        var planner = new LayerPlanner();
-        (int, bool) plan = default;
-        for (var i = 0; i < LayerPlanner.SteadyFrames + 2; i++)
+        planner.Compare(keys, fingerprints, forced);
+        foreach (var i in planner.Changed)
         {
-            // Now one, now the other of two tiles moves: the lowest changing position keeps shifting.
-            ulong third = i % 2 == 0 ? (ulong)(100 + i) : 3;
-            ulong fourth = i % 2 == 1 ? (ulong)(200 + i) : 4;
-            plan = planner.Plan([1, 2, third, fourth], [Screen, 10, 10, 10], Screen);
+            planner.SetBounds(i, bounds[keys[i]]);
         }
 
-        Assert.Equal(2, plan.Item1);
+        var rects = planner.Damage(Width, Height).ToList();
+        planner.Commit();
+        return rects;
     }
 
     [Fact]

@@ -112,6 +112,33 @@ public sealed class OperationsTests
     }
 
     [Fact]
+    public async Task OnAPortBoundBeforeTheStartARequestSentMeanwhileIsAnsweredAndARefusedStartClosesThePort()
+    {
+        // The host binds the port and hands out the address before the server has started: the request waits.
+        var dataDir = NewDataDir();
+        var socket = EmbeddedServer.BindLoopback();
+        var address = EmbeddedServer.SocketAddress(socket);
+        var early = TestServer.SharedHttp.GetAsync(new Uri(address, "health"));
+        await using (var handle = await EmbeddedServer.StartAsync(Options(dataDir) with { ListenSocket = socket }))
+        {
+            Assert.Equal(address, handle.Address);
+            using var answered = await early;
+            Assert.Equal(HttpStatusCode.OK, answered.StatusCode);
+        }
+
+        // A start refused by its checks (the recorded database is gone) must not leave a caller waiting.
+        SqliteConnection.ClearAllPools();
+        foreach (var f in new[] { Database.FileName, Database.FileName + "-wal", Database.FileName + "-shm" })
+            File.Delete(Path.Combine(dataDir, f));
+        var refusedSocket = EmbeddedServer.BindLoopback();
+        var waiting = TestServer.SharedHttp.GetAsync(new Uri(EmbeddedServer.SocketAddress(refusedSocket), "health"));
+        await Assert.ThrowsAsync<ServerStartException>(() => EmbeddedServer.StartAsync(Options(dataDir) with { ListenSocket = refusedSocket }));
+        var failed = await Task.WhenAny(waiting, Task.Delay(TimeSpan.FromSeconds(20)));
+        Assert.Same(waiting, failed);
+        await Assert.ThrowsAsync<HttpRequestException>(() => waiting);
+    }
+
+    [Fact]
     public async Task ACorruptPageIsRefusedByTheQuickCheckWithOneClearLine()
     {
         var dataDir = NewDataDir();

@@ -22,6 +22,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private readonly DesktopOptions _options;
     private readonly FrameStats _stats;
     private readonly DateTime _processStart;
+    private readonly Action? _afterFirstFrame;
+    private readonly Task<FontLibrary>? _fontsLoading;
     private readonly GraphicsDeviceManager _graphics;
     private readonly TickScheduler _scheduler = new();
     private readonly Stopwatch _frameWatch = new();
@@ -42,16 +44,24 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private char? _pendingHighSurrogate;
     private GlSync? _sync;
     private bool _screenshotTaken;
+    private bool _presentThisFrame = true;
+    private int _frameDrawCalls;
+    private int _frameCached;
 
-    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart)
+    /// <param name="afterFirstFrame">Called once the first frame has been presented.</param>
+    /// <param name="fonts">The fonts, when the caller has started loading them already.</param>
+    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null, Task<FontLibrary>? fonts = null)
     {
+        _afterFirstFrame = afterFirstFrame;
+        _fontsLoading = fonts;
         _world = world;
         _options = options;
         _stats = stats;
         _processStart = processStart;
 
-        // A headless autoplay run measures the game, not the renderer: it draws only what a screenshot needs.
-        _drawEveryTick = !(options.Headless && options.Autoplay is not null);
+        // A headless autoplay run without a frame count measures the game, not the renderer: it draws only what
+        // its screenshot needs. With --frames every frame is drawn, autoplay or not.
+        _drawEveryTick = !(options.Headless && options.Autoplay is not null && options.Frames is null);
 
         var (width, height) = options.Window ?? DefaultWindowSize();
         _graphics = new GraphicsDeviceManager(this)
@@ -84,7 +94,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _fonts = FontLibrary.Load(_world.Logger);
+        _fonts = _fontsLoading?.GetAwaiter().GetResult() ?? FontLibrary.Load(_world.Logger);
         _renderer = new SceneRenderer(GraphicsDevice, _fonts, _world.Logger);
         if (_options.Headless)
         {
@@ -107,6 +117,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         // A frame whose draw was skipped (the very first update runs before any draw) still counts.
         RecordFrame();
         _frameWatch.Restart();
+        _frameDrawCalls = 0;
+        _frameCached = 0;
         _tickedThisFrame = false;
         _waitedThisFrame = false;
         var now = _realClock.Elapsed.TotalSeconds;
@@ -168,31 +180,44 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         if (_options.Headless)
         {
             _canvas ??= NewScreenTarget();
-            RenderScreen(_canvas, _canvas.Width, _canvas.Height);
+            var drawn = RenderScreen(_canvas, _canvas.Width, _canvas.Height);
             GraphicsDevice.SetRenderTarget(null);
 
             // Software GL renders lazily; waiting here makes the frame time include the real work.
-            _sync ??= GlSync.Create();
-            _sync.Finish();
+            if (drawn)
+            {
+                _sync ??= GlSync.Create();
+                _sync.Finish();
+            }
         }
         else
         {
-            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen.
+            // Drawn straight at window resolution so glyphs are rasterised at the size they are seen. A frame in
+            // which nothing changed leaves the picture on screen as it is.
             var pp = GraphicsDevice.PresentationParameters;
-            RenderScreen(null, pp.BackBufferWidth, pp.BackBufferHeight);
+            _presentThisFrame = RenderScreen(null, pp.BackBufferWidth, pp.BackBufferHeight);
         }
+
+        _frameDrawCalls = _renderer.LastDrawCalls;
+        _frameCached = _renderer.LastCachedCount;
 
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        if (_presentThisFrame || !_firstFramePresented)
+        {
+            base.EndDraw();
+        }
+
+        _presentThisFrame = true;
         if (!_firstFramePresented)
         {
             _firstFramePresented = true;
             // A lockstep run's first ticks wait for the backend to answer; that is the backend's start, not the game's.
             _stats.StartupMs = (DateTime.Now - _processStart).TotalMilliseconds - _waitedTickMs;
+            _afterFirstFrame?.Invoke();
         }
 
         RecordFrame();
@@ -214,7 +239,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
         if (_renderer is not null && _options.Stats)
         {
-            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} from the cached layer) in {_renderer.LastDrawCalls} draw calls in the last frame");
+            _world.Logger.Info($"renderer: {_renderer.LastElementCount} elements ({_renderer.LastCachedCount} kept from the frame before) in {_renderer.LastDrawCalls} draw calls in the last frame");
         }
 
         if (_world.Lockstep is not null && _options.Stats)
@@ -273,7 +298,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
         }
         else if (_tickedThisFrame)
         {
-            _stats.Record(_frameWatch.Elapsed.TotalMilliseconds);
+            _stats.Record(_frameWatch.Elapsed.TotalMilliseconds, _frameDrawCalls, _frameCached);
         }
     }
 
@@ -309,7 +334,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
                 var (width, height) = _options.Window is null ? (Letterbox.DefaultCanvasWidth, Letterbox.DefaultCanvasHeight) : ScreenPixels();
                 target = NewTarget(width, height);
                 temporary = true;
-                RenderScreen(target, width, height, useLayerCache: false);
+                RenderScreen(target, width, height, keepPicture: false);
                 GraphicsDevice.SetRenderTarget(null);
             }
 
@@ -370,10 +395,10 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// Draws the whole screen: the reference canvas fitted and centred as the letterbox places it, and what the
     /// game draws beyond it (its background) in the bars.
     /// </summary>
-    private void RenderScreen(RenderTarget2D? target, int width, int height, bool useLayerCache = true)
+    private bool RenderScreen(RenderTarget2D? target, int width, int height, bool keepPicture = true)
     {
         var box = Letterbox.Fit(width, height);
-        _renderer!.Render(_world, target, new Rectangle(0, 0, width, height), box.Scale, s_canvasClear, s_barColor, useLayerCache);
+        return _renderer!.Render(_world, target, new Rectangle(0, 0, width, height), box.Scale, s_canvasClear, s_barColor, keepPicture);
     }
 
     private void FeedMouse()
@@ -451,6 +476,7 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             _graphics.PreferredBackBufferHeight = bounds.Height;
             _graphics.ApplyChanges();
             FeedScreenSize();
+            _presentThisFrame = true;
         }
         finally
         {

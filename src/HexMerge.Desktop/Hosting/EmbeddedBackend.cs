@@ -13,19 +13,23 @@ namespace HexMerge.Desktop.Hosting;
 /// </summary>
 public sealed class EmbeddedBackend : IDisposable
 {
-    private readonly EmbeddedServerHandle handle;
+    private readonly Task<EmbeddedServerHandle?> starting;
 
-    private EmbeddedBackend(EmbeddedServerHandle handle) => this.handle = handle;
+    private EmbeddedBackend(Uri address, Task<EmbeddedServerHandle?> starting)
+    {
+        Address = address.ToString();
+        this.starting = starting;
+    }
 
     /// <summary>The backend's base address, for example http://127.0.0.1:41234/.</summary>
-    public string Address => handle.Address.ToString();
+    public string Address { get; }
 
     /// <summary>How many ad reward callbacks the backend has verified and stored; -1 when it cannot say.</summary>
     public long VerifiedAdCallbacks()
     {
         try
         {
-            return handle.VerifiedAdCallbacksAsync().GetAwaiter().GetResult();
+            return starting.GetAwaiter().GetResult() is { } handle ? handle.VerifiedAdCallbacksAsync().GetAwaiter().GetResult() : -1;
         }
         catch (Exception)
         {
@@ -38,26 +42,69 @@ public sealed class EmbeddedBackend : IDisposable
     /// (the game's own clock in a lockstep run; real time when null), trusting the reward callbacks signed by
     /// <paramref name="callbackKeys"/>; null (logged) when it cannot start.
     /// </summary>
+    /// <remarks>
+    /// The loopback port is bound here, at once, and the server starts on a worker: the game gets the address
+    /// straight away and builds its first frame meanwhile. Its first requests wait in the port's backlog until
+    /// the server takes them, so a lockstep run sees the same answers in the same ticks as if it had waited.
+    /// A server that refuses to start (its start-up checks failed) closes the port: the waiting requests fail
+    /// at once and the game plays offline.
+    /// </remarks>
     public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
+    {
+        System.Net.Sockets.Socket socket;
+        try
+        {
+            socket = EmbeddedServer.BindLoopback();
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            logger.Warning("embedded backend did not start, playing offline: " + e.GetType().Name + ": " + e.Message);
+            return null;
+        }
+
+        var address = EmbeddedServer.SocketAddress(socket);
+        var options = new EmbeddedServerOptions
+        {
+            DataDir = Path.Combine(dataDir, "server"),
+            ListenSocket = socket,
+            Seed = seed,
+            Time = clock,
+            CallbackKeys = callbackKeys ?? [],
+            ConfigureLogging = b =>
+            {
+                b.ClearProviders();
+                b.SetMinimumLevel(MsLogLevel.Information);
+                b.AddProvider(new GameLogProvider(logger));
+            },
+        };
+        return new EmbeddedBackend(address, Task.Run(() => Start(options, logger)));
+    }
+
+    /// <summary>Waits for the start to finish; true when the backend is serving.</summary>
+    public bool WaitStarted() => starting.GetAwaiter().GetResult() is not null;
+
+    public void Dispose()
     {
         try
         {
-            var handle = EmbeddedServer.StartAsync(new EmbeddedServerOptions
+            if (starting.GetAwaiter().GetResult() is { } handle)
             {
-                DataDir = Path.Combine(dataDir, "server"),
-                Port = 0,
-                Seed = seed,
-                Time = clock,
-                CallbackKeys = callbackKeys ?? [],
-                ConfigureLogging = b =>
-                {
-                    b.ClearProviders();
-                    b.SetMinimumLevel(MsLogLevel.Information);
-                    b.AddProvider(new GameLogProvider(logger));
-                },
-            }).GetAwaiter().GetResult();
+                handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            }
+        }
+        catch (Exception)
+        {
+            // Stopping at exit: nothing is left to tell.
+        }
+    }
+
+    private static async Task<EmbeddedServerHandle?> Start(EmbeddedServerOptions options, Logger logger)
+    {
+        try
+        {
+            var handle = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
             logger.Info("embedded backend listening on " + handle.Address);
-            return new EmbeddedBackend(handle);
+            return handle;
         }
         catch (Exception e)
         {
@@ -65,18 +112,6 @@ public sealed class EmbeddedBackend : IDisposable
             var reason = e is HexMerge.Server.Storage.ServerStartException ? e.Message : e.GetType().Name + ": " + e.Message;
             logger.Warning("embedded backend did not start, playing offline: " + reason);
             return null;
-        }
-    }
-
-    public void Dispose()
-    {
-        try
-        {
-            handle.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-        catch (Exception)
-        {
-            // Stopping at exit: nothing is left to tell.
         }
     }
 

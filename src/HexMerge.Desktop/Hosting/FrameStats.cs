@@ -10,6 +10,7 @@ namespace HexMerge.Desktop.Hosting;
 public sealed class FrameStats
 {
     private readonly List<double> _frameMs = new();
+    private readonly List<(int DrawCalls, int Cached)> _frameWork = new();
 
     public FrameStats(int warmupFrames = 60) => WarmupFrames = warmupFrames;
 
@@ -26,13 +27,29 @@ public sealed class FrameStats
 
     public double? StartupMs { get; set; }
 
-    public void Record(double frameMs)
+    /// <summary>Counts a drawn frame: its time, its draw calls and how many elements it kept from the frame before.</summary>
+    public void Record(double frameMs, int drawCalls = 0, int cachedElements = 0)
     {
         Frames++;
         if (Frames > WarmupFrames)
         {
             _frameMs.Add(frameMs);
+            _frameWork.Add((drawCalls, cachedElements));
         }
+    }
+
+    /// <summary>The draw calls and kept elements of the median frame (the one whose time is the 50th percentile).</summary>
+    public (int DrawCalls, int Cached) MedianFrameWork()
+    {
+        if (_frameMs.Count == 0)
+        {
+            return (0, 0);
+        }
+
+        var order = Enumerable.Range(0, _frameMs.Count).ToArray();
+        Array.Sort(order, (a, b) => _frameMs[a] != _frameMs[b] ? _frameMs[a].CompareTo(_frameMs[b]) : a.CompareTo(b));
+        var rank = (int)Math.Ceiling(50 / 100.0 * order.Length);
+        return _frameWork[order[Math.Clamp(rank - 1, 0, order.Length - 1)]];
     }
 
     /// <summary>Counts a frame whose time went to waiting, leaving its time out of the figures.</summary>
@@ -57,10 +74,13 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    public string ToJson(double managedMb, double rssMb) =>
-        string.Create(
+    public string ToJson(double managedMb, double rssMb)
+    {
+        var (drawCalls, cached) = MedianFrameWork();
+        return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"frames\":{Frames},\"startup_ms\":{Round(StartupMs ?? 0)},\"frame_ms_p50\":{Round(Percentile(50))},\"frame_ms_p99\":{Round(Percentile(99))},\"managed_mb\":{Round(managedMb)},\"rss_mb\":{Round(rssMb)}}}");
+            $"{{\"frames\":{Frames},\"startup_ms\":{Round(StartupMs ?? 0)},\"frame_ms_p50\":{Round(Percentile(50))},\"frame_ms_p99\":{Round(Percentile(99))},\"draw_calls\":{drawCalls},\"cached_elements\":{cached},\"managed_mb\":{Round(managedMb)},\"rss_mb\":{Round(rssMb)}}}");
+    }
 
     private static double Round(double v) => Math.Round(v, 3);
 }

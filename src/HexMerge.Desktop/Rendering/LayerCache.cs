@@ -1,76 +1,227 @@
 using System.Runtime.CompilerServices;
 using HexMerge.Engine.UI;
-using Microsoft.Xna.Framework.Graphics;
+using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace HexMerge.Desktop.Rendering;
 
-/// <summary>One element ready to draw: its map to target pixels, opacity, covered area and fingerprint.</summary>
-internal readonly record struct Prepared(UIElement Element, Affine ToTarget, float Alpha, float Area, ulong Fingerprint, Microsoft.Xna.Framework.Rectangle? Clip = null);
+/// <summary>
+/// One element ready to draw: its map to target pixels, opacity, covered area, fingerprint, and the scissor
+/// rectangle (target pixels) of the masks above it, if any.
+/// </summary>
+internal readonly record struct Prepared(UIElement Element, Affine ToTarget, float Alpha, float Area, ulong Fingerprint, Rectangle? Clip = null);
+
+/// <summary>An upright box in target pixels; <see cref="Empty"/> holds nothing.</summary>
+public readonly record struct PixelBounds(float MinX, float MinY, float MaxX, float MaxY)
+{
+    public static PixelBounds Empty => new(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+
+    public bool IsEmpty => MinX >= MaxX || MinY >= MaxY;
+
+    public PixelBounds Include(float x, float y) => new(MathF.Min(MinX, x), MathF.Min(MinY, y), MathF.Max(MaxX, x), MathF.Max(MaxY, y));
+
+    public PixelBounds Union(in PixelBounds o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
+
+    public PixelBounds Intersect(Rectangle r) => new(MathF.Max(MinX, r.Left), MathF.Max(MinY, r.Top), MathF.Min(MaxX, r.Right), MathF.Min(MaxY, r.Bottom));
+
+    public bool Overlaps(in PixelBounds o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
+
+    public bool Overlaps(Rectangle r) => MinX < r.Right && r.Left < MaxX && MinY < r.Bottom && r.Top < MaxY;
+
+    /// <summary>The whole pixels the box touches, one pixel wider on each side, so filtering at an edge is repainted too.</summary>
+    public Rectangle ToPixels(int width, int height)
+    {
+        var left = Math.Max(0, (int)MathF.Floor(MinX) - 1);
+        var top = Math.Max(0, (int)MathF.Floor(MinY) - 1);
+        var right = Math.Min(width, (int)MathF.Ceiling(MaxX) + 1);
+        var bottom = Math.Min(height, (int)MathF.Ceiling(MaxY) + 1);
+        return right <= left || bottom <= top ? Rectangle.Empty : new Rectangle(left, top, right - left, bottom - top);
+    }
+}
 
 /// <summary>
-/// Decides how much of the bottom of the draw order (the background, the board and whatever else has not
-/// changed for a while) is kept as a picture. The picture is used while the leading elements draw exactly
-/// as they did when it was made, and is dropped the moment one of them changes.
+/// Keeps the last frame's picture and works out which parts of it a new frame changes. Each element is
+/// known by its identity, its fingerprint and the pixels it covered; an element that appears, goes, moves in
+/// the draw order or draws differently damages what it covered and what it covers now, and only the damaged
+/// rectangles are painted again (every element that reaches into them, in draw order, clipped to them). A
+/// frame in which nothing changed damages nothing and draws nothing. One moving tile thus repaints only the
+/// pixels it passes over, whatever lies above or below it in the draw order.
 /// </summary>
 public sealed class LayerPlanner
 {
-    /// <summary>Frames the leading elements must stay unchanged before they are cached.</summary>
-    public const int SteadyFrames = 30;
+    /// <summary>At most this many rectangles are painted a frame; more are merged into the cheapest unions.</summary>
+    public const int MaxRects = 4;
 
-    // Caching pays only when the cached elements cover much of the target: the copy is a full-target pass.
-    private const float MinCoverage = 0.6f;
-
-    private readonly List<ulong> _previous = new();
+    private readonly Dictionary<object, int> _previousIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ulong> _previousFingerprints = new();
+    private readonly List<PixelBounds> _previousBounds = new();
+    private readonly List<int> _previousAges = new();
     private readonly List<int> _ages = new();
-    private readonly List<ulong> _cached = new();
-    private int _cachedCount;
+    private readonly List<PixelBounds> _damage = new();
+    private readonly List<int> _changed = new();
+    private readonly List<PixelBounds> _bounds = new();
+    private readonly List<Rectangle> _rects = new();
+    private readonly List<object> _keys = new();
+    private readonly List<ulong> _fingerprints = new();
+    private bool _valid;
+
+    /// <summary>Whether a picture is kept, so a frame can be painted as changes to it.</summary>
+    public bool HasPicture => _valid;
+
+    /// <summary>Indices (in this frame's draw order) of the elements that changed, after <see cref="Compare"/>.</summary>
+    public IReadOnlyList<int> Changed => _changed;
+
+    /// <summary>The rectangles to paint again, after <see cref="Damage"/>.</summary>
+    public IReadOnlyList<Rectangle> Rects => _rects;
+
+    /// <summary>Each element's covered pixels this frame (unchanged elements keep last frame's).</summary>
+    public IReadOnlyList<PixelBounds> Bounds => _bounds;
 
     /// <summary>
-    /// Plans one frame from the elements' fingerprints and covered areas (in target pixels): how many leading
-    /// elements come from the picture, and whether the picture must be painted first.
+    /// Compares this frame's elements (by identity, in draw order) with the kept picture's; <paramref name="forced"/>
+    /// marks elements that must be painted again although their fingerprint held (text settling on its size).
+    /// What changed is listed in <see cref="Changed"/>; their new bounds are then given with <see cref="SetBounds"/>.
     /// </summary>
-    public (int Count, bool Build) Plan(IReadOnlyList<ulong> fingerprints, IReadOnlyList<float> areas, float targetArea)
+    public void Compare(IReadOnlyList<object> keys, IReadOnlyList<ulong> fingerprints, Func<int, bool>? forced = null)
     {
-        // How many frames each position has drawn the same element the same way.
-        for (var i = 0; i < fingerprints.Count; i++)
+        _keys.Clear();
+        _keys.AddRange(keys);
+        _fingerprints.Clear();
+        _fingerprints.AddRange(fingerprints);
+        _changed.Clear();
+        _damage.Clear();
+        _bounds.Clear();
+        _ages.Clear();
+        Span<bool> seen = _previousBounds.Count <= 1024 ? stackalloc bool[_previousBounds.Count] : new bool[_previousBounds.Count];
+        var lastIndex = -1;
+        for (var i = 0; i < keys.Count; i++)
         {
-            var same = i < _previous.Count && fingerprints[i] == _previous[i];
-            if (i < _ages.Count)
+            var unchanged = false;
+            var before = -1;
+            if (_valid && _previousIndex.TryGetValue(keys[i], out before))
             {
-                _ages[i] = same ? _ages[i] + 1 : 0;
+                seen[before] = true;
+
+                // Drawn in the same place of the order relative to the other kept elements, the same way.
+                unchanged = before > lastIndex && _previousFingerprints[before] == fingerprints[i] && forced?.Invoke(i) != true;
+                if (!unchanged)
+                {
+                    _damage.Add(_previousBounds[before]);
+                }
+
+                lastIndex = Math.Max(lastIndex, before);
             }
-            else
+
+            _bounds.Add(unchanged ? _previousBounds[before] : PixelBounds.Empty);
+            _ages.Add(unchanged ? _previousAges[before] + 1 : 0);
+            if (!unchanged)
             {
-                _ages.Add(0);
+                _changed.Add(i);
             }
         }
 
-        _ages.RemoveRange(fingerprints.Count, _ages.Count - fingerprints.Count);
-        _previous.Clear();
-        _previous.AddRange(fingerprints);
-
-        var steady = SteadyPrefix(SteadyFrames);
-        if (_cachedCount > 0)
+        for (var i = 0; i < _previousBounds.Count; i++)
         {
-            var valid = CommonPrefix(fingerprints, _cached);
-            if (valid >= _cachedCount)
+            if (!seen[i])
             {
-                // Grows over more elements once they have been still for a good while (a repaint costs a pass).
-                var grown = SteadyPrefix(SteadyFrames * 2);
-                return grown > _cachedCount ? Cache(fingerprints, grown) : (_cachedCount, false);
+                // Gone (removed, hidden or faded out): what it covered shows what lies below it.
+                _damage.Add(_previousBounds[i]);
             }
+        }
+    }
 
-            // What lies below the change was steady when it was cached, so it is painted again at once
-            // (a drag that retints one slot keeps the background and board cached).
-            if (Coverage(areas, valid) >= MinCoverage * targetArea)
+    /// <summary>The pixels a changed element covers this frame.</summary>
+    public void SetBounds(int index, PixelBounds bounds)
+    {
+        _bounds[index] = bounds;
+        _damage.Add(bounds);
+    }
+
+    /// <summary>
+    /// Turns the damage into at most <see cref="MaxRects"/> whole-pixel rectangles inside the target (overlapping
+    /// ones and ones whose union costs little more than they do are joined); none when nothing changed.
+    /// </summary>
+    public IReadOnlyList<Rectangle> Damage(int width, int height)
+    {
+        _rects.Clear();
+        foreach (var d in _damage)
+        {
+            if (!d.IsEmpty && d.ToPixels(width, height) is { IsEmpty: false } r)
             {
-                return Cache(fingerprints, valid);
+                _rects.Add(r);
             }
-
-            Drop();
         }
 
-        return steady > 0 && Coverage(areas, steady) >= MinCoverage * targetArea ? Cache(fingerprints, steady) : (0, false);
+        // Join what overlaps or nearly fits together, then the cheapest pairs until few enough are left.
+        var joined = true;
+        while (joined)
+        {
+            joined = false;
+            for (var a = 0; a < _rects.Count && !joined; a++)
+            {
+                for (var b = a + 1; b < _rects.Count; b++)
+                {
+                    var u = Rectangle.Union(_rects[a], _rects[b]);
+                    if (_rects[a].Intersects(_rects[b]) || Area(u) <= Area(_rects[a]) + Area(_rects[b]))
+                    {
+                        _rects[a] = u;
+                        _rects.RemoveAt(b);
+                        joined = true;
+                        break;
+                    }
+                }
+            }
+        }
+
+        while (_rects.Count > MaxRects)
+        {
+            var (bestA, bestB, bestCost) = (0, 1, long.MaxValue);
+            for (var a = 0; a < _rects.Count; a++)
+            {
+                for (var b = a + 1; b < _rects.Count; b++)
+                {
+                    var cost = Area(Rectangle.Union(_rects[a], _rects[b])) - Area(_rects[a]) - Area(_rects[b]);
+                    if (cost < bestCost)
+                    {
+                        (bestA, bestB, bestCost) = (a, b, cost);
+                    }
+                }
+            }
+
+            _rects[bestA] = Rectangle.Union(_rects[bestA], _rects[bestB]);
+            _rects.RemoveAt(bestB);
+        }
+
+        return _rects;
+    }
+
+    /// <summary>How many leading elements (after <see cref="Compare"/>) have drawn the same way for more than <paramref name="frames"/> frames.</summary>
+    public int SteadyPrefix(int frames)
+    {
+        var i = 0;
+        while (i < _ages.Count && _ages[i] > frames)
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    /// <summary>Keeps this frame's elements and bounds as the picture's, once it has been painted.</summary>
+    public void Commit()
+    {
+        _previousIndex.Clear();
+        _previousFingerprints.Clear();
+        _previousBounds.Clear();
+        _previousAges.Clear();
+        for (var i = 0; i < _keys.Count; i++)
+        {
+            _previousIndex[_keys[i]] = i;
+            _previousFingerprints.Add(_fingerprints[i]);
+            _previousBounds.Add(_bounds[i]);
+            _previousAges.Add(_ages[i]);
+        }
+
+        _valid = true;
     }
 
     /// <summary>A 64-bit digest of everything that decides how an element looks on the target.</summary>
@@ -127,108 +278,15 @@ public sealed class LayerPlanner
         b.Add(31);
     }
 
-    /// <summary>Forgets the picture (the target was resized or lost).</summary>
+    /// <summary>Forgets the picture (the target was resized or lost): the next frame is painted whole.</summary>
     public void Drop()
     {
-        _cachedCount = 0;
-        _cached.Clear();
+        _valid = false;
+        _previousIndex.Clear();
+        _previousFingerprints.Clear();
+        _previousBounds.Clear();
+        _previousAges.Clear();
     }
 
-    private (int Count, bool Build) Cache(IReadOnlyList<ulong> fingerprints, int count)
-    {
-        _cached.Clear();
-        for (var i = 0; i < count; i++)
-        {
-            _cached.Add(fingerprints[i]);
-        }
-
-        _cachedCount = count;
-        return (count, true);
-    }
-
-    // The leading elements that have all been unchanged for more than the given number of frames.
-    private int SteadyPrefix(int frames)
-    {
-        var i = 0;
-        while (i < _ages.Count && _ages[i] > frames)
-        {
-            i++;
-        }
-
-        return i;
-    }
-
-    private static int CommonPrefix(IReadOnlyList<ulong> a, List<ulong> b)
-    {
-        var n = Math.Min(a.Count, b.Count);
-        var i = 0;
-        while (i < n && a[i] == b[i])
-        {
-            i++;
-        }
-
-        return i;
-    }
-
-    private static float Coverage(IReadOnlyList<float> areas, int count)
-    {
-        var sum = 0f;
-        for (var i = 0; i < count && i < areas.Count; i++)
-        {
-            sum += areas[i];
-        }
-
-        return sum;
-    }
-}
-
-/// <summary>The picture of the steady bottom layers, and the plan that says when it is valid.</summary>
-internal sealed class LayerCache : IDisposable
-{
-    private readonly LayerPlanner _planner = new();
-    private readonly List<ulong> _fingerprints = new();
-    private readonly List<float> _areas = new();
-
-    public RenderTarget2D? Target { get; private set; }
-
-    /// <summary>Set by <see cref="Plan"/> when the picture must be painted this frame.</summary>
-    public bool NeedsBuild { get; private set; }
-
-    /// <summary>How many leading elements come from the picture this frame (0: draw everything).</summary>
-    public int Plan(GraphicsDevice device, List<Prepared> items, int width, int height)
-    {
-        if (Target is not null && (Target.Width != width || Target.Height != height || Target.IsDisposed))
-        {
-            Target.Dispose();
-            Target = null;
-            _planner.Drop();
-        }
-
-        _fingerprints.Clear();
-        _areas.Clear();
-        foreach (var item in items)
-        {
-            _fingerprints.Add(item.Fingerprint);
-            _areas.Add(item.Area);
-        }
-
-        var (count, build) = _planner.Plan(_fingerprints, _areas, width * (float)height);
-        NeedsBuild = build;
-        if (build)
-        {
-            Target ??= new RenderTarget2D(device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
-        }
-
-        return count;
-    }
-
-    /// <summary>Records that the picture was painted.</summary>
-    public void Built() => NeedsBuild = false;
-
-    public void Dispose()
-    {
-        Target?.Dispose();
-        Target = null;
-        _planner.Drop();
-    }
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
 }

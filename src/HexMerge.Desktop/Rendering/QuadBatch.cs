@@ -9,7 +9,9 @@ namespace HexMerge.Desktop.Rendering;
 /// batch of the same texture when nothing drawn in between overlaps it, so a board of tiles and their
 /// numbers becomes two draws instead of two per tile. Textures and colours are premultiplied, so one
 /// blend state serves normal drawing and additive highlights (a colour with zero alpha adds light).
-/// Text glyphs arrive here too, through <see cref="Glyph"/>.
+/// Text glyphs arrive here too, through <see cref="Glyph"/>. Geometry can be clipped to rectangles: the
+/// <see cref="Clip"/> of a masked subtree (pushed and popped around it) and the frame's <see cref="Scissor"/>
+/// (the damaged part of a kept picture) together make each batch's scissor rectangle.
 /// </summary>
 public sealed class QuadBatch : IDisposable
 {
@@ -22,6 +24,7 @@ public sealed class QuadBatch : IDisposable
     private static readonly RasterizerState ScissorCullNone = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
     private readonly GraphicsDevice _device;
+    private readonly Stack<Rectangle?> _clips = new();
     private readonly BasicEffect _effect;
     private readonly BasicEffect _plainEffect;
     private readonly List<Batch> _batches = new();
@@ -30,6 +33,7 @@ public sealed class QuadBatch : IDisposable
     private readonly List<int> _itemIndices = new();
     private Texture2D? _itemTexture;
     private Bounds _itemBounds = Bounds.Empty;
+    private Bounds _elementBounds = Bounds.Empty;
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -73,11 +77,23 @@ public sealed class QuadBatch : IDisposable
     /// </summary>
     public Rectangle? Clip { get; set; }
 
+    /// <summary>
+    /// A rectangle (target pixels) every batch of this frame is limited to, on top of its <see cref="Clip"/>;
+    /// geometry wholly outside it is dropped. Null: the whole target.
+    /// </summary>
+    public Rectangle? Scissor { get; set; }
+
+    /// <summary>When set, geometry is only measured into <see cref="ElementBounds"/>, never drawn.</summary>
+    public bool Measuring { get; set; }
+
+    /// <summary>The pixels covered by what was added since <see cref="BeginElement"/> (within its clip).</summary>
+    public PixelBounds ElementBounds => new(_elementBounds.MinX, _elementBounds.MinY, _elementBounds.MaxX, _elementBounds.MaxY);
+
     /// <summary>Maps glyph quads from the text layout's pixel space to the target.</summary>
     public Affine GlyphTransform { get; set; } = Affine.Identity;
 
     /// <summary>Draw calls issued by the last <see cref="End"/>.</summary>
-    public int DrawCalls { get; private set; }
+    public int DrawCalls { get; set; }
 
     public void Begin(int targetWidth, int targetHeight)
     {
@@ -93,6 +109,19 @@ public sealed class QuadBatch : IDisposable
         ResetItem();
     }
 
+    /// <summary>Clips what follows to <paramref name="rect"/> as well as to the clip in force, until <see cref="PopClip"/>.</summary>
+    public void PushClip(Rectangle rect)
+    {
+        _clips.Push(Clip);
+        Clip = Clip is { } outer ? Rectangle.Intersect(outer, rect) : rect;
+    }
+
+    /// <summary>Restores the clip in force before the matching <see cref="PushClip"/>.</summary>
+    public void PopClip() => Clip = _clips.Count > 0 ? _clips.Pop() : null;
+
+    /// <summary>Starts measuring one element's covered pixels (see <see cref="ElementBounds"/>).</summary>
+    public void BeginElement() => _elementBounds = Bounds.Empty;
+
     /// <summary>Ends the geometry of one element; what follows belongs to the next.</summary>
     public void EndItem()
     {
@@ -102,9 +131,22 @@ public sealed class QuadBatch : IDisposable
             return;
         }
 
-        if (Clip is { } clip && !_itemBounds.Overlaps(new Bounds(clip.Left, clip.Top, clip.Right, clip.Bottom)))
+        var bounds = _itemBounds;
+        if (Clip is { } clip)
+        {
+            bounds = bounds.Intersect(clip);
+        }
+
+        if (!bounds.HasArea)
         {
             // Wholly cut away: nothing to draw.
+            ResetItem();
+            return;
+        }
+
+        _elementBounds = _elementBounds.Union(bounds);
+        if (Measuring || (Scissor is { } scissor && !bounds.Overlaps(new Bounds(scissor.Left, scissor.Top, scissor.Right, scissor.Bottom))))
+        {
             ResetItem();
             return;
         }
@@ -128,9 +170,15 @@ public sealed class QuadBatch : IDisposable
         var origin = new Point(_device.Viewport.X, _device.Viewport.Y);
         foreach (var batch in _batches)
         {
-            if (batch.Clip != scissor)
+            var wanted = batch.Clip is { } c ? (Scissor is { } s ? Rectangle.Intersect(c, s) : c) : Scissor;
+            if (wanted is { IsEmpty: true })
             {
-                scissor = batch.Clip;
+                continue;
+            }
+
+            if (wanted != scissor)
+            {
+                scissor = wanted;
                 _device.RasterizerState = scissor is null ? RasterizerState.CullNone : ScissorCullNone;
                 if (scissor is { } r)
                 {
@@ -281,6 +329,12 @@ public sealed class QuadBatch : IDisposable
 
         public Bounds Include(float x, float y) => new(MathF.Min(MinX, x), MathF.Min(MinY, y), MathF.Max(MaxX, x), MathF.Max(MaxY, y));
 
+        public bool HasArea => MinX < MaxX && MinY < MaxY;
+
+        public Bounds Union(in Bounds o) => new(MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
+
+        public Bounds Intersect(Rectangle r) => new(MathF.Max(MinX, r.Left), MathF.Max(MinY, r.Top), MathF.Min(MaxX, r.Right), MathF.Min(MaxY, r.Bottom));
+
         public bool Overlaps(in Bounds o) => MinX < o.MaxX && o.MinX < MaxX && MinY < o.MaxY && o.MinY < MaxY;
     }
 
@@ -364,6 +418,7 @@ public sealed class QuadBatch : IDisposable
             _all = Bounds.Empty;
             Texture = null;
             OpaqueCopy = false;
+            Clip = null;
         }
     }
 }

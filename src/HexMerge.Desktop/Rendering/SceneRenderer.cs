@@ -22,6 +22,15 @@ public sealed class SceneRenderer : IDisposable
     // Frames a label's on-screen size must hold before its text is made at the exact size again.
     private const int SettleFrames = 12;
 
+    // Frames the bottom of the draw order must hold still before it is kept as a picture of its own.
+    private const int UnderlaySteadyFrames = 10;
+
+    // Frames between two paintings of that picture, so a restless scene does not paint it every frame.
+    private const int UnderlayRebuildFrames = 30;
+
+    // Frames after a change broke that picture before it is painted again below the change.
+    private const int UnderlayRepairFrames = 4;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -32,7 +41,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly ConditionalWeakTable<Label, CachedText> _text = new();
     private readonly List<TextRun> _runs = new();
     private readonly List<Prepared> _prepared = new();
-    private readonly LayerCache _layer = new();
+    private readonly LayerPlanner _layer = new();
+    private readonly List<object> _keys = new();
+    private readonly List<ulong> _fingerprints = new();
+    private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<int> _drawnThisFrame = new();
+    private readonly List<object> _underKeys = new();
+    private readonly List<ulong> _underFingerprints = new();
+    private RenderTarget2D? _kept;
+    private RenderTarget2D? _under;
+    private long _underBuiltAt = long.MinValue / 2;
+    private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
     private readonly HexMerge.Engine.Logging.Logger _log;
@@ -54,7 +73,7 @@ public sealed class SceneRenderer : IDisposable
 
     public int LastDrawCalls { get; private set; }
 
-    /// <summary>Elements of the last frame that came from the cached layer.</summary>
+    /// <summary>Elements of the last frame that were kept from the picture before it, not drawn again.</summary>
     public int LastCachedCount { get; private set; }
 
     /// <summary>
@@ -62,7 +81,13 @@ public sealed class SceneRenderer : IDisposable
     /// where one canvas unit is <paramref name="scale"/> pixels and the canvas centre sits in the middle
     /// of the area. On the window, the rest of the back buffer is filled with <paramref name="barColor"/>.
     /// </summary>
-    public void Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool useLayerCache = true)
+    /// <remarks>
+    /// With <paramref name="keepPicture"/>, the picture of the last frame is kept (in <paramref name="target"/>
+    /// itself, or for the window in a picture of the renderer's own) and only what changed is painted again.
+    /// Returns false when nothing changed: nothing was drawn, and the window's picture need not be presented.
+    /// Without, everything is drawn afresh (a picture for a screenshot) and the kept picture is left alone.
+    /// </remarks>
+    public bool Render(World world, RenderTarget2D? target, Rectangle area, float scale, XnaColor canvasColor, XnaColor barColor, bool keepPicture = true)
     {
         using var current = world.MakeCurrent();
         _frame++;
@@ -70,19 +95,215 @@ public sealed class SceneRenderer : IDisposable
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
         Prepare(area.Width, area.Height, scale, time);
-
-        var cached = useLayerCache ? _layer.Plan(_device, _prepared, area.Width, area.Height) : 0;
-        if (_layer.NeedsBuild)
+        if (!keepPicture)
         {
-            // Painted before the real target is bound, so switching targets cannot discard its contents.
-            _device.SetRenderTarget(_layer.Target);
-            _device.Clear(canvasColor);
-            _batch.Begin(area.Width, area.Height);
-            Emit(0, cached, time);
-            _batch.End();
-            _layer.Built();
+            DrawWhole(target, area, canvasColor, barColor, time);
+            return true;
         }
 
+        var picture = target ?? ScreenPicture(area.Width, area.Height);
+        if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
+        {
+            _layer.Drop();
+            _underKeys.Clear();
+            _kept = picture;
+        }
+
+        _device.SetRenderTarget(picture);
+        var drawn = _layer.HasPicture ? Repaint(area, canvasColor, time) : Paint(area, canvasColor, time);
+        if (drawn < 0)
+        {
+            // Nothing changed: the kept picture is the frame. The plan still counts the frame as one held still.
+            _layer.Commit();
+            LastElementCount = _prepared.Count;
+            LastCachedCount = _prepared.Count;
+            LastDrawCalls = 0;
+            return false;
+        }
+
+        _layer.Commit();
+        LastElementCount = _prepared.Count;
+        LastCachedCount = _prepared.Count - drawn;
+        LastDrawCalls = _batch.DrawCalls;
+        if (target is null)
+        {
+            // The back buffer is not kept between frames: the kept picture is copied in whole.
+            _device.SetRenderTarget(null);
+            var pp = _device.PresentationParameters;
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+            _device.Clear(barColor);
+            _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
+            _batch.Begin(area.Width, area.Height);
+            _batch.OpaqueCopy = true;
+            FullQuad(picture, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+            _batch.End();
+            LastDrawCalls += _batch.DrawCalls;
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+
+        TouchSprites();
+        _textures.EndFrame();
+        return true;
+    }
+
+    // Everything, into a picture with nothing kept; each element's covered pixels are noted for the next frame.
+    private int Paint(Rectangle area, XnaColor canvasColor, float time)
+    {
+        _device.Clear(canvasColor);
+        _keys.Clear();
+        _fingerprints.Clear();
+        foreach (var p in _prepared)
+        {
+            _keys.Add(p.Element);
+            _fingerprints.Add(p.Fingerprint);
+        }
+
+        _layer.Compare(_keys, _fingerprints);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        for (var i = 0; i < _prepared.Count; i++)
+        {
+            _batch.BeginElement();
+            Emit(i, i + 1, time);
+            _layer.SetBounds(i, _batch.ElementBounds);
+        }
+
+        _batch.End();
+        return _prepared.Count;
+    }
+
+    // Only the damaged rectangles of the kept picture; -1 when nothing changed.
+    private int Repaint(Rectangle area, XnaColor canvasColor, float time)
+    {
+        _keys.Clear();
+        _fingerprints.Clear();
+        foreach (var p in _prepared)
+        {
+            _keys.Add(p.Element);
+            _fingerprints.Add(p.Fingerprint);
+        }
+
+        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        _settling.Clear();
+        _batch.Begin(area.Width, area.Height);
+        _batch.Measuring = true;
+        foreach (var i in _layer.Changed)
+        {
+            _batch.BeginElement();
+            Emit(i, i + 1, time);
+            _layer.SetBounds(i, _batch.ElementBounds);
+        }
+
+        _batch.Measuring = false;
+        var rects = _layer.Damage(area.Width, area.Height);
+        if (rects.Count == 0)
+        {
+            // The measuring pass above may have found labels still settling; they are looked at again next frame.
+            return -1;
+        }
+
+        var under = PlanUnderlay(area, canvasColor, time);
+        _device.SetRenderTarget(_kept);
+
+        var drawCalls = 0;
+        _drawnThisFrame.Clear();
+        foreach (var rect in rects)
+        {
+            _batch.Scissor = rect;
+            _batch.Begin(area.Width, area.Height);
+            if (under > 0)
+            {
+                _batch.OpaqueCopy = true;
+                FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+                _batch.OpaqueCopy = false;
+            }
+            else
+            {
+                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+            }
+
+            var bounds = _layer.Bounds;
+            for (var i = under; i < _prepared.Count; i++)
+            {
+                if (bounds[i].Overlaps(rect))
+                {
+                    _drawnThisFrame.Add(i);
+                    Emit(i, i + 1, time);
+                }
+            }
+
+            _batch.End();
+            drawCalls += _batch.DrawCalls;
+        }
+
+        _batch.Scissor = null;
+        _batch.DrawCalls = drawCalls;
+        return _drawnThisFrame.Count;
+    }
+
+    // The picture of the bottom of the draw order that has held still for a while (the background and the
+    // board under moving tiles, a whole window under its turning glow): damaged rectangles are copied from it
+    // and only what lies above it is drawn again. Returns how many leading elements it holds (0: none).
+    private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
+    {
+        var keep = _underKeys.Count;
+        if (keep > 0)
+        {
+            var valid = _under is { IsDisposed: false } && _under.Width == area.Width && _under.Height == area.Height && keep <= _prepared.Count;
+            for (var i = 0; valid && i < keep; i++)
+            {
+                valid = ReferenceEquals(_prepared[i].Element, _underKeys[i]) && _prepared[i].Fingerprint == _underFingerprints[i];
+            }
+
+            var changedBelow = _layer.Changed.Count > 0 && _layer.Changed[0] < keep;
+            if (valid && !changedBelow && (_frame - _underBuiltAt < UnderlayRebuildFrames || _layer.SteadyPrefix(UnderlaySteadyFrames) <= keep))
+            {
+                // Still right; grown over more of the order once more of it has held still.
+                return keep;
+            }
+
+            _underKeys.Clear();
+            _underFingerprints.Clear();
+            if (!valid || changedBelow)
+            {
+                // Broken by a change: what lies below the change is painted again soon, not after a long wait.
+                _underBuiltAt = Math.Min(_underBuiltAt, _frame - UnderlayRebuildFrames + UnderlayRepairFrames);
+            }
+        }
+
+        // Made again at most twice a second, and only over elements that have held still for a sixth of a second.
+        var steady = _layer.SteadyPrefix(UnderlaySteadyFrames);
+        if (steady == 0 || _frame - _underBuiltAt < UnderlayRebuildFrames)
+        {
+            return 0;
+        }
+
+        if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
+        {
+            _under?.Dispose();
+            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        _device.SetRenderTarget(_under);
+        _device.Clear(canvasColor);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        Emit(0, steady, time);
+        _batch.End();
+        _underBuiltAt = _frame;
+        for (var i = 0; i < steady; i++)
+        {
+            _underKeys.Add(_prepared[i].Element);
+            _underFingerprints.Add(_prepared[i].Fingerprint);
+        }
+
+        return steady;
+    }
+
+    // Everything afresh into the target, leaving the kept picture and its plan as they are.
+    private void DrawWhole(RenderTarget2D? target, Rectangle area, XnaColor canvasColor, XnaColor barColor, float time)
+    {
         _device.SetRenderTarget(target);
         if (target is null)
         {
@@ -90,48 +311,49 @@ public sealed class SceneRenderer : IDisposable
             _device.Clear(barColor);
             _device.Viewport = new Viewport(area.X, area.Y, area.Width, area.Height);
         }
-        else if (cached == 0)
+        else
         {
             _device.Clear(canvasColor);
         }
 
+        _batch.Scissor = null;
         _batch.Begin(area.Width, area.Height);
-        if (cached > 0)
-        {
-            _batch.OpaqueCopy = true;
-            FullQuad(_layer.Target!, XnaColor.White, area.Width, area.Height);
-            _batch.OpaqueCopy = false;
-        }
-        else if (target is null)
+        if (target is null)
         {
             // A clear ignores the viewport, so the canvas background inside the bars is painted.
             FullQuad(_textures.White, canvasColor, area.Width, area.Height);
         }
 
-        for (var i = 0; i < cached; i++)
-        {
-            // Sprites shown only through the cached picture stay uploaded for when it is painted again.
-            if (_prepared[i].Element is Image { Sprite: { } sprite } image)
-            {
-                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
-            }
-        }
-
-        Emit(cached, _prepared.Count, time);
+        Emit(0, _prepared.Count, time);
         _batch.End();
         _textures.EndFrame();
         if (target is null)
         {
             _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         }
+    }
 
-        if (useLayerCache)
+    // Sprites shown only through the kept picture stay uploaded for when they are painted again.
+    private void TouchSprites()
+    {
+        foreach (var p in _prepared)
         {
-            // Figures describe the frames shown, not an extra picture drawn for a screenshot.
-            LastElementCount = _prepared.Count;
-            LastCachedCount = cached;
-            LastDrawCalls = _batch.DrawCalls;
+            if (p.Element is Image { Sprite: { } sprite } image)
+            {
+                _textures.Touch(sprite, _materials.Resolve(image.Material).Variant);
+            }
         }
+    }
+
+    private RenderTarget2D ScreenPicture(int width, int height)
+    {
+        if (_screen is null || _screen.Width != width || _screen.Height != height || _screen.IsDisposed)
+        {
+            _screen?.Dispose();
+            _screen = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        return _screen;
     }
 
     private void FullQuad(Texture2D texture, XnaColor color, int w, int h)
@@ -232,7 +454,9 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _layer.Dispose();
+        _layer.Drop();
+        _screen?.Dispose();
+        _under?.Dispose();
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
@@ -541,6 +765,11 @@ public sealed class SceneRenderer : IDisposable
         var sizeChangedAt = !hasCached ? _frame - SettleFrames : cached!.ScreenPpu != pixelsPerUnit ? _frame : cached.ScreenPpuChangedAt;
         var animating = hasCached && _frame - sizeChangedAt < SettleFrames;
         var ppu = animating ? CoarsePixelsPerUnit(pixelsPerUnit) : pixelsPerUnit;
+        if (animating)
+        {
+            // Its text is made at the exact size once the size has held: the kept picture must be painted then.
+            _settling.Add(label);
+        }
 
         var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
         if (hasCached && cached!.Key == key)

@@ -64,8 +64,11 @@ public sealed class GameArt
     private static readonly Dictionary<string, Sprite> SharedSprites = new();
     private static readonly Dictionary<string, IReadOnlyList<Sprite>> SharedFrames = new();
     private static readonly Lock SharedLock = new();
+    private static readonly Dictionary<string, Lazy<object>> SharedPainting = new();
+    private static readonly GameArt SharedArt = new(shared: true);
 
     private readonly Dictionary<string, Sprite> _sprites;
+    private readonly Dictionary<string, Lazy<object>> _painting;
     private readonly Dictionary<string, IReadOnlyList<Sprite>> _frames;
     private readonly Lock _lock;
 
@@ -74,7 +77,11 @@ public sealed class GameArt
         _sprites = shared ? SharedSprites : new();
         _frames = shared ? SharedFrames : new();
         _lock = shared ? SharedLock : new();
+        _painting = shared ? SharedPainting : new();
     }
+
+    /// <summary>The art every world of the process shares (what <see cref="For"/> hands out).</summary>
+    public static GameArt Shared => SharedArt;
 
     /// <summary>Art that paints everything itself rather than reusing what other worlds painted.</summary>
     internal static GameArt Unshared() => new(shared: false);
@@ -85,7 +92,7 @@ public sealed class GameArt
         {
             if (!world.Statics.TryGetValue(typeof(GameArt), out var art))
             {
-                art = new GameArt(shared: true);
+                art = SharedArt;
                 world.Statics[typeof(GameArt)] = art;
             }
 
@@ -275,7 +282,12 @@ public sealed class GameArt
     /// </summary>
     public void Prewarm()
     {
-        var jobs = new List<Action>();
+        // What the first frame shows comes first, so a start that waits for it waits the least.
+        var jobs = new List<Action>
+        {
+            () => _ = Background, () => _ = Board, () => _ = Slot, () => _ = SlotSpecial, () => _ = Panel,
+            () => _ = BarFrame, () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White,
+        };
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
@@ -284,9 +296,7 @@ public sealed class GameArt
 
         jobs.AddRange(
         [
-            () => _ = Background, () => _ = Board, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear,
-            () => _ = Slot, () => _ = SlotSpecial, () => _ = GuideHand, () => _ = Panel, () => _ = BarFrame,
-            () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White, () => _ = Connector,
+            () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear, () => _ = GuideHand, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
             () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
             () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
@@ -299,26 +309,36 @@ public sealed class GameArt
 
     private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
 
-    // Painting happens outside the lock so that a prewarm paints in parallel; if two callers race for
-    // the same sprite, both paint identical pixels and the first one stored is the one everybody gets.
+    // Painting happens outside the lock so that a prewarm paints in parallel; a caller that asks for a
+    // sprite another thread is painting waits for that painting instead of painting it again.
     private Sprite Get(string key, Func<Sprite> make) => Cached(_sprites, key, make);
 
     private IReadOnlyList<Sprite> Frames(string key, Func<IReadOnlyList<Sprite>> make) => Cached(_frames, key, make);
 
     private T Cached<T>(Dictionary<string, T> cache, string key, Func<T> make)
+        where T : class
     {
+        Lazy<object> painting;
         lock (_lock)
         {
             if (cache.TryGetValue(key, out var found))
             {
                 return found;
             }
+
+            var inFlight = (cache == (object)_frames ? "frames:" : "sprite:") + key;
+            if (!_painting.TryGetValue(inFlight, out painting!))
+            {
+                painting = new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication);
+                _painting[inFlight] = painting;
+            }
         }
 
-        var made = make();
+        var made = (T)painting.Value;
         lock (_lock)
         {
             return cache.TryAdd(key, made) ? made : cache[key];
         }
     }
+
 }

@@ -27,6 +27,7 @@ public sealed class SoundBank
 
     private static readonly Dictionary<string, AudioClip> SharedClips = new();
     private static readonly Lock SharedLock = new();
+    private static readonly SoundBank SharedBank = new(shared: true);
 
     private readonly Dictionary<string, AudioClip> _clips;
     private readonly Lock _lock;
@@ -46,7 +47,7 @@ public sealed class SoundBank
         {
             if (!world.Statics.TryGetValue(typeof(SoundBank), out var bank))
             {
-                bank = new SoundBank(shared: true);
+                bank = SharedBank;
                 world.Statics[typeof(SoundBank)] = bank;
             }
 
@@ -55,6 +56,9 @@ public sealed class SoundBank
     }
 
     public static SoundBank Current => For(World.Current);
+
+    /// <summary>The bank every world of the process shares (what <see cref="For"/> hands out).</summary>
+    public static SoundBank Shared => SharedBank;
 
     /// <summary>Every name <see cref="Get"/> answers, effects first and the music last.</summary>
     public static IReadOnlyList<string> AllNames { get; } = [.. EffectNames, Music];

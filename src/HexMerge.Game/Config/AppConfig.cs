@@ -350,6 +350,22 @@ public sealed class AppConfig
     }
 
     /// <summary>Reads a record from JSON text (absent keys keep their defaults); no initialisation runs.</summary>
+    /// <summary>
+    /// Builds the reader's description of the configuration's types (the costly part of a first read), so a
+    /// host can do it on a spare core while the game starts.
+    /// </summary>
+    public static void PrepareReader()
+    {
+        try
+        {
+            _ = JsonSerializer.Deserialize<AppConfig>("{}", ReadOptions);
+        }
+        catch (JsonException)
+        {
+            // An empty document may be refused; the descriptions are built all the same.
+        }
+    }
+
     public static AppConfig Parse(string json) =>
         JsonSerializer.Deserialize<AppConfig>(json, ReadOptions) ?? throw new JsonException("the configuration is empty");
 

@@ -4,7 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 namespace HexMerge.Server.Hosting;
 
 /// <summary>How to run the server, embedded or standalone.</summary>
-public sealed class EmbeddedServerOptions
+public sealed record EmbeddedServerOptions
 {
     /// <summary>Folder of the SQLite database file (and nothing else); created when missing.</summary>
     public required string DataDir { get; init; }
@@ -26,6 +26,14 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Loopback port to bind; 0 picks a free one.</summary>
     public int Port { get; init; }
+
+    /// <summary>
+    /// A loopback socket already bound and listening, to serve on instead of <see cref="Port"/>. A host that
+    /// binds it itself knows the address at once and can hand it out while the server is still starting:
+    /// connections wait in the socket's backlog until the server takes them. The server owns the socket from
+    /// the call on, and closes it when it cannot start, so waiting clients fail at once.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; init; }
 
     /// <summary>
     /// SQLite: flush every commit to disk, so a power cut loses no acknowledged payment. Writes that arrive
@@ -124,12 +132,43 @@ public static class EmbeddedServer
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
-        var app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
+        var socket = options.ListenSocket;
+        Uri? socketAddress = null;
+        if (socket is null)
+        {
+            builder.WebHost.UseUrls($"http://127.0.0.1:{options.Port}");
+        }
+        else
+        {
+            socketAddress = SocketAddress(socket);
+            var descriptor = (ulong)socket.SafeHandle.DangerousGetHandle();
+            builder.WebHost.UseUrls();
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle(descriptor));
+            options = options with { PublicUrl = options.PublicUrl ?? socketAddress.ToString() };
+        }
+
+        WebApplication app;
         try
         {
+            app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
+        }
+        catch
+        {
+            // Refused to start (a lost or damaged database): clients already connected learn it now.
+            socket?.Dispose();
+            throw;
+        }
+
+        try
+        {
+            if (socket is not null)
+            {
+                // The listener closes the descriptor from here on; the socket object must not close it again.
+                socket.SafeHandle.SetHandleAsInvalid();
+            }
+
             await app.StartAsync(cancellationToken);
-            return new EmbeddedServerHandle(app, BoundAddress(app));
+            return new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
         }
         catch
         {
@@ -139,6 +178,27 @@ public static class EmbeddedServer
             throw;
         }
     }
+
+    /// <summary>Binds a listening socket on a free loopback port, for <see cref="EmbeddedServerOptions.ListenSocket"/>.</summary>
+    public static System.Net.Sockets.Socket BindLoopback(int port = 0)
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The base address of a bound loopback socket, for example http://127.0.0.1:41234/.</summary>
+    public static Uri SocketAddress(System.Net.Sockets.Socket socket) =>
+        new($"http://127.0.0.1:{((System.Net.IPEndPoint)socket.LocalEndPoint!).Port}/");
 
     internal static Uri BoundAddress(WebApplication app)
     {

@@ -60,6 +60,8 @@ public sealed class AutoPlayer : Behaviour
     /// <summary>Buttons that dismiss a panel, the way on first.</summary>
     private static readonly string[] dismissButtons = ["nextBtn", "continueBtn", "closeBtn", "getBtn", "okBtn"];
 
+    private readonly List<Button> _dismissCandidates = new();
+
     private readonly Candidate[] _candidates = new Candidate[64];
     private readonly int[] _board = new int[49];
     private readonly int[] _stack = new int[49];
@@ -510,9 +512,19 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
+        // One walk over the scene finds the candidates; they are then tried in the order of the names.
+        _dismissCandidates.Clear();
+        foreach (var button in World.FindObjectsOfType<Button>())
+        {
+            if (Array.IndexOf(dismissButtons, button.GameObject.Name) >= 0)
+            {
+                _dismissCandidates.Add(button);
+            }
+        }
+
         foreach (var name in dismissButtons)
         {
-            foreach (var button in World.FindObjectsOfType<Button>())
+            foreach (var button in _dismissCandidates)
             {
                 if (button.GameObject.Name == name && button.IsInteractable() && button.GameObject.ActiveInHierarchy &&
                     button.Transform.LossyScale.X >= 0.999f && World.Pointer.Raycast(button.Transform.Position) is { } hit &&
