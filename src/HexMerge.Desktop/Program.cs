@@ -62,7 +62,9 @@ public static class Program
             return 2;
         }
 
-        var logger = new Logger();
+        // The log goes to standard error (and the data folder's log file), so standard output carries only the
+        // JSON lines that --autoplay and --stats promise.
+        var logger = new Logger { Sink = Console.Error };
         using var logFile = LogFile.Attach(logger, dataDir);
 
         // The fonts are found and opened on a spare core while the world and the GL device are made.
