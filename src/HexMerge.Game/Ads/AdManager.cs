@@ -370,11 +370,14 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
             Log.Error(NativePositionError + " " + screen.ToString("F1", CultureInfo.InvariantCulture));
         }
 
+        // The placeholder gives the unit's top; its left, width and height come from the reference rectangle.
         var scale = rect.Transform.LossyScale;
-        var height = (int)Math.Floor(rect.Size.Y * scale.Y);
-        var width = (int)Math.Floor(rect.Size.X * scale.X);
-        var top = (int)Math.Floor(ScreenSize.Y - screen.Y - (height / 2));
-        var left = (int)Math.Floor(screen.X - (width / 2));
+        var placeholderHeight = (int)Math.Floor(rect.Size.Y * scale.Y);
+        var top = (int)Math.Floor(ScreenSize.Y - screen.Y - (placeholderHeight / 2));
+        var calc = NativeADSizeCalc.For(World);
+        var width = calc.GetNaiveWidth();
+        var height = calc.GetNativeHeight();
+        var left = calc.GetNativeLeft();
         Log.Info(">>>>>top" + top);
         Log.Info(">>>>>left" + left);
         Log.Info(">>>>>width" + width);

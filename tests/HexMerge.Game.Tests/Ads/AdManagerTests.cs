@@ -67,8 +67,9 @@ public sealed class AdManagerTests
         AdManager.Instance.hideNative();
         AdManager.Instance.showLastNative();
 
-        // Centre (540, 560) from the bottom: top edge 1920 - 560 - 300 = 1060, left 540 - 450 = 90.
-        Assert.Equal(["showNative 90 1060 900 600 level_native", "hideNative", "showNative 90 1060 900 600 level_native"],
+        // Centre (540, 560) from the bottom: top edge 1920 - 560 - 300 = 1060. Left, width and height are the
+        // reference rectangle's (900x300, centred across the screen), not the placeholder's.
+        Assert.Equal(["showNative 90 1060 900 300 level_native", "hideNative", "showNative 90 1060 900 300 level_native"],
             source.Calls.Where(c => c.Contains("Native", StringComparison.Ordinal)));
         Assert.True(AdManager.Instance.isShowingNative);
     }
