@@ -224,7 +224,7 @@ public sealed class Abroad2CoinCashWindow : CashPageWindow
     {
         if (Abroad2Manager.Current?.gcLogin is { } login)
         {
-            SetBalance(login.currentGold.ToString(CultureInfo.InvariantCulture));
+            SetBalance(CashUi.Whole(login.currentGold));
         }
     }
 
