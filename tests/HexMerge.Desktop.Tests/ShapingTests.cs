@@ -73,6 +73,19 @@ public sealed class ShapingTests : IDisposable
         Assert.True(broken.Width > font.Measure("ab") - 0.5f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThaiLettersStandAsTallAsTheLatinLettersBesideThem(bool bold)
+    {
+        // น (U+0E19) and x are both letters without ascenders or descenders.
+        var layout = TextLayout.Build([new TextRun("x\u0E19", Color.White, 40, bold)], _fonts, 40, bold, 1f, 1000, 200, false, false, TextAlign.Left);
+        var line = layout.Lines.Single();
+        var heights = line.Pieces.SelectMany(p => p.Shaped.Glyphs.Select(g => Ink(line, p, g).Height)).ToList();
+        Assert.Equal(2, heights.Count);
+        Assert.InRange(heights[1], heights[0] * 0.92, heights[0] * 1.3);
+    }
+
     public void Dispose() => _fonts.Dispose();
 
     private static GlyphBox Ink(TextLine line, TextPiece piece, ShapedGlyph glyph)

@@ -46,6 +46,20 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal(300, line.Pieces[0].X + line.Width, 1);
     }
 
+    [Theory]
+    [InlineData(TextVerticalAlign.Top, 0f)]
+    [InlineData(TextVerticalAlign.Middle, 0.5f)]
+    [InlineData(TextVerticalAlign.Bottom, 1f)]
+    public void TheLinesSitAtTheTopTheMiddleOrTheBottomOfTheBox(TextVerticalAlign vertical, float share)
+    {
+        var layout = TextLayout.Build([new TextRun("one\ntwo", Color.White, 40, false)], _fonts, 40, false, 1f, 400, 500, true, false, TextAlign.Left, vertical);
+        var first = layout.Lines[0];
+        var last = layout.Lines[^1];
+        var used = last.Y + last.Height - first.Y;
+        Assert.Equal(2, layout.Lines.Count);
+        Assert.Equal((500 - used) * share, first.Y, 1);
+    }
+
     public void Dispose() => _fonts.Dispose();
 
     private TextLayout Build(string text, float width, float height, bool wrap, bool bestFit = false, TextAlign align = TextAlign.Left) =>

@@ -123,12 +123,14 @@ public sealed class AudioPoolTests
     [Theory]
     [InlineData("throws")]
     [InlineData("returns null")]
-    public void FailingBackendGivesADeadHandleAndIsLoggedOncePerClip(string how)
+    public void FailingBackendGivesADeadHandleAndEachReasonIsLoggedOnce(string how)
     {
         var (world, backend, log) = NewWorld();
         backend.Fail = how == "throws" ? _ => throw new InvalidOperationException("no device") : _ => null;
 
         var handles = new[] { world.Audio.Play(Clip("pop")), world.Audio.Play(Clip("pop")), world.Audio.Play(Clip("merge")) };
+        backend.Fail = _ => throw new InvalidOperationException("bad clip");
+        handles = [.. handles, world.Audio.Play(Clip("drop")), world.Audio.Play(Clip("drop"))];
 
         Assert.All(handles, h =>
         {
@@ -142,7 +144,8 @@ public sealed class AudioPoolTests
         var errors = log.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.Contains("'pop'", errors[0]);
-        Assert.Contains("'merge'", errors[1]);
+        Assert.Contains("'drop'", errors[1]);
+        Assert.Contains("bad clip", errors[1]);
         Assert.Equal(0, world.Audio.ActiveCount);
         Assert.False(world.Audio.Play(null).IsValid);
     }

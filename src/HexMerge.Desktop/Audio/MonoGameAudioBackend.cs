@@ -41,15 +41,28 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             var instance = effect.CreateInstance();
             instance.IsLooped = loop;
             instance.Volume = Math.Clamp(volume, 0f, 1f);
-            instance.Play();
+            if (!TryStart(instance))
+            {
+                // Every device voice is taken: the oldest one-shot gives its voice to the new sound, once.
+                var oldest = _voices.FindIndex(v => !v.IsLooped);
+                if (oldest < 0)
+                {
+                    instance.Dispose();
+                    return null;
+                }
+
+                _voices[oldest].Stop();
+                _voices.RemoveAt(oldest);
+                if (!TryStart(instance))
+                {
+                    instance.Dispose();
+                    return null;
+                }
+            }
+
             var voice = new Voice(instance);
             _voices.Add(voice);
             return voice;
-        }
-        catch (InstancePlayLimitException)
-        {
-            // Too many sounds at once: this one is skipped, the device is fine.
-            return null;
         }
         catch (Exception e) when (IsDeviceFailure(e))
         {
@@ -72,6 +85,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
 
         _effects.Clear();
+    }
+
+    private static bool TryStart(SoundEffectInstance instance)
+    {
+        try
+        {
+            instance.Play();
+            return true;
+        }
+        catch (InstancePlayLimitException)
+        {
+            return false;
+        }
     }
 
     private static bool IsDeviceFailure(Exception e) =>
@@ -122,6 +148,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         public bool IsPlaying => !instance.IsDisposed && instance.State == SoundState.Playing;
 
         public bool IsFinished => instance.IsDisposed || instance.State == SoundState.Stopped;
+
+        public bool IsLooped => !instance.IsDisposed && instance.IsLooped;
 
         public float Volume
         {

@@ -81,6 +81,9 @@ public static class ServicePreview
             text, World.Current.Clock.GetUtcNow(), null, ShouldAutoCancel: false, UserCancellable: false, NotificationManager.SmallIcon, NotificationManager.LargeIcon);
         scheduler.SendNotification(notice, NotificationManager.CashChannelId);
         scheduler.CheckDue();
+
+        // In focus the balance notice is quiet; the preview is there to show its banner.
+        scheduler.ShowQuietNotice();
     }
 
     /// <summary>

@@ -19,7 +19,10 @@ public readonly record struct GlyphBox(int X0, int Y0, int X1, int Y1)
 /// <summary>
 /// One font file, read once and used for both shaping and rasterising, so the glyph ids the shaper
 /// answers always name glyphs of the outlines that are drawn. A pixel size is the height from the
-/// font's ascender to its descender, so every script of the chain looks the same size at one setting.
+/// font's ascender to its descender. A font that stands in for another (a second script in a chain) takes
+/// the other's measure with <see cref="SizeLike"/>: its em is then drawn as large as the first font's em, since
+/// some scripts' fonts keep very tall ascenders for stacked marks (Thai), and sizing those by their
+/// ascender-to-descender height would draw their letters markedly smaller than the Latin beside them.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -30,6 +33,9 @@ public sealed unsafe class FontFace : IDisposable
     private readonly int _ascent;
     private readonly int _descent;
     private readonly int _lineGap;
+
+    // Font units from ascender to descender that a pixel size stands for: its own span unless it is sized like another font.
+    private float _sizingSpan;
 
     private FontFace(string name, byte[] data, StbTrueType.stbtt_fontinfo outlines)
     {
@@ -50,6 +56,7 @@ public sealed unsafe class FontFace : IDisposable
         StbTrueType.stbtt_GetFontVMetrics(_outlines, &ascent, &descent, &lineGap);
         (_ascent, _descent, _lineGap) = (ascent, descent, lineGap);
         UnitsPerEm = _face.UnitsPerEm;
+        _sizingSpan = ascent - descent;
     }
 
     /// <summary>The file name, for log lines.</summary>
@@ -80,8 +87,14 @@ public sealed unsafe class FontFace : IDisposable
         }
     }
 
+    /// <summary>Ascender-to-descender height in ems.</summary>
+    public float SpanPerEm => (_ascent - _descent) / (float)UnitsPerEm;
+
     /// <summary>Pixels per font unit at a pixel size.</summary>
-    public float Scale(float pixels) => pixels / (_ascent - _descent);
+    public float Scale(float pixels) => pixels / _sizingSpan;
+
+    /// <summary>From now on a pixel size draws this font's em as large as <paramref name="reference"/>'s em.</summary>
+    public void SizeLike(FontFace reference) => _sizingSpan = reference.SpanPerEm * UnitsPerEm;
 
     /// <summary>Distance from the top of a line to the baseline, in whole pixels.</summary>
     public float Ascent(float pixels) => MathF.Round(_ascent * Scale(pixels));

@@ -120,6 +120,15 @@ public sealed class FontChain
     public FontChain(IReadOnlyList<FontFace> faces)
     {
         Faces = faces;
+
+        // The line metrics are the first font's; the other scripts' letters are drawn at its em size.
+        for (var i = 1; i < faces.Count; i++)
+        {
+            if (!ReferenceEquals(faces[i], faces[0]))
+            {
+                faces[i].SizeLike(faces[0]);
+            }
+        }
     }
 
     public IReadOnlyList<FontFace> Faces { get; }

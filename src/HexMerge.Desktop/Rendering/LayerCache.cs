@@ -256,6 +256,7 @@ public sealed class LayerPlanner
                 Both(ref a, ref b, label.FontSize);
                 Both(ref a, ref b, label.Bold);
                 Both(ref a, ref b, label.Align);
+                Both(ref a, ref b, label.VerticalAlign);
                 Both(ref a, ref b, label.RichText);
                 Both(ref a, ref b, label.Wrap);
                 Both(ref a, ref b, label.BestFit);

@@ -771,7 +771,7 @@ public sealed class SceneRenderer : IDisposable
             _settling.Add(label);
         }
 
-        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
+        var key = new TextKey(label.Text, label.FontSize, label.Bold, label.Align, label.VerticalAlign, label.RichText, label.Wrap, label.BestFit, w, h, ppu);
         if (hasCached && cached!.Key == key)
         {
             if (cached.ScreenPpu != pixelsPerUnit)
@@ -784,7 +784,7 @@ public sealed class SceneRenderer : IDisposable
 
         _runs.Clear();
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
-        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align);
+        var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align, label.VerticalAlign);
         _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
         return layout;
     }
@@ -802,7 +802,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
 
-    private readonly record struct TextKey(string Text, float FontSize, bool Bold, TextAlign Align, bool Rich, bool Wrap, bool BestFit, float W, float H, float Ppu);
+    private readonly record struct TextKey(string Text, float FontSize, bool Bold, TextAlign Align, TextVerticalAlign Vertical, bool Rich, bool Wrap, bool BestFit, float W, float H, float Ppu);
 
     private sealed record CachedText(TextKey Key, TextLayout Layout, float ScreenPpu, long ScreenPpuChangedAt);
 }

@@ -51,7 +51,8 @@ public sealed class TextLayout
         float boxHeight,
         bool wrap,
         bool bestFit,
-        TextAlign align)
+        TextAlign align,
+        TextVerticalAlign vertical = TextVerticalAlign.Middle)
     {
         var fit = 1f;
         TextLayout layout;
@@ -68,7 +69,12 @@ public sealed class TextLayout
         }
 
         layout.PixelsPerUnit = pixelsPerUnit;
-        var top = (boxHeight - layout.Height) / 2f;
+        var top = vertical switch
+        {
+            TextVerticalAlign.Top => 0f,
+            TextVerticalAlign.Bottom => boxHeight - layout.Height,
+            _ => (boxHeight - layout.Height) / 2f,
+        };
         foreach (var line in layout.Lines)
         {
             line.Y += top;

@@ -185,8 +185,8 @@ public sealed class AudioHandle
 /// <summary>
 /// Clips played through a pool of players: at most <see cref="MaxOneShots"/> one-shot sounds at once (a
 /// new one stops the oldest when the pool is full; finished ones free their place), any number of loops,
-/// a master volume and a mute switch. A clip the backend cannot play is logged once and answered with a
-/// handle that does nothing.
+/// a master volume and a mute switch. A clip the backend cannot play is answered with a handle that does
+/// nothing; each reason is logged once, so a device that refuses every clip gives one line, not one a clip.
 /// </summary>
 public sealed class AudioPlayerPool
 {
@@ -195,6 +195,7 @@ public sealed class AudioPlayerPool
     private readonly List<AudioHandle> _oneShots = new();
     private readonly List<AudioHandle> _loops = new();
     private readonly HashSet<string> _reportedClips = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedReasons = new(StringComparer.Ordinal);
     private float _masterVolume = 1f;
     private bool _muted;
     private int _maxOneShots = 16;
@@ -311,10 +312,18 @@ public sealed class AudioPlayerPool
 
     private void ReportClipFault(AudioClip clip, string why)
     {
-        // Once per clip: a sound played on every tap must not flood the log.
+        // Once per clip, and a reason already told once is not told again for the next clip: a sound played
+        // on every tap must not flood the log, nor a device that refuses them all give a line per sound.
         if (_reportedClips.Add(clip.Name))
         {
-            _log.Error($"audio: cannot play '{clip.Name}': {why}");
+            if (_reportedReasons.Add(why))
+            {
+                _log.Error($"audio: cannot play '{clip.Name}': {why}");
+            }
+            else
+            {
+                _log.Debug($"audio: cannot play '{clip.Name}' either");
+            }
         }
     }
 

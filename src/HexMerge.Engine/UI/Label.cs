@@ -8,6 +8,14 @@ public enum TextAlign
     Right,
 }
 
+/// <summary>Where the lines of a label sit in its rectangle's height.</summary>
+public enum TextVerticalAlign
+{
+    Middle,
+    Top,
+    Bottom,
+}
+
 /// <summary>
 /// Text in the element's rectangle. With <see cref="RichText"/> the tags &lt;color=#RRGGBB&gt;, &lt;size=N&gt;
 /// and &lt;b&gt; style runs of the text (<see cref="UI.RichText.Parse"/> splits it into runs for drawing).
@@ -24,6 +32,9 @@ public sealed class Label : UIElement
     public bool Bold { get; set; }
 
     public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Where the text sits in the height; a long body of text reads from the top of its box.</summary>
+    public TextVerticalAlign VerticalAlign { get; set; } = TextVerticalAlign.Middle;
 
     public bool RichText { get; set; } = true;
 

@@ -332,8 +332,8 @@ public sealed class Abroad2GetMoneyWindow : Abroad2ClaimWindow
         ShowGoal(
             balance,
             manager.MoneyGoal(),
-            shortfall => manager.currencyCode + shortfall.ToString("F2", CultureInfo.InvariantCulture),
-            value => value.ToString("F2", CultureInfo.InvariantCulture));
+            shortfall => manager.currencyCode + shortfall.ToString("N2", CultureInfo.InvariantCulture),
+            value => value.ToString("N2", CultureInfo.InvariantCulture));
     }
 
     /// <summary>The goal the window shows (see <see cref="Abroad2Manager.MoneyGoal"/>).</summary>

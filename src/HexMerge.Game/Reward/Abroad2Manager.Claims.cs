@@ -141,7 +141,10 @@ public sealed partial class Abroad2Manager
 
     public void refreshGold(int currentGold) => gcLogin?.SetCurrentGold(currentGold, true, true);
 
-    /// <summary>The amount as shown: currency, then no decimals for whole-number currencies, else two.</summary>
+    /// <summary>
+    /// The amount as shown: currency, then no decimals for whole-number currencies, else two, with the invariant
+    /// group separator (as gold has it), so large local amounts read at a glance.
+    /// </summary>
     public string FormatMoney(double amount) =>
-        currencyCode + amount.ToString(parities ? "F0" : "F2", CultureInfo.InvariantCulture);
+        currencyCode + amount.ToString(parities ? "N0" : "N2", CultureInfo.InvariantCulture);
 }

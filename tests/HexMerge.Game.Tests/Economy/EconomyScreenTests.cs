@@ -137,7 +137,7 @@ public sealed class EconomyScreenTests
         var ctrl = (Abroad2GetCoinCtrl)gold.mCtrlBase!;
         Assert.Equal("120", ctrl.amountText!.Text);
         Assert.Equal(LanguageLocalizationManager.GetString("abroad4") + "600", ctrl.tipsText!.Text);
-        Assert.Equal("400/1000", ctrl.progressText!.Text);
+        Assert.Equal("400/1,000", ctrl.progressText!.Text);
 
         ctrl.getBtn!.OnClick.Invoke();
         f.Frames(3);

@@ -115,9 +115,28 @@ public sealed class NotificationTests
         CGBase.SetPlayerMoney(7f);
         NotificationManager.Instance.Init(Config());
         t.Tick();
+
+        // While the game has focus the balance notice covers nothing; it shows on coming back to the window.
+        Assert.Null(scheduler.ShowingText);
+        Assert.Contains("7", scheduler.QuietText, StringComparison.Ordinal);
+        t.World.RaiseFocusChanged(false);
+        t.Tick();
+        Assert.Null(scheduler.ShowingText);
+        t.World.RaiseFocusChanged(true);
+        t.Tick();
+        t.Tick();
         Assert.Contains("7", scheduler.ShowingText, StringComparison.Ordinal);
         t.RunFor(InGameNotificationScheduler.BannerSeconds + 0.1);
         Assert.Null(scheduler.ShowingText);
+
+        // Seen once, it does not come back with every return to the window.
+        t.World.RaiseFocusChanged(false);
+        t.Tick();
+        t.World.RaiseFocusChanged(true);
+        t.Tick();
+        t.Tick();
+        Assert.Null(scheduler.ShowingText);
+        Assert.Single(scheduler.Shown);
 
         // Asleep from 13:00 to 12:30 two days later: 19:10, 12:10, 19:10 and 12:10 were missed.
         t.Clock.Advance(TimeSpan.FromHours(47.5));
@@ -134,5 +153,27 @@ public sealed class NotificationTests
         t.Tick();
         Assert.Equal(3, scheduler.Shown.Count);
         Assert.Equal(14, scheduler.ScheduledCount);
+    }
+
+    [Fact]
+    public void ABalanceNoticeDueWhileTheWindowIsAwayShowsAtOnceAndANewAmountWaitsForTheNextReturn()
+    {
+        using var t = At(13, 0);
+        var scheduler = InGameNotificationScheduler.Instance;
+        CGBase.SetPlayerMoney(7f);
+        t.World.RaiseFocusChanged(false);
+        t.Tick();
+        NotificationManager.Instance.Init(Config());
+        t.Tick();
+        Assert.Contains("7", scheduler.ShowingText, StringComparison.Ordinal);
+        t.World.RaiseFocusChanged(true);
+        t.RunFor(InGameNotificationScheduler.BannerSeconds + 0.1);
+
+        CGBase.SetPlayerMoney(9.5f);
+        NotificationManager.Instance.SendCashNumPush();
+        t.Tick();
+        Assert.Null(scheduler.ShowingText);
+        Assert.Contains("9.5", scheduler.QuietText, StringComparison.Ordinal);
+        Assert.Single(scheduler.Shown);
     }
 }

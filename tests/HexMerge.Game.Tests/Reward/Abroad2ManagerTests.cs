@@ -21,7 +21,7 @@ public sealed class Abroad2ManagerTests
         Assert.Equal(1, logins);
         Assert.Equal(42, CGBase.UserId);
         Assert.Equal(("¥", true), (m.currencyCode, m.parities));
-        Assert.Equal("¥1000", m.FormatMoney(1000));
+        Assert.Equal("¥1,000", m.FormatMoney(1000));
         Assert.Equal(12.35, m.gcLogin!.sumCash);
         Assert.Equal(12.35f, CGBase.GetPlayerMoney());
         Assert.Equal(70, CGBase.GetPlayerGold());

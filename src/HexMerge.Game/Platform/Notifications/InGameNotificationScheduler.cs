@@ -14,6 +14,9 @@ namespace HexMerge.Game.Platform.Notifications;
 /// process, so reminders show only while the game runs. Due times are read from the world's wall clock each
 /// frame; after a sleep or a clock jump only the latest missed reminder shows, and each repeating reminder
 /// moves on to its next time after now.
+/// A notice on a low-importance channel (the balance notice) is what a phone keeps quietly in its shade: while
+/// the window has focus it only becomes the <see cref="QuietText"/> and covers nothing over the play area; it
+/// shows as a banner when the window comes back into focus, or at once when the window is in the background.
 /// </summary>
 public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotificationScheduler>, INotificationScheduler
 {
@@ -38,12 +41,18 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     private Label? _bannerText;
     private int _showingId;
     private float _showingLeft;
+    private int _quietId;
+    private bool _quietBannered;
+    private bool _listening;
 
     /// <summary>Texts shown so far, in order (the autoplay summary and tests read it).</summary>
     public List<string> Shown { get; } = new();
 
     /// <summary>The notification on screen now, or null.</summary>
     public string? ShowingText => _showingId != 0 ? _bannerText?.Text : null;
+
+    /// <summary>The quiet notice as it stands (the latest balance notice still scheduled), or null.</summary>
+    public string? QuietText => _quietId != 0 && _scheduled.TryGetValue(_quietId, out var entry) ? entry.Notification.Text : null;
 
     /// <summary>How many notifications are scheduled or still showing.</summary>
     public int ScheduledCount => _scheduled.Count;
@@ -52,12 +61,18 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     {
         _scheduled.Clear();
         _pending.Clear();
+        _quietId = 0;
         HideBanner();
     }
 
     public void CancelNotification(int id)
     {
         _scheduled.Remove(id);
+        if (_quietId == id)
+        {
+            _quietId = 0;
+        }
+
         if (_showingId == id)
         {
             HideBanner();
@@ -75,8 +90,19 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
         }
 
         var id = _nextId++;
-        _scheduled[id] = new Entry(notification, notification.FireTime);
+        var quiet = _channels[channelId].Importance == NotificationImportance.Low;
+        _scheduled[id] = new Entry(notification, notification.FireTime, quiet);
         return id;
+    }
+
+    /// <summary>Shows the quiet notice as a banner now, if there is one (the preview raises it this way).</summary>
+    public void ShowQuietNotice()
+    {
+        if (QuietText is { } text)
+        {
+            _quietBannered = true;
+            _pending.Enqueue((_quietId, text));
+        }
     }
 
     /// <summary>Shows what is due now; runs every frame, and tests call it after moving the clock.</summary>
@@ -94,7 +120,20 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
             if (entry.Notification.RepeatInterval is not { } every || every <= TimeSpan.Zero)
             {
                 entry.Delivered = true;
-                _pending.Enqueue((id, entry.Notification.Text));
+                if (entry.Quiet)
+                {
+                    _quietId = id;
+                    _quietBannered = !World.HasFocus;
+                    if (!World.HasFocus)
+                    {
+                        _pending.Enqueue((id, entry.Notification.Text));
+                    }
+                }
+                else
+                {
+                    _pending.Enqueue((id, entry.Notification.Text));
+                }
+
                 continue;
             }
 
@@ -112,6 +151,26 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
         {
             _pending.Enqueue((show.Id, _scheduled[show.Id].Notification.Text));
         }
+    }
+
+    protected override void OnAcceptedValidly()
+    {
+        if (!_listening)
+        {
+            _listening = true;
+            World.FocusChanged += OnFocusChanged;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_listening)
+        {
+            _listening = false;
+            World.FocusChanged -= OnFocusChanged;
+        }
+
+        base.OnDestroy();
     }
 
     protected override void Update()
@@ -133,6 +192,15 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
             {
                 ShowBanner(id, text);
             }
+        }
+    }
+
+    /// <summary>Back from elsewhere: the balance notice that changed meanwhile is worth a look now.</summary>
+    private void OnFocusChanged(bool hasFocus)
+    {
+        if (hasFocus && !_quietBannered)
+        {
+            ShowQuietNotice();
         }
     }
 
@@ -229,9 +297,12 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
         _banner.SetActive(false);
     }
 
-    private sealed class Entry(GameNotification notification, DateTimeOffset nextTime)
+    private sealed class Entry(GameNotification notification, DateTimeOffset nextTime, bool quiet)
     {
         public GameNotification Notification { get; } = notification;
+
+        /// <summary>Kept without a banner while the window has focus.</summary>
+        public bool Quiet { get; } = quiet;
 
         public DateTimeOffset NextTime { get; set; } = nextTime;
 

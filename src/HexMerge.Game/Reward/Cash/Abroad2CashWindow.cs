@@ -197,7 +197,7 @@ public sealed class Abroad2CashWindow : WindowBase
         surplusAd = order.ad;
         var option = m.FindCashOption(cashId);
         orderNum = (int)Math.Round(option?.cashAmount ?? 0, MidpointRounding.AwayFromZero);
-        var amount = m.currencyCode + orderNum.ToString(CultureInfo.InvariantCulture);
+        var amount = m.currencyCode + CashUi.Whole(orderNum);
 
         var c = Controls;
         if (c.amountText is not null)

@@ -18,6 +18,7 @@ public sealed class CashHelpCtrl : UICtrlBase
             var text = root.Label("text", "", 38, new Vector2(760, 860), CashUi.Ink).At(0, -40);
             text.Wrap = true;
             text.Align = TextAlign.Left;
+            text.VerticalAlign = TextVerticalAlign.Top;
         });
 
     protected override void BindControls()
@@ -39,7 +40,7 @@ public sealed class Abroad2HelpWindow : WindowBase
         base.OnLoadSuccess();
         if (Ctrl.text is not null)
         {
-            Ctrl.text.Text = CashUi.Text("abroad13").Replace("\\n", "\n", StringComparison.Ordinal);
+            Ctrl.text.Text = Body(CashUi.Text("abroad13"));
         }
 
         Ctrl.closeBtn?.OnClick.AddListener(() =>
@@ -47,6 +48,14 @@ public sealed class Abroad2HelpWindow : WindowBase
             CashUi.Click();
             GameUIManager.GetInstance().CloseUI<Abroad2HelpWindow>();
         });
+    }
+
+    /// <summary>The help text with its first line, the heading, set larger and bold above the steps.</summary>
+    public static string Body(string text)
+    {
+        var lines = text.Replace("\\n", "\n", StringComparison.Ordinal);
+        var end = lines.IndexOf('\n', StringComparison.Ordinal);
+        return end <= 0 ? lines : "<size=44><b>" + lines[..end] + "</b></size>" + lines[end..];
     }
 
     public override void OnClose()

@@ -82,6 +82,9 @@ public abstract class CashPageWindow : WindowBase
             CashUi.Open<Abroad2HelpWindow>();
         });
         BalanceEvent.AddEventHandler(RefreshBalance);
+
+        // What the balance now pays for changes the cards (the guiding hand goes only where it is affordable).
+        BalanceEvent.AddEventHandler(RefreshItems);
         Abroad2Manager.refreshCashModelEvent.AddEventHandler(RefreshItems);
         RefreshBalance();
         BuildItems();
@@ -90,6 +93,7 @@ public abstract class CashPageWindow : WindowBase
     public override void OnClose()
     {
         BalanceEvent.RemoveEventHandler(RefreshBalance);
+        BalanceEvent.RemoveEventHandler(RefreshItems);
         Abroad2Manager.refreshCashModelEvent.RemoveEventHandler(RefreshItems);
         Ctrl.returnBtn?.OnClick.RemoveAllListeners();
         Ctrl.helpBtn?.OnClick.RemoveAllListeners();
@@ -220,7 +224,7 @@ public sealed class Abroad2CoinCashWindow : CashPageWindow
     {
         if (Abroad2Manager.Current?.gcLogin is { } login)
         {
-            SetBalance(login.currentGold.ToString(CultureInfo.InvariantCulture));
+            SetBalance(CashUi.Whole(login.currentGold));
         }
     }
 

@@ -53,7 +53,7 @@ public static class CashUi
     /// <summary>An amount with the account's currency: whole for whole-number currencies, else two decimals.</summary>
     public static string Amount(Abroad2Manager m, double value) => m.FormatMoney(value);
 
-    public static string Whole(double value) => Math.Round(value, MidpointRounding.AwayFromZero).ToString("F0", CultureInfo.InvariantCulture);
+    public static string Whole(double value) => Math.Round(value, MidpointRounding.AwayFromZero).ToString("N0", CultureInfo.InvariantCulture);
 
     public static string Text(string key) => LanguageLocalizationManager.GetString(key);
 

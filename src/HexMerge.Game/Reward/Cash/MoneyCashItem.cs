@@ -24,6 +24,7 @@ public abstract class CashItemBase : Behaviour, ICashItem
     public Image? icon;
     public Label? amountText;
     public Label? costText;
+    public Image? costIcon;
     public Label? statusText;
     public GameObject? tips;
     public Button? withdrawBtn;
@@ -48,7 +49,7 @@ public abstract class CashItemBase : Behaviour, ICashItem
         amount.BestFit = true;
         item.amountText = amount;
 
-        card.Transform.Image("costIcon", new Vector2(44, 44), sprite: art.Icon(gold ? IconKind.Coin : IconKind.Cash)).At(-252, -40);
+        item.costIcon = card.Transform.Image("costIcon", new Vector2(44, 44), sprite: art.Icon(gold ? IconKind.Coin : IconKind.Cash)).At(-252, -40);
         var cost = card.Transform.Label("cost", "", 36, new Vector2(340, 50), CashUi.Soft).At(-50, -40);
         cost.Align = TextAlign.Left;
         item.costText = cost;
@@ -115,6 +116,20 @@ public abstract class CashItemBase : Behaviour, ICashItem
 
     protected abstract void FillLabels(BCashModel option);
 
+    /// <summary>Shows the cost line, or hides it and centres the amount where it would only repeat the amount.</summary>
+    protected void ShowCostLine(bool show)
+    {
+        costText?.GameObject.SetActive(show);
+        costIcon?.GameObject.SetActive(show);
+        if (amountText is not null)
+        {
+            amountText.Transform.LocalPosition = new Vector2(amountText.Transform.LocalPosition.X, show ? 32 : 0);
+        }
+    }
+
+    /// <summary>Whether the player's balance pays for this option now.</summary>
+    protected bool Affordable => currModel is { } option && Abroad2Manager.Current is { } m && m.BalanceFor(option) >= option.cost;
+
     protected virtual void BindExtra()
     {
     }
@@ -168,7 +183,7 @@ public abstract class CashItemBase : Behaviour, ICashItem
     }
 }
 
-/// <summary>A money option card; paid automatically options carry the pointing hand.</summary>
+/// <summary>A money option card; a paid automatically option the balance already pays for carries the pointing hand.</summary>
 public sealed class MoneyCashItem : CashItemBase
 {
     public Button? tipsBtn;
@@ -204,11 +219,16 @@ public sealed class MoneyCashItem : CashItemBase
         if (costText is not null)
         {
             costText.Text = Math.Round(option.cost, m.parities ? 0 : 2, MidpointRounding.AwayFromZero)
-                .ToString(m.parities ? "F0" : "F2", CultureInfo.InvariantCulture);
+                .ToString(m.parities ? "N0" : "N2", CultureInfo.InvariantCulture);
         }
 
-        hand?.SetActive(option.auto == 1);
+        // A money option usually costs its own amount; the line would only say the amount again.
+        ShowCostLine(CashUi.Amount(m, option.cost) != CashUi.Amount(m, option.cashAmount));
+        hand?.SetActive(ShowsHand);
     }
+
+    /// <summary>The hand points at Withdraw only where pressing it goes on to the order, not to "not enough".</summary>
+    private bool ShowsHand => currModel?.auto == 1 && Affordable;
 
     protected override void BindExtra()
     {
@@ -226,7 +246,7 @@ public sealed class MoneyCashItem : CashItemBase
     {
         base.ShowAvailable();
         tipsBtn?.GameObject.SetActive(false);
-        hand?.SetActive(currModel?.auto == 1);
+        hand?.SetActive(ShowsHand);
     }
 
     protected override void ShowInProgress()

@@ -1,5 +1,5 @@
-using System.Globalization;
 using HexMerge.Game.Net;
+using HexMerge.Game.Reward.Cash;
 using HexMerge.Game.UI.Events;
 
 namespace HexMerge.Game.Reward.Planes;
@@ -25,7 +25,7 @@ public sealed class Abroad2CoinPlane : BalancePlane
     protected override double StoredBalance() => CGBase.GetPlayerGold();
 
     // The value keeps its fraction between frames; only the label shows the whole part.
-    protected override string Format(double value) => Math.Floor(value).ToString(CultureInfo.InvariantCulture);
+    protected override string Format(double value) => CashUi.Whole(Math.Floor(value));
 
     protected override FEvent ChangeEvent() => GCLogin.goldChangeEvent;
 

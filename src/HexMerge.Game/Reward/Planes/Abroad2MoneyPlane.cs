@@ -35,7 +35,7 @@ public sealed class Abroad2MoneyPlane : BalancePlane
     protected override double StoredBalance() => GCLoginBalances.Round2(CGBase.GetPlayerMoney());
 
     protected override string Format(double value) =>
-        Abroad2Manager.Current is { } manager ? manager.FormatMoney(value) : "$" + value.ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        Abroad2Manager.Current is { } manager ? manager.FormatMoney(value) : "$" + value.ToString("N2", System.Globalization.CultureInfo.InvariantCulture);
 
     protected override FEvent ChangeEvent() => GCLogin.moneyChangeEvent;
 

@@ -26,7 +26,7 @@ public sealed class Abroad2AutoCtrl : UICtrlBase
     public const string TemplatePath = "UI/" + nameof(Abroad2AutoWindow);
 
     public static readonly Vector2 MoneyAt = new(-290, -870);
-    public static readonly Vector2 GoldAt = new(95, -870);
+    public static readonly Vector2 GoldAt = new(140, -870);
     public static readonly Vector2 WheelAt = new(-452, 468);
     public static readonly Vector2 BubbleAt = new(452, 468);
     public static readonly Vector2 PhoneAt = new(-452, -238);
@@ -61,7 +61,7 @@ public sealed class Abroad2AutoCtrl : UICtrlBase
 
             ctrl.moneyPlane = BalancePill<Abroad2MoneyPlane>(root, "moneyPlane", MoneyAt, 370, art.Icon(IconKind.Cash), art);
             ctrl.moneyPlane.moneyIcon = ctrl.moneyPlane.showBtn?.GetComponent<Image>();
-            ctrl.coinPlane = BalancePill<Abroad2CoinPlane>(root, "coinPlane", GoldAt, 300, art.Icon(IconKind.Coin), art);
+            ctrl.coinPlane = BalancePill<Abroad2CoinPlane>(root, "coinPlane", GoldAt, 390, art.Icon(IconKind.Coin), art);
 
             ctrl.wheelBtn = Entry(root, "wheelBtn", WheelAt, art.Wheel, Color.FromHex("#FF8A3D"), art);
             ctrl.bubbleBtn = Entry(root, "bubbleBtn", BubbleAt, art.Bubble, Color.FromHex("#3DB8FF"), art);
@@ -80,7 +80,8 @@ public sealed class Abroad2AutoCtrl : UICtrlBase
         var group = node.Node("group");
         var pill = group.Button("pill", new Vector2(width, 92), Color.FromHex("#3A2378"), art.Panel);
         pill.GetComponent<Image>()!.Color = new Color(0.23f, 0.13f, 0.47f, 0.88f);
-        var value = group.Label("value", "", 46, new Vector2(width - 150, 70), Color.White).At(12, 0);
+        // The value fills the room between the icon and the "+" (a long gold balance must not squeeze the font).
+        var value = group.Label("value", "", 46, new Vector2(width - 148, 70), Color.White).At(0, 0);
         value.Bold = true;
         value.BestFit = true;
         value.Shadow = new Color(0, 0, 0, 0.4f);

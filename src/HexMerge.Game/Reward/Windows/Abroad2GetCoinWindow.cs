@@ -35,10 +35,11 @@ public sealed class Abroad2GetCoinWindow : Abroad2ClaimWindow
             return;
         }
 
-        Ctrl.amountText.Text = manager.unclaimedRewardNum.ToString(CultureInfo.InvariantCulture);
+        Ctrl.amountText.Text = Number(manager.unclaimedRewardNum);
         double gold = manager.gcLogin?.currentGold ?? CGBase.GetPlayerGold();
         ShowGoal(gold, manager.GoldGoal(), Number, Number);
     }
 
-    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+    // Grouped like the gold balance and the money amounts.
+    private static string Number(double value) => value.ToString("#,0.##", CultureInfo.InvariantCulture);
 }
