@@ -34,14 +34,8 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2BubbleCtrl>(world, parent, nameof(Abroad2BubbleWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2BubbleCtrl>(world, parent, nameof(Abroad2BubbleWindow), new Vector2(960, 1100), "bubble_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(960, 1100), "bubble_title");
             var tip = root.Label("tip", LanguageLocalizationManager.GetString("bubble_tip"), 36, new Vector2(820, 100), CashUi.Ink).At(0, 415);
             tip.Wrap = true;
             root.Node("itemList", 0, 55);

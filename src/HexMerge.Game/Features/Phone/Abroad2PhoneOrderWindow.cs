@@ -24,14 +24,8 @@ public sealed class Abroad2PhoneOrderCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         _ = GameArt.For(world);
-        return UITemplate.Window<Abroad2PhoneOrderCtrl>(world, parent, nameof(Abroad2PhoneOrderWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2PhoneOrderCtrl>(world, parent, nameof(Abroad2PhoneOrderWindow), new Vector2(940, 980), "phone_order_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(940, 980), "phone_order_title");
             root.Image("phone", new Vector2(110, 184), sprite: EngagementArt.Phone).At(0, 290);
             var rows = root.Node("rows", 0, 120);
             ctrl.addr = Row(rows, "addr", "phone_addr", 120, 0);

@@ -39,14 +39,8 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2PhoneCtrl>(world, parent, nameof(Abroad2PhoneWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2PhoneCtrl>(world, parent, nameof(Abroad2PhoneWindow), new Vector2(960, 1400), "phone_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(960, 1400), "phone_title");
             root.Label("timeTips", "", 32, new Vector2(700, 50), CashUi.Soft).At(0, 575);
 
             var glow = root.Image("glow", new Vector2(440, 440), Color.FromHex("#FFE08A"), art.Glow).At(0, 360);

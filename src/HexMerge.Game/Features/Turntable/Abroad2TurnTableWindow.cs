@@ -38,16 +38,10 @@ public sealed class Abroad2TurnTableCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2TurnTableCtrl>(world, parent, nameof(Abroad2TurnTableWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2TurnTableCtrl>(world, parent, nameof(Abroad2TurnTableWindow), new Vector2(960, 1460), "wheel_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
             ctrl.haveLight = art.LightOn;
             ctrl.noLight = art.LightOff;
-            CashUi.Panel(root, new Vector2(960, 1460), "wheel_title");
 
             var glow = root.Image("glow", new Vector2(980, 980), Color.FromHex("#FFE7A0"), art.Glow).At(0, 250);
             glow.Color = glow.Color.WithAlpha(0.55f);

@@ -76,8 +76,9 @@ public static class CashUi
     /// <summary>
     /// A modal withdrawal window: on the shared layer over a dimmed game, scaled in and out, in a
     /// <see cref="Panel"/> of <paramref name="size"/>; <paramref name="build"/> adds the window's own parts.
+    /// The feature windows dim the game a little more (<paramref name="maskAlpha"/>).
     /// </summary>
-    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build)
+    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build, float maskAlpha = 0.7f)
         where TCtrl : UICtrlBase, new() =>
         UITemplate.Window<TCtrl>(world, parent, name, (ctrl, root) =>
         {
@@ -85,7 +86,7 @@ public static class CashUi
             ctrl.WindowOpenAnim = EWindowAnim.Scale;
             ctrl.WindowCloseAnim = EWindowAnim.Scale;
             ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
+            ctrl.m_MaskAlpha = maskAlpha;
             Panel(root, size, titleKey);
             build(ctrl, root);
         });
