@@ -102,7 +102,7 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
 /// reward is claimed by itself and the window closes after its fly-in. One claim or fly-in at a time: cards
 /// and close wait for it (<see cref="canNext"/>), and a claim that fails or moves no balance lets them go.
 /// </summary>
-public sealed class Abroad2BubbleWindow : WindowBase
+public sealed class Abroad2BubbleWindow : FeatureWindow<Abroad2BubbleCtrl>
 {
     public const string GoldPosition = "getGold";
     public const string MoneyPosition = "getMoney";
@@ -127,14 +127,6 @@ public sealed class Abroad2BubbleWindow : WindowBase
 
     /// <summary>Extra claims this window sent.</summary>
     public int extraClaimsSent { get; private set; }
-
-    public Abroad2BubbleCtrl Controls => (Abroad2BubbleCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {

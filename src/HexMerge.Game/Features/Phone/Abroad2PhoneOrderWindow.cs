@@ -54,21 +54,13 @@ public sealed class Abroad2PhoneOrderCtrl : UICtrlBase
 /// then sent with the first step's confirmation. What is typed goes only into that request: nothing is
 /// logged or kept on the device, and the form is emptied when it closes.
 /// </summary>
-public sealed class Abroad2PhoneOrderWindow : WindowBase
+public sealed class Abroad2PhoneOrderWindow : FeatureWindow<Abroad2PhoneOrderCtrl>
 {
     /// <summary>True while the address is on its way.</summary>
     public bool confirmLocked { get; private set; }
 
     /// <summary>Address requests this window sent.</summary>
     public int requestsSent { get; private set; }
-
-    public Abroad2PhoneOrderCtrl Controls => (Abroad2PhoneOrderCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {

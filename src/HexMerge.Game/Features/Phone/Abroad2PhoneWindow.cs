@@ -128,7 +128,7 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
 /// button that asks for the next step (the first step's opens the address form). The window shows no ads;
 /// the videos left come from the server's record.
 /// </summary>
-public sealed class Abroad2PhoneWindow : WindowBase
+public sealed class Abroad2PhoneWindow : FeatureWindow<Abroad2PhoneCtrl>
 {
     public int stepId;
     public int maxGoalNum;
@@ -143,14 +143,6 @@ public sealed class Abroad2PhoneWindow : WindowBase
 
     /// <summary>Step requests this window sent.</summary>
     public int requestsSent { get; private set; }
-
-    public Abroad2PhoneCtrl Controls => (Abroad2PhoneCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {

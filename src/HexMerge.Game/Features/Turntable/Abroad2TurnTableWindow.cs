@@ -124,7 +124,7 @@ public sealed class Abroad2TurnTableCtrl : UICtrlBase
 /// the day's spins are used. Draw and close are blocked while a spin is asked for or turning, so one tap
 /// is one spin and the server never voids a prize the player is still watching.
 /// </summary>
-public sealed class Abroad2TurnTableWindow : WindowBase
+public sealed class Abroad2TurnTableWindow : FeatureWindow<Abroad2TurnTableCtrl>
 {
     public const float maxLerpRoateTime = 3.0f;
     public const float LightSeconds = 0.75f;
@@ -152,16 +152,8 @@ public sealed class Abroad2TurnTableWindow : WindowBase
 
     public List<BoxItem> boxes { get; } = new();
 
-    public Abroad2TurnTableCtrl Controls => (Abroad2TurnTableCtrl)mCtrlBase!;
-
     /// <summary>True while the wheel turns or its request is out: draw and close do nothing then.</summary>
     public bool busy => isStart || isRequesting;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {
