@@ -365,15 +365,11 @@ public sealed class Abroad2BubbleWindow : FeatureWindow<Abroad2BubbleCtrl>
     {
         receiveNum = cards.Count(static c => c.status == 1);
         var count = cards.Count;
-        if (Controls.sliderValue is { } text)
-        {
-            text.Text = receiveNum.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (Controls.slider is { } bar)
-        {
-            bar.FillAmount = count > 0 ? receiveNum / (float)count : 0;
-        }
+        CashUi.SetBar(
+            Controls.slider,
+            Controls.sliderValue,
+            count > 0 ? receiveNum / (float)count : 0,
+            receiveNum.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture));
 
         if (count > 0 && receiveNum == count && !isReceivedExtra)
         {

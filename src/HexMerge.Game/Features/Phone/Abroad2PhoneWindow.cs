@@ -184,15 +184,7 @@ public sealed class Abroad2PhoneWindow : FeatureWindow<Abroad2PhoneCtrl>
         View = view;
         (stepId, maxGoalNum, maxAdNum, surplusAd, state) = (view.StepId, view.MaxGoalNum, view.MaxAdNum, view.SurplusAd, view.State);
         var c = Controls;
-        if (c.adSlider is not null)
-        {
-            c.adSlider.FillAmount = view.AdFill;
-        }
-
-        if (c.adSliderValue is not null)
-        {
-            c.adSliderValue.Text = view.AdText;
-        }
+        CashUi.SetBar(c.adSlider, c.adSliderValue, view.AdFill, view.AdText);
 
         foreach (var step in c.steps)
         {
@@ -223,15 +215,11 @@ public sealed class Abroad2PhoneWindow : FeatureWindow<Abroad2PhoneCtrl>
                 var level = Level();
                 SetText(c.goalTitle, "abroad14", view.MaxGoalNum);
                 SetText(c.adTitle, "abroad15", view.MaxAdNum);
-                if (c.goalSlider is not null)
-                {
-                    c.goalSlider.FillAmount = view.MaxGoalNum > 0 ? Math.Clamp(level / (float)view.MaxGoalNum, 0, 1) : 1;
-                }
-
-                if (c.goalSliderValue is not null)
-                {
-                    c.goalSliderValue.Text = level.ToString(CultureInfo.InvariantCulture) + "/" + view.MaxGoalNum.ToString(CultureInfo.InvariantCulture);
-                }
+                CashUi.SetBar(
+                    c.goalSlider,
+                    c.goalSliderValue,
+                    view.MaxGoalNum > 0 ? Math.Clamp(level / (float)view.MaxGoalNum, 0, 1) : 1,
+                    level.ToString(CultureInfo.InvariantCulture) + "/" + view.MaxGoalNum.ToString(CultureInfo.InvariantCulture));
 
                 break;
             case 1:

@@ -211,15 +211,7 @@ public sealed class Abroad2CashWindow : WindowBase
         }
 
         c.bar?.SetActive(view.ShowBar);
-        if (c.barFill is not null)
-        {
-            c.barFill.FillAmount = view.BarFill;
-        }
-
-        if (c.barText is not null)
-        {
-            c.barText.Text = view.BarText;
-        }
+        CashUi.SetBar(c.barFill, c.barText, view.BarFill, view.BarText);
 
         foreach (var panel in c.panels)
         {

@@ -153,6 +153,20 @@ public static class CashUi
         return field;
     }
 
+    /// <summary>Fills a progress bar to <paramref name="amount"/> and writes its count; either part may be missing from a template.</summary>
+    public static void SetBar(Image? fill, Label? text, float amount, string count)
+    {
+        if (fill is not null)
+        {
+            fill.FillAmount = amount;
+        }
+
+        if (text is not null)
+        {
+            text.Text = count;
+        }
+    }
+
     /// <summary>Sets a button's look to locked or free.</summary>
     public static void SetLocked(Button? button, bool locked)
     {
