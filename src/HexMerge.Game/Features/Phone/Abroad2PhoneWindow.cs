@@ -81,13 +81,7 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
                 step.GameObject.SetActive(false);
             }
 
-            var slider = root.Node("slider", 0, -250);
-            slider.Image("frame", new Vector2(700, 56), sprite: art.BarFrame);
-            var fill = slider.Image("adSlider", new Vector2(680, 40), sprite: art.BarFill);
-            fill.Type = ImageType.FilledHorizontal;
-            slider.Label("adSliderValue", "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
-            slider.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
-            slider.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
+            CashUi.VideoBar(root, "slider", -250, "adSlider", "adSliderValue");
 
             CashUi.BigButton(root, "nextBtn", ButtonStyle.Green, "", new Vector2(480, 140), 50).At(0, -500);
         });

@@ -91,6 +91,23 @@ public static class CashUi
             build(ctrl, root);
         });
 
+    /// <summary>
+    /// The bar of videos watched, with the video mark at its left, on a node <paramref name="name"/> at
+    /// <paramref name="y"/>; the fill and the count take the names their window binds.
+    /// </summary>
+    public static Transform VideoBar(Transform root, string name, float y, string fillName, string textName)
+    {
+        var art = GameArt.Current;
+        var bar = root.Node(name, 0, y);
+        bar.Image("frame", new Vector2(700, 56), sprite: art.BarFrame);
+        var fill = bar.Image(fillName, new Vector2(680, 40), sprite: art.BarFill);
+        fill.Type = ImageType.FilledHorizontal;
+        bar.Label(textName, "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
+        bar.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
+        bar.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
+        return bar;
+    }
+
     /// <summary>The amount a window is about ("amount"), large and bold in the money colour with a white outline.</summary>
     public static Label AmountLabel(Transform parent, float fontSize, Vector2 size)
     {
