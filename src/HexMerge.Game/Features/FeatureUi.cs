@@ -19,6 +19,9 @@ public static class FeatureUi
     /// <summary>The layer the claim windows, withdrawal pages and feature windows share, so the one opened last is on top.</summary>
     public const EWindowPriority Layer = RewardLayers.Shared;
 
+    /// <summary>How dark the game behind a feature window is.</summary>
+    public const float MaskAlpha = 0.75f;
+
     public static void Click() => RedPacketSoundManager.PlayClick();
 
     public static void Toast(string key) => CashUi.Toast(key);
@@ -46,6 +49,14 @@ public static class FeatureUi
             Log.Exception(e, window.GetType().Name + ".RefreshData");
         }
     }
+
+    /// <summary>
+    /// A modal feature window: the withdrawal windows' panel window on the shared layer, over a game dimmed a
+    /// little more; <paramref name="build"/> adds the window's own parts.
+    /// </summary>
+    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build)
+        where TCtrl : UICtrlBase, new() =>
+        CashUi.PanelWindow(world, parent, name, size, titleKey, build, MaskAlpha);
 
     /// <summary>Where the fly-in of the next balance change starts.</summary>
     public static void FlyFrom(Vector2 canvasPosition) => Abroad2RedMoveManager.Instance.startPosition = canvasPosition;

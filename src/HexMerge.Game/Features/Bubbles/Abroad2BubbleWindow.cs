@@ -34,14 +34,8 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2BubbleCtrl>(world, parent, nameof(Abroad2BubbleWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2BubbleCtrl>(world, parent, nameof(Abroad2BubbleWindow), new Vector2(960, 1100), "bubble_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(960, 1100), "bubble_title");
             var tip = root.Label("tip", LanguageLocalizationManager.GetString("bubble_tip"), 36, new Vector2(820, 100), CashUi.Ink).At(0, 415);
             tip.Wrap = true;
             root.Node("itemList", 0, 55);
@@ -108,7 +102,7 @@ public sealed class Abroad2BubbleCtrl : UICtrlBase
 /// reward is claimed by itself and the window closes after its fly-in. One claim or fly-in at a time: cards
 /// and close wait for it (<see cref="canNext"/>), and a claim that fails or moves no balance lets them go.
 /// </summary>
-public sealed class Abroad2BubbleWindow : WindowBase
+public sealed class Abroad2BubbleWindow : FeatureWindow<Abroad2BubbleCtrl>
 {
     public const string GoldPosition = "getGold";
     public const string MoneyPosition = "getMoney";
@@ -133,14 +127,6 @@ public sealed class Abroad2BubbleWindow : WindowBase
 
     /// <summary>Extra claims this window sent.</summary>
     public int extraClaimsSent { get; private set; }
-
-    public Abroad2BubbleCtrl Controls => (Abroad2BubbleCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {
@@ -379,15 +365,11 @@ public sealed class Abroad2BubbleWindow : WindowBase
     {
         receiveNum = cards.Count(static c => c.status == 1);
         var count = cards.Count;
-        if (Controls.sliderValue is { } text)
-        {
-            text.Text = receiveNum.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture);
-        }
-
-        if (Controls.slider is { } bar)
-        {
-            bar.FillAmount = count > 0 ? receiveNum / (float)count : 0;
-        }
+        CashUi.SetBar(
+            Controls.slider,
+            Controls.sliderValue,
+            count > 0 ? receiveNum / (float)count : 0,
+            receiveNum.ToString(CultureInfo.InvariantCulture) + "/" + count.ToString(CultureInfo.InvariantCulture));
 
         if (count > 0 && receiveNum == count && !isReceivedExtra)
         {

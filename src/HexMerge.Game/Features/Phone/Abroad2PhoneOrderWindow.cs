@@ -24,14 +24,8 @@ public sealed class Abroad2PhoneOrderCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         _ = GameArt.For(world);
-        return UITemplate.Window<Abroad2PhoneOrderCtrl>(world, parent, nameof(Abroad2PhoneOrderWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2PhoneOrderCtrl>(world, parent, nameof(Abroad2PhoneOrderWindow), new Vector2(940, 980), "phone_order_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(940, 980), "phone_order_title");
             root.Image("phone", new Vector2(110, 184), sprite: EngagementArt.Phone).At(0, 290);
             var rows = root.Node("rows", 0, 120);
             ctrl.addr = Row(rows, "addr", "phone_addr", 120, 0);
@@ -60,21 +54,13 @@ public sealed class Abroad2PhoneOrderCtrl : UICtrlBase
 /// then sent with the first step's confirmation. What is typed goes only into that request: nothing is
 /// logged or kept on the device, and the form is emptied when it closes.
 /// </summary>
-public sealed class Abroad2PhoneOrderWindow : WindowBase
+public sealed class Abroad2PhoneOrderWindow : FeatureWindow<Abroad2PhoneOrderCtrl>
 {
     /// <summary>True while the address is on its way.</summary>
     public bool confirmLocked { get; private set; }
 
     /// <summary>Address requests this window sent.</summary>
     public int requestsSent { get; private set; }
-
-    public Abroad2PhoneOrderCtrl Controls => (Abroad2PhoneOrderCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {

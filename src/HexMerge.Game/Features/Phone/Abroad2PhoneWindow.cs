@@ -39,14 +39,8 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2PhoneCtrl>(world, parent, nameof(Abroad2PhoneWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2PhoneCtrl>(world, parent, nameof(Abroad2PhoneWindow), new Vector2(960, 1400), "phone_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
-            CashUi.Panel(root, new Vector2(960, 1400), "phone_title");
             root.Label("timeTips", "", 32, new Vector2(700, 50), CashUi.Soft).At(0, 575);
 
             var glow = root.Image("glow", new Vector2(440, 440), Color.FromHex("#FFE08A"), art.Glow).At(0, 360);
@@ -87,13 +81,7 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
                 step.GameObject.SetActive(false);
             }
 
-            var slider = root.Node("slider", 0, -250);
-            slider.Image("frame", new Vector2(700, 56), sprite: art.BarFrame);
-            var fill = slider.Image("adSlider", new Vector2(680, 40), sprite: art.BarFill);
-            fill.Type = ImageType.FilledHorizontal;
-            slider.Label("adSliderValue", "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
-            slider.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
-            slider.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
+            CashUi.VideoBar(root, "slider", -250, "adSlider", "adSliderValue");
 
             CashUi.BigButton(root, "nextBtn", ButtonStyle.Green, "", new Vector2(480, 140), 50).At(0, -500);
         });
@@ -134,7 +122,7 @@ public sealed class Abroad2PhoneCtrl : UICtrlBase
 /// button that asks for the next step (the first step's opens the address form). The window shows no ads;
 /// the videos left come from the server's record.
 /// </summary>
-public sealed class Abroad2PhoneWindow : WindowBase
+public sealed class Abroad2PhoneWindow : FeatureWindow<Abroad2PhoneCtrl>
 {
     public int stepId;
     public int maxGoalNum;
@@ -149,14 +137,6 @@ public sealed class Abroad2PhoneWindow : WindowBase
 
     /// <summary>Step requests this window sent.</summary>
     public int requestsSent { get; private set; }
-
-    public Abroad2PhoneCtrl Controls => (Abroad2PhoneCtrl)mCtrlBase!;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {
@@ -198,15 +178,7 @@ public sealed class Abroad2PhoneWindow : WindowBase
         View = view;
         (stepId, maxGoalNum, maxAdNum, surplusAd, state) = (view.StepId, view.MaxGoalNum, view.MaxAdNum, view.SurplusAd, view.State);
         var c = Controls;
-        if (c.adSlider is not null)
-        {
-            c.adSlider.FillAmount = view.AdFill;
-        }
-
-        if (c.adSliderValue is not null)
-        {
-            c.adSliderValue.Text = view.AdText;
-        }
+        CashUi.SetBar(c.adSlider, c.adSliderValue, view.AdFill, view.AdText);
 
         foreach (var step in c.steps)
         {
@@ -237,15 +209,11 @@ public sealed class Abroad2PhoneWindow : WindowBase
                 var level = Level();
                 SetText(c.goalTitle, "abroad14", view.MaxGoalNum);
                 SetText(c.adTitle, "abroad15", view.MaxAdNum);
-                if (c.goalSlider is not null)
-                {
-                    c.goalSlider.FillAmount = view.MaxGoalNum > 0 ? Math.Clamp(level / (float)view.MaxGoalNum, 0, 1) : 1;
-                }
-
-                if (c.goalSliderValue is not null)
-                {
-                    c.goalSliderValue.Text = level.ToString(CultureInfo.InvariantCulture) + "/" + view.MaxGoalNum.ToString(CultureInfo.InvariantCulture);
-                }
+                CashUi.SetBar(
+                    c.goalSlider,
+                    c.goalSliderValue,
+                    view.MaxGoalNum > 0 ? Math.Clamp(level / (float)view.MaxGoalNum, 0, 1) : 1,
+                    level.ToString(CultureInfo.InvariantCulture) + "/" + view.MaxGoalNum.ToString(CultureInfo.InvariantCulture));
 
                 break;
             case 1:

@@ -38,16 +38,10 @@ public sealed class Abroad2TurnTableCtrl : UICtrlBase
     public static GameObject Build(World world, Transform? parent)
     {
         var art = GameArt.For(world);
-        return UITemplate.Window<Abroad2TurnTableCtrl>(world, parent, nameof(Abroad2TurnTableWindow), (ctrl, root) =>
+        return FeatureUi.PanelWindow<Abroad2TurnTableCtrl>(world, parent, nameof(Abroad2TurnTableWindow), new Vector2(960, 1460), "wheel_title", (ctrl, root) =>
         {
-            ctrl.WindowPriority = FeatureUi.Layer;
-            ctrl.WindowOpenAnim = EWindowAnim.Scale;
-            ctrl.WindowCloseAnim = EWindowAnim.Scale;
-            ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.75f;
             ctrl.haveLight = art.LightOn;
             ctrl.noLight = art.LightOff;
-            CashUi.Panel(root, new Vector2(960, 1460), "wheel_title");
 
             var glow = root.Image("glow", new Vector2(980, 980), Color.FromHex("#FFE7A0"), art.Glow).At(0, 250);
             glow.Color = glow.Color.WithAlpha(0.55f);
@@ -130,7 +124,7 @@ public sealed class Abroad2TurnTableCtrl : UICtrlBase
 /// the day's spins are used. Draw and close are blocked while a spin is asked for or turning, so one tap
 /// is one spin and the server never voids a prize the player is still watching.
 /// </summary>
-public sealed class Abroad2TurnTableWindow : WindowBase
+public sealed class Abroad2TurnTableWindow : FeatureWindow<Abroad2TurnTableCtrl>
 {
     public const float maxLerpRoateTime = 3.0f;
     public const float LightSeconds = 0.75f;
@@ -158,16 +152,8 @@ public sealed class Abroad2TurnTableWindow : WindowBase
 
     public List<BoxItem> boxes { get; } = new();
 
-    public Abroad2TurnTableCtrl Controls => (Abroad2TurnTableCtrl)mCtrlBase!;
-
     /// <summary>True while the wheel turns or its request is out: draw and close do nothing then.</summary>
     public bool busy => isStart || isRequesting;
-
-    public override void StartLoad(string UIName, UIOpenWindowParameterBase? param)
-    {
-        FeatureUi.RegisterTemplates(World.Current);
-        base.StartLoad(UIName, param);
-    }
 
     public override void OnLoadSuccess()
     {

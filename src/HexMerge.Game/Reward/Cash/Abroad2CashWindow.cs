@@ -65,13 +65,7 @@ public sealed class CashProgressCtrl : UICtrlBase
                 panel.GameObject.SetActive(false);
             }
 
-            var bar = root.Node("bar", 0, -250);
-            bar.Image("frame", new Vector2(700, 56), sprite: art.BarFrame);
-            var fill = bar.Image("fill", new Vector2(680, 40), sprite: art.BarFill);
-            fill.Type = ImageType.FilledHorizontal;
-            bar.Label("text", "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
-            bar.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
-            bar.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
+            CashUi.VideoBar(root, "bar", -250, "fill", "text");
 
             var countdown = root.Node("countdown", 0, -340);
             countdown.Image("back", new Vector2(360, 70), Color.FromHex("#FFEDD8"), CashArt.Chip);
@@ -211,15 +205,7 @@ public sealed class Abroad2CashWindow : WindowBase
         }
 
         c.bar?.SetActive(view.ShowBar);
-        if (c.barFill is not null)
-        {
-            c.barFill.FillAmount = view.BarFill;
-        }
-
-        if (c.barText is not null)
-        {
-            c.barText.Text = view.BarText;
-        }
+        CashUi.SetBar(c.barFill, c.barText, view.BarFill, view.BarText);
 
         foreach (var panel in c.panels)
         {

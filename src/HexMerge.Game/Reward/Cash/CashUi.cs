@@ -76,8 +76,9 @@ public static class CashUi
     /// <summary>
     /// A modal withdrawal window: on the shared layer over a dimmed game, scaled in and out, in a
     /// <see cref="Panel"/> of <paramref name="size"/>; <paramref name="build"/> adds the window's own parts.
+    /// The feature windows dim the game a little more (<paramref name="maskAlpha"/>).
     /// </summary>
-    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build)
+    public static GameObject PanelWindow<TCtrl>(World world, Transform? parent, string name, Vector2 size, string titleKey, Action<TCtrl, Transform> build, float maskAlpha = 0.7f)
         where TCtrl : UICtrlBase, new() =>
         UITemplate.Window<TCtrl>(world, parent, name, (ctrl, root) =>
         {
@@ -85,10 +86,27 @@ public static class CashUi
             ctrl.WindowOpenAnim = EWindowAnim.Scale;
             ctrl.WindowCloseAnim = EWindowAnim.Scale;
             ctrl.m_UseMask = true;
-            ctrl.m_MaskAlpha = 0.7f;
+            ctrl.m_MaskAlpha = maskAlpha;
             Panel(root, size, titleKey);
             build(ctrl, root);
         });
+
+    /// <summary>
+    /// The bar of videos watched, with the video mark at its left, on a node <paramref name="name"/> at
+    /// <paramref name="y"/>; the fill and the count take the names their window binds.
+    /// </summary>
+    public static Transform VideoBar(Transform root, string name, float y, string fillName, string textName)
+    {
+        var art = GameArt.Current;
+        var bar = root.Node(name, 0, y);
+        bar.Image("frame", new Vector2(700, 56), sprite: art.BarFrame);
+        var fill = bar.Image(fillName, new Vector2(680, 40), sprite: art.BarFill);
+        fill.Type = ImageType.FilledHorizontal;
+        bar.Label(textName, "", 32, new Vector2(680, 44), Color.White).Outline = Color.FromHex("#3E2F7A");
+        bar.Image("video", new Vector2(70, 70), Color.FromHex("#F25C7A"), art.Circle).At(-390, 0);
+        bar.Image("play", new Vector2(30, 34), Color.White, art.Arrow).At(-388, 0).Transform.LocalRotation = -90;
+        return bar;
+    }
 
     /// <summary>The amount a window is about ("amount"), large and bold in the money colour with a white outline.</summary>
     public static Label AmountLabel(Transform parent, float fontSize, Vector2 size)
@@ -150,6 +168,20 @@ public static class CashUi
         field.Placeholder.Align = TextAlign.Left;
         field.Padding = 28;
         return field;
+    }
+
+    /// <summary>Fills a progress bar to <paramref name="amount"/> and writes its count; either part may be missing from a template.</summary>
+    public static void SetBar(Image? fill, Label? text, float amount, string count)
+    {
+        if (fill is not null)
+        {
+            fill.FillAmount = amount;
+        }
+
+        if (text is not null)
+        {
+            text.Text = count;
+        }
     }
 
     /// <summary>Sets a button's look to locked or free.</summary>
