@@ -32,6 +32,13 @@ public sealed class SettingsStore
     /// <summary>Longest pause between write attempts, in ticks (30 seconds at 60 Hz).</summary>
     private const long MaxRetryTicks = 30 * 60;
 
+    /// <summary>
+    /// Fewest ticks between two background snapshots (half a second at 60 Hz). A game that changes a value on
+    /// most frames would otherwise serialize the whole store on each of them; changes made meanwhile are
+    /// taken with the next snapshot, and <see cref="Save"/> and <see cref="Flush"/> still write at once.
+    /// </summary>
+    private const long SnapshotIntervalTicks = 30;
+
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -47,6 +54,7 @@ public sealed class SettingsStore
     private int _failedWrites;
     private long _ticks;
     private long _retryAtTick;
+    private long _nextSnapshotTick;
     private long _writeAttempts;
 
     /// <summary>An in-memory store (nothing is written).</summary>
@@ -156,7 +164,7 @@ public sealed class SettingsStore
     public void SaveInBackground()
     {
         var tick = Interlocked.Increment(ref _ticks);
-        if (tick < Interlocked.Read(ref _retryAtTick))
+        if (tick < Interlocked.Read(ref _retryAtTick) || tick < Interlocked.Read(ref _nextSnapshotTick))
         {
             return;
         }
@@ -165,6 +173,8 @@ public sealed class SettingsStore
         {
             return;
         }
+
+        Interlocked.Exchange(ref _nextSnapshotTick, tick + SnapshotIntervalTicks);
 
         lock (_pendingLock)
         {
