@@ -140,9 +140,15 @@ public sealed class GameObject
                 continue;
             }
 
-            foreach (var c in go.GetComponents<T>())
+            // Indexed rather than through GetComponents: the scene walks of a frame would otherwise make a
+            // pair of query objects for every object they pass.
+            var components = go._components;
+            for (var i = 0; i < components.Count; i++)
             {
-                yield return c;
+                if (components[i] is T t && !components[i].IsDestroyed)
+                {
+                    yield return t;
+                }
             }
         }
     }
