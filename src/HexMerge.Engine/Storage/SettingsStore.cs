@@ -55,6 +55,9 @@ public sealed class SettingsStore
     private long _ticks;
     private long _retryAtTick;
     private long _nextSnapshotTick;
+    private readonly List<string> _sortedKeys = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _jsonBuffer = new(4096);
+    private Utf8JsonWriter? _jsonWriter;
     private long _writeAttempts;
 
     /// <summary>An in-memory store (nothing is written).</summary>
@@ -299,19 +302,51 @@ public sealed class SettingsStore
 
     private string Serialize()
     {
-        var root = new JsonObject();
-        foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        // Written straight through one reused writer, in key order, indented: the same text a JSON tree of
+        // the entries would give, without building the tree and its options for every snapshot.
+        var keys = _sortedKeys;
+        keys.Clear();
+        keys.AddRange(_entries.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        _jsonBuffer.ResetWrittenCount();
+        var json = _jsonWriter ??= new Utf8JsonWriter(_jsonBuffer, new JsonWriterOptions { Indented = true });
+        json.Reset(_jsonBuffer);
+        json.WriteStartObject();
+        foreach (var key in keys)
         {
-            root[key] = e.Kind switch
+            var e = _entries[key];
+            json.WriteStartObject(key);
+            switch (e.Kind)
             {
-                Kind.Int => new JsonObject { ["i"] = e.Int },
-                // JSON has no NaN or infinities; those are kept as their invariant names.
-                Kind.Float => new JsonObject { ["f"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
-                _ => new JsonObject { ["s"] = e.Text },
-            };
+                case Kind.Int:
+                    json.WriteNumber("i", e.Int);
+                    break;
+                case Kind.Float when float.IsFinite(e.Float):
+                    json.WriteNumber("f", e.Float);
+                    break;
+                case Kind.Float:
+                    // JSON has no NaN or infinities; those are kept as their invariant names.
+                    json.WriteString("f", e.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    if (e.Text is null)
+                    {
+                        json.WriteNull("s");
+                    }
+                    else
+                    {
+                        json.WriteString("s", e.Text);
+                    }
+
+                    break;
+            }
+
+            json.WriteEndObject();
         }
 
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        json.WriteEndObject();
+        json.Flush();
+        return System.Text.Encoding.UTF8.GetString(_jsonBuffer.WrittenSpan);
     }
 
     private void Load(string path)
