@@ -133,9 +133,20 @@ public sealed class GameObject
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var go in SelfAndDescendants())
+        if (!includeInactive && !ActiveInHierarchy)
         {
-            if (!includeInactive && !go.ActiveInHierarchy)
+            yield break;
+        }
+
+        // Depth first in sibling order, like SelfAndDescendants. Below an inactive object everything is
+        // inactive, so a walk for active objects leaves such a branch at once, and an object whose parent is
+        // known to be active is active exactly when it is active itself: no walk back up for each object.
+        var stack = new Stack<GameObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (!includeInactive && go != this && (!go._activeSelf || go.IsDestroyed))
             {
                 continue;
             }
@@ -149,6 +160,12 @@ public sealed class GameObject
                 {
                     yield return t;
                 }
+            }
+
+            var children = go.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i].GameObject);
             }
         }
     }
