@@ -94,14 +94,20 @@ public static class Program
             adSettings.instant = true;
         }
 
-        // The simulated network's key stays with it in the data folder; the backend gets the public half.
-        using var networkKey = SimulatedNetworkKey.LoadOrCreate(dataDir);
-        CallbackPublicKey[] networkKeys = [new(networkKey.KeyId, networkKey.PublicKey)];
+        // The simulated network's key stays with it in the data folder; the backend gets the public half. It is
+        // read (or made, on a first run) on a spare core while the backend's port is bound.
+        var networkKeyLoad = Task.Run(() => SimulatedNetworkKey.LoadOrCreate(dataDir));
+        var networkKeys = networkKeyLoad.ContinueWith(
+            static t => (IReadOnlyList<CallbackPublicKey>)[new CallbackPublicKey(t.Result.KeyId, t.Result.PublicKey)],
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
 
         // Without --backend the game talks to the reference backend started here, on a free loopback port.
         // Its port is bound now and the server starts on a worker, beside the world and the GL device; nothing
         // waits for it but the game's first requests.
         using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys) : null;
+        using var networkKey = networkKeyLoad.GetAwaiter().GetResult();
         using var audio = new MonoGameAudioBackend(logger);
         using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
         world.MakeProcessDefault();

@@ -183,11 +183,11 @@ public sealed partial class World : IDisposable
         {
             _fixedAccumulator -= FrameClock.FixedDeltaTime;
             steps++;
-            ForEachActive(static b => b.FixedUpdate());
+            ForEachActive(static b => b.FixedUpdate(), TickHooks.FixedUpdate);
         }
 
         RunStarts();
-        ForEachActive(static b => b.Update());
+        ForEachActive(static b => b.Update(), TickHooks.Update);
         Sequences.Step();
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
@@ -442,13 +442,13 @@ public sealed partial class World : IDisposable
         }
     }
 
-    private void ForEachActive(Action<Behaviour> hook)
+    private void ForEachActive(Action<Behaviour> hook, TickHooks which)
     {
         var count = _behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b is null || !b.Started || !b.IsActiveAndEnabled)
+            if (b is null || (b.Hooks & which) == 0 || !b.Started || !b.IsActiveAndEnabled)
             {
                 continue;
             }

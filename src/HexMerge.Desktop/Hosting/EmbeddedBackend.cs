@@ -40,7 +40,8 @@ public sealed class EmbeddedBackend : IDisposable
     /// <summary>
     /// Starts the backend with its data under <paramref name="dataDir"/>/server, on <paramref name="clock"/>
     /// (the game's own clock in a lockstep run; real time when null), trusting the reward callbacks signed by
-    /// <paramref name="callbackKeys"/>; null (logged) when it cannot start.
+    /// <paramref name="callbackKeys"/> (awaited on the worker, so a key still being read or made holds up only
+    /// the server); null (logged) when it cannot start.
     /// </summary>
     /// <remarks>
     /// The loopback port is bound here, at once, and the server starts on a worker: the game gets the address
@@ -49,7 +50,7 @@ public sealed class EmbeddedBackend : IDisposable
     /// A server that refuses to start (its start-up checks failed) closes the port: the waiting requests fail
     /// at once and the game plays offline.
     /// </remarks>
-    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null, IReadOnlyList<CallbackPublicKey>? callbackKeys = null)
+    public static EmbeddedBackend? TryStart(string dataDir, int? seed, Logger logger, TimeProvider? clock = null, Task<IReadOnlyList<CallbackPublicKey>>? callbackKeys = null)
     {
         System.Net.Sockets.Socket socket;
         try
@@ -69,7 +70,6 @@ public sealed class EmbeddedBackend : IDisposable
             ListenSocket = socket,
             Seed = seed,
             Time = clock,
-            CallbackKeys = callbackKeys ?? [],
             ConfigureLogging = b =>
             {
                 b.ClearProviders();
@@ -77,7 +77,7 @@ public sealed class EmbeddedBackend : IDisposable
                 b.AddProvider(new GameLogProvider(logger));
             },
         };
-        return new EmbeddedBackend(address, Task.Run(() => Start(options, logger)));
+        return new EmbeddedBackend(address, Task.Run(() => Start(options, callbackKeys, logger)));
     }
 
     /// <summary>Waits for the start to finish; true when the backend is serving.</summary>
@@ -98,11 +98,12 @@ public sealed class EmbeddedBackend : IDisposable
         }
     }
 
-    private static async Task<EmbeddedServerHandle?> Start(EmbeddedServerOptions options, Logger logger)
+    private static async Task<EmbeddedServerHandle?> Start(EmbeddedServerOptions options, Task<IReadOnlyList<CallbackPublicKey>>? callbackKeys, Logger logger)
     {
         try
         {
-            var handle = await EmbeddedServer.StartAsync(options).ConfigureAwait(false);
+            var keys = callbackKeys is null ? [] : await callbackKeys.ConfigureAwait(false);
+            var handle = await EmbeddedServer.StartAsync(options with { CallbackKeys = keys }).ConfigureAwait(false);
             logger.Info("embedded backend listening on " + handle.Address);
             return handle;
         }

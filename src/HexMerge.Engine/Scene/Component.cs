@@ -38,6 +38,7 @@ public abstract class Component
 public abstract class Behaviour : Component
 {
     private bool _enabled = true;
+    private TickHooks? _hooks;
 
     internal bool Awoken { get; set; }
 
@@ -46,6 +47,9 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled { get; set; }
 
     internal long CreationOrder { get; set; }
+
+    /// <summary>Which of the per-tick hooks this behaviour's type overrides; the others are never called.</summary>
+    internal TickHooks Hooks => _hooks ??= TickHookCache.For(GetType());
 
     /// <summary>Whether this behaviour takes part in updates.</summary>
     public bool Enabled
@@ -102,4 +106,40 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every sequence hosted by this behaviour.</summary>
     public void StopAllSequences() => World.Sequences.StopAll(this);
+}
+
+/// <summary>The per-tick hooks a behaviour type overrides.</summary>
+[Flags]
+internal enum TickHooks
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+}
+
+/// <summary>
+/// Remembers per type which per-tick hooks it overrides. Most behaviours (images, labels, buttons) override
+/// neither, and calling their empty hooks, after checking that their object is active, was most of a tick.
+/// </summary>
+internal static class TickHookCache
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickHooks> s_hooks = new();
+
+    public static TickHooks For(Type type) => s_hooks.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Behaviour.Update)) ? TickHooks.Update : TickHooks.None) |
+        (Overrides(t, nameof(Behaviour.FixedUpdate)) ? TickHooks.FixedUpdate : TickHooks.None));
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            if (t.GetMethod(name, flags | System.Reflection.BindingFlags.DeclaredOnly, Type.EmptyTypes) is { } m && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -133,16 +133,39 @@ public sealed class GameObject
     public IEnumerable<T> GetComponentsInChildren<T>(bool includeInactive = false)
         where T : class
     {
-        foreach (var go in SelfAndDescendants())
+        if (!includeInactive && !ActiveInHierarchy)
         {
-            if (!includeInactive && !go.ActiveInHierarchy)
+            yield break;
+        }
+
+        // Depth first in sibling order, like SelfAndDescendants. Below an inactive object everything is
+        // inactive, so a walk for active objects leaves such a branch at once, and an object whose parent is
+        // known to be active is active exactly when it is active itself: no walk back up for each object.
+        var stack = new Stack<GameObject>();
+        stack.Push(this);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (!includeInactive && go != this && (!go._activeSelf || go.IsDestroyed))
             {
                 continue;
             }
 
-            foreach (var c in go.GetComponents<T>())
+            // Indexed rather than through GetComponents: the scene walks of a frame would otherwise make a
+            // pair of query objects for every object they pass.
+            var components = go._components;
+            for (var i = 0; i < components.Count; i++)
             {
-                yield return c;
+                if (components[i] is T t && !components[i].IsDestroyed)
+                {
+                    yield return t;
+                }
+            }
+
+            var children = go.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i].GameObject);
             }
         }
     }

@@ -32,6 +32,13 @@ public sealed class SettingsStore
     /// <summary>Longest pause between write attempts, in ticks (30 seconds at 60 Hz).</summary>
     private const long MaxRetryTicks = 30 * 60;
 
+    /// <summary>
+    /// Fewest ticks between two background snapshots (half a second at 60 Hz). A game that changes a value on
+    /// most frames would otherwise serialize the whole store on each of them; changes made meanwhile are
+    /// taken with the next snapshot, and <see cref="Save"/> and <see cref="Flush"/> still write at once.
+    /// </summary>
+    private const long SnapshotIntervalTicks = 30;
+
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -47,6 +54,10 @@ public sealed class SettingsStore
     private int _failedWrites;
     private long _ticks;
     private long _retryAtTick;
+    private long _nextSnapshotTick;
+    private readonly List<string> _sortedKeys = new();
+    private readonly System.Buffers.ArrayBufferWriter<byte> _jsonBuffer = new(4096);
+    private Utf8JsonWriter? _jsonWriter;
     private long _writeAttempts;
 
     /// <summary>An in-memory store (nothing is written).</summary>
@@ -156,7 +167,7 @@ public sealed class SettingsStore
     public void SaveInBackground()
     {
         var tick = Interlocked.Increment(ref _ticks);
-        if (tick < Interlocked.Read(ref _retryAtTick))
+        if (tick < Interlocked.Read(ref _retryAtTick) || tick < Interlocked.Read(ref _nextSnapshotTick))
         {
             return;
         }
@@ -165,6 +176,8 @@ public sealed class SettingsStore
         {
             return;
         }
+
+        Interlocked.Exchange(ref _nextSnapshotTick, tick + SnapshotIntervalTicks);
 
         lock (_pendingLock)
         {
@@ -289,19 +302,51 @@ public sealed class SettingsStore
 
     private string Serialize()
     {
-        var root = new JsonObject();
-        foreach (var (key, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
+        // Written straight through one reused writer, in key order, indented: the same text a JSON tree of
+        // the entries would give, without building the tree and its options for every snapshot.
+        var keys = _sortedKeys;
+        keys.Clear();
+        keys.AddRange(_entries.Keys);
+        keys.Sort(StringComparer.Ordinal);
+        _jsonBuffer.ResetWrittenCount();
+        var json = _jsonWriter ??= new Utf8JsonWriter(_jsonBuffer, new JsonWriterOptions { Indented = true });
+        json.Reset(_jsonBuffer);
+        json.WriteStartObject();
+        foreach (var key in keys)
         {
-            root[key] = e.Kind switch
+            var e = _entries[key];
+            json.WriteStartObject(key);
+            switch (e.Kind)
             {
-                Kind.Int => new JsonObject { ["i"] = e.Int },
-                // JSON has no NaN or infinities; those are kept as their invariant names.
-                Kind.Float => new JsonObject { ["f"] = float.IsFinite(e.Float) ? JsonValue.Create(e.Float) : JsonValue.Create(e.Float.ToString(CultureInfo.InvariantCulture)) },
-                _ => new JsonObject { ["s"] = e.Text },
-            };
+                case Kind.Int:
+                    json.WriteNumber("i", e.Int);
+                    break;
+                case Kind.Float when float.IsFinite(e.Float):
+                    json.WriteNumber("f", e.Float);
+                    break;
+                case Kind.Float:
+                    // JSON has no NaN or infinities; those are kept as their invariant names.
+                    json.WriteString("f", e.Float.ToString(CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    if (e.Text is null)
+                    {
+                        json.WriteNull("s");
+                    }
+                    else
+                    {
+                        json.WriteString("s", e.Text);
+                    }
+
+                    break;
+            }
+
+            json.WriteEndObject();
         }
 
-        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        json.WriteEndObject();
+        json.Flush();
+        return System.Text.Encoding.UTF8.GetString(_jsonBuffer.WrittenSpan);
     }
 
     private void Load(string path)

@@ -47,7 +47,11 @@ public static class JsonTextUtil
 
             // A torn last line (a write cut short) must not swallow the record appended after it.
             var prefix = EndsMidLine(textPath) ? "\n" : "";
-            File.AppendAllText(textPath, prefix + line + "\n" + Environment.NewLine);
+
+            // Unbuffered: a record is one small write, and the game appends one for most moves, so the usual
+            // stream and writer buffers would be made and dropped each time for nothing.
+            using var stream = new FileStream(textPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            stream.Write(Encoding.UTF8.GetBytes(prefix + line + "\n" + Environment.NewLine));
             Log.Info("===========Save data success. textPath:" + textPath);
             return true;
         }
@@ -204,13 +208,14 @@ public static class JsonTextUtil
             return false;
         }
 
-        using var stream = new FileStream(textPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (stream.Length == 0)
+        using var handle = File.OpenHandle(textPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var length = RandomAccess.GetLength(handle);
+        if (length == 0)
         {
             return false;
         }
 
-        stream.Seek(-1, SeekOrigin.End);
-        return stream.ReadByte() != '\n';
+        Span<byte> last = stackalloc byte[1];
+        return RandomAccess.Read(handle, last, length - 1) != 1 || last[0] != '\n';
     }
 }

@@ -43,6 +43,44 @@ public sealed class LifecycleTests
         }
     }
 
+    private class Stepper : Behaviour
+    {
+        public int Updates { get; set; }
+
+        public int FixedSteps { get; set; }
+
+        protected internal override void FixedUpdate() => FixedSteps++;
+    }
+
+    private sealed class InheritsItsHooks : Stepper;
+
+    private class CountsUpdates : Behaviour
+    {
+        public int Updates { get; set; }
+
+        protected internal override void Update() => Updates++;
+    }
+
+    private sealed class OverridesAgain : CountsUpdates
+    {
+        protected internal override void Update() => Updates += 10;
+    }
+
+    [Fact]
+    public void TickHooksReachOverridesDeclaredOnABaseClassOrOverriddenAgain()
+    {
+        using var t = TestWorld.Create();
+        var inherits = new GameObject(t.World, "a").AddComponent<InheritsItsHooks>();
+        var again = new GameObject(t.World, "b").AddComponent<OverridesAgain>();
+
+        t.Tick(6);
+
+        // Six 60 Hz frames are a tenth of a second: five fixed steps of 20 ms.
+        Assert.Equal(5, inherits.FixedSteps);
+        Assert.Equal(0, inherits.Updates);
+        Assert.Equal(60, again.Updates);
+    }
+
     [Fact]
     public void HooksRunInOrderAcrossDeactivationAndDeferredDestroy()
     {

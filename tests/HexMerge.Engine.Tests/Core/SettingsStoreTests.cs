@@ -247,4 +247,29 @@ public sealed class SettingsStoreTests : IDisposable
         store.Flush();
         Assert.Equal(200, new SettingsStore(FilePath, _logger).GetInt("n"));
     }
+
+    [Fact]
+    public void ChangesOnEveryTickAreSerializedOncePerIntervalAndNoneIsLost()
+    {
+        var store = new SettingsStore(FilePath, _logger);
+        for (var i = 0; i < 30; i++)
+        {
+            store.SetInt("n", i);
+            store.SaveInBackground();
+        }
+
+        store.Flush();
+        Assert.Equal(1, store.WriteAttempts);
+        Assert.Equal(0, new SettingsStore(FilePath, _logger).GetInt("n"));
+        Assert.True(store.IsDirty);
+
+        store.SaveInBackground();
+        store.Flush();
+        Assert.Equal(2, store.WriteAttempts);
+        Assert.Equal(29, new SettingsStore(FilePath, _logger).GetInt("n"));
+
+        store.SetInt("n", 30);
+        store.Save();
+        Assert.Equal(30, new SettingsStore(FilePath, _logger).GetInt("n"));
+    }
 }

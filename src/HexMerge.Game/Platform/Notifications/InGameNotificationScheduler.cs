@@ -110,7 +110,8 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     {
         var now = World.Clock.GetUtcNow();
         (int Id, DateTimeOffset At)? latestReminder = null;
-        foreach (var (id, entry) in _scheduled.ToArray())
+        // Runs every frame: the entries change in place and none is added or removed here, so no copy is made.
+        foreach (var (id, entry) in _scheduled)
         {
             if (entry.Delivered || entry.NextTime > now)
             {
