@@ -18,9 +18,6 @@ public enum PayBadgeKind
 /// </summary>
 public static class CashArt
 {
-    private static readonly Dictionary<string, Sprite> Cache = new();
-    private static readonly Lock CacheLock = new();
-
     private static readonly Color[] BadgeColors =
     [
         Hex("#3FA0FA"), Hex("#5BCB47"), Hex("#FF9F2E"), Hex("#B070F0"), Hex("#F25C7A"), Hex("#1FBFB0"),
@@ -54,22 +51,7 @@ public static class CashArt
             : PayBadgeKind.Card;
     }
 
-    private static Sprite Get(string key, Func<Sprite> make)
-    {
-        lock (CacheLock)
-        {
-            if (Cache.TryGetValue(key, out var found))
-            {
-                return found;
-            }
-        }
-
-        var made = make();
-        lock (CacheLock)
-        {
-            return Cache.TryAdd(key, made) ? made : Cache[key];
-        }
-    }
+    private static Sprite Get(string key, Func<Sprite> make) => GameArt.Shared.Painted(key, make);
 
     private static Sprite PaintCard()
     {

@@ -11,8 +11,6 @@ namespace HexMerge.Game.Art;
 public static class EngagementArt
 {
     private const int S = 128;
-    private static readonly Dictionary<string, Sprite> Cache = new();
-    private static readonly Lock CacheLock = new();
     private static readonly Color ShadowInk = new(0.15f, 0.05f, 0.3f, 0.35f);
 
     /// <summary>The packaged folder the wheel's prize pictures are named under.</summary>
@@ -44,22 +42,7 @@ public static class EngagementArt
     public static int PileSize(string name) =>
         name.EndsWith("_big", StringComparison.Ordinal) ? 3 : name.EndsWith("_mid", StringComparison.Ordinal) ? 2 : 1;
 
-    private static Sprite Get(string key, Func<Sprite> make)
-    {
-        lock (CacheLock)
-        {
-            if (Cache.TryGetValue(key, out var found))
-            {
-                return found;
-            }
-        }
-
-        var made = make();
-        lock (CacheLock)
-        {
-            return Cache.TryAdd(key, made) ? made : Cache[key];
-        }
-    }
+    private static Sprite Get(string key, Func<Sprite> make) => GameArt.Shared.Painted(key, make);
 
     private static Sprite PaintPrize(string name)
     {

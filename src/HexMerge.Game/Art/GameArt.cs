@@ -313,6 +313,9 @@ public sealed class GameArt
     // sprite another thread is painting waits for that painting instead of painting it again.
     private Sprite Get(string key, Func<Sprite> make) => Cached(_sprites, key, make);
 
+    /// <summary>The picture under <paramref name="key"/> in this art's cache, painted by <paramref name="make"/> only the first time.</summary>
+    internal Sprite Painted(string key, Func<Sprite> make) => Get(key, make);
+
     private IReadOnlyList<Sprite> Frames(string key, Func<IReadOnlyList<Sprite>> make) => Cached(_frames, key, make);
 
     private T Cached<T>(Dictionary<string, T> cache, string key, Func<T> make)

@@ -111,34 +111,19 @@ public sealed partial class Abroad2Manager : ICashReplyHost
         switch (reply.operateType)
         {
             case 0:
-                if (reply.order is { } submitted)
-                {
-                    ApplyOrder(submitted);
-                    setCashModel(submitted);
-                }
-
+                TakeCashOrder(reply.order);
                 InitCashDownTime();
                 ui.CloseUI<Abroad2CashOrderWindow>();
                 ui.CloseUI<Abroad2TrueCashOrderWindow>();
                 CashUi.Open<Abroad2CashWindow>();
                 break;
             case 2:
-                if (reply.order is { } asked)
-                {
-                    ApplyOrder(asked);
-                    setCashModel(asked);
-                }
-
+                TakeCashOrder(reply.order);
                 InitCashDownTime();
                 CashUi.Open<Abroad2CashWindow>();
                 break;
             case 3:
-                if (reply.order is { } advanced)
-                {
-                    ApplyOrder(advanced);
-                    setCashModel(advanced);
-                }
-
+                TakeCashOrder(reply.order);
                 InitCashDownTime();
                 break;
             case 4:
@@ -172,12 +157,7 @@ public sealed partial class Abroad2Manager : ICashReplyHost
             refreshGold(reply.currentGold);
             refreshMoney(reply.sumCash);
             CashUi.Toast("abroad56");
-            if (reply.order is { } order)
-            {
-                ApplyOrder(order);
-                setCashModel(order);
-            }
-
+            TakeCashOrder(reply.order);
             GameUIManager.GetInstance().CloseUI<Abroad2TrueCashOrderWindow>();
             return;
         }
@@ -185,6 +165,16 @@ public sealed partial class Abroad2Manager : ICashReplyHost
         // A refusal in the reply itself: the typed details stay so the player can correct them.
         CashUi.ToastText(string.IsNullOrEmpty(reply.tip) ? LanguageLocalizationManager.GetString("abroad57") : reply.tip);
         GameUIManager.GetInstance().GetUI<Abroad2TrueCashOrderWindow>()?.ReleaseConfirm();
+    }
+
+    // A reply's order, when it carries one, updates the lists and becomes the order on show.
+    private void TakeCashOrder(LoopDownModel? order)
+    {
+        if (order is not null)
+        {
+            ApplyOrder(order);
+            setCashModel(order);
+        }
     }
 
     // The phone prize windows come with the phone campaign; until then their replies only move the records.
