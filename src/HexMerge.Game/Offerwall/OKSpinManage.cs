@@ -45,16 +45,7 @@ public sealed class OKSpinManage : SingletonBehaviour<OKSpinManage>, IOfferwallI
         get
         {
             var world = World.Current;
-            lock (world.Statics)
-            {
-                if (!world.Statics.TryGetValue(typeof(IOfferwallSdk), out var found))
-                {
-                    found = new SimulatedOfferwallSdk(world);
-                    world.Statics[typeof(IOfferwallSdk)] = found;
-                }
-
-                return (IOfferwallSdk)found;
-            }
+            return SingletonRegistry.State<IOfferwallSdk>(world, typeof(IOfferwallSdk), static w => new SimulatedOfferwallSdk(w));
         }
     }
 

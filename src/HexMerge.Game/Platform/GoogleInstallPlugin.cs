@@ -4,6 +4,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Game.Config;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Tracking;
+using HexMerge.Game.UI;
 using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Platform;
@@ -66,16 +67,7 @@ public sealed class GoogleInstallPlugin : SingletonBehaviour<GoogleInstallPlugin
         get
         {
             var world = World.Current;
-            lock (world.Statics)
-            {
-                if (!world.Statics.TryGetValue(typeof(IInstallReferrerSource), out var found))
-                {
-                    found = new DesktopInstallReferrerSource(world);
-                    world.Statics[typeof(IInstallReferrerSource)] = found;
-                }
-
-                return (IInstallReferrerSource)found;
-            }
+            return SingletonRegistry.State<IInstallReferrerSource>(world, typeof(IInstallReferrerSource), static w => new DesktopInstallReferrerSource(w));
         }
     }
 
