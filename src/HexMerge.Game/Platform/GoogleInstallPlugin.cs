@@ -62,14 +62,8 @@ public sealed class GoogleInstallPlugin : SingletonBehaviour<GoogleInstallPlugin
     public Action<bool>? checkCallBackAction { get; private set; }
 
     /// <summary>The referrer source of the current world: the desktop's unless a test or host set another.</summary>
-    public static IInstallReferrerSource Source
-    {
-        get
-        {
-            var world = World.Current;
-            return SingletonRegistry.State<IInstallReferrerSource>(world, typeof(IInstallReferrerSource), static w => new DesktopInstallReferrerSource(w));
-        }
-    }
+    public static IInstallReferrerSource Source =>
+        SingletonRegistry.State<IInstallReferrerSource>(World.Current, typeof(IInstallReferrerSource), static w => new DesktopInstallReferrerSource(w));
 
     public static void UseSource(World world, IInstallReferrerSource source)
     {
