@@ -120,16 +120,7 @@ public static class GameApp
 
     private static StartPhases Phases(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(StartPhases), out var found))
-            {
-                found = new StartPhases(new StartHookList(world, "before the first scene"), new StartHookList(world, "after the first scene"));
-                world.Statics[typeof(StartPhases)] = found;
-            }
-
-            return (StartPhases)found;
-        }
+        return SingletonRegistry.State<StartPhases>(world, typeof(StartPhases), static w => new StartPhases(new StartHookList(w, "before the first scene"), new StartHookList(w, "after the first scene")));
     }
 
     private sealed record StartPhases(StartHookList Before, StartHookList After);

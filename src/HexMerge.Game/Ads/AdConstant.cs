@@ -1,6 +1,7 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game.Config;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Ads;
 
@@ -103,15 +104,6 @@ public static class AdConstant
 
     private static Table WorldTable(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(Table), out var found))
-            {
-                found = new Table();
-                world.Statics[typeof(Table)] = found;
-            }
-
-            return (Table)found;
-        }
+        return SingletonRegistry.State<Table>(world, typeof(Table), static _ => new Table());
     }
 }

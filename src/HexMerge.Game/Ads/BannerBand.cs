@@ -1,6 +1,7 @@
 using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Scene;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Ads;
 
@@ -27,16 +28,7 @@ public sealed class BannerBand
     /// <summary>The band of <paramref name="world"/>, made on first use.</summary>
     public static BannerBand For(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(BannerBand), out var found))
-            {
-                found = new BannerBand();
-                world.Statics[typeof(BannerBand)] = found;
-            }
-
-            return (BannerBand)found;
-        }
+        return SingletonRegistry.State<BannerBand>(world, typeof(BannerBand), static _ => new BannerBand());
     }
 
     public void Set(float height)

@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Ads;
 
@@ -284,15 +285,6 @@ public static class MediationSdks
 
     private static Slot SlotOf(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(Slot), out var found))
-            {
-                found = new Slot();
-                world.Statics[typeof(Slot)] = found;
-            }
-
-            return (Slot)found;
-        }
+        return SingletonRegistry.State<Slot>(world, typeof(Slot), static _ => new Slot());
     }
 }

@@ -1,5 +1,6 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Ads;
 
@@ -17,16 +18,7 @@ public sealed class ReenterAd
 
     public static ReenterAd Of(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(ReenterAd), out var found))
-            {
-                found = new ReenterAd(world);
-                world.Statics[typeof(ReenterAd)] = found;
-            }
-
-            return (ReenterAd)found;
-        }
+        return SingletonRegistry.State<ReenterAd>(world, typeof(ReenterAd), static w => new ReenterAd(w));
     }
 
     /// <summary>Takes <paramref name="stateListener"/> unless one is already held.</summary>

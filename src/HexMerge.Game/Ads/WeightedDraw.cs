@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.Platform;
 
 namespace HexMerge.Game.Ads;
 
@@ -19,17 +20,6 @@ public static class WeightedDraw
             sum += Math.Max(0, w);
         }
 
-        var r = sum > 0 ? World.Current.Random[StreamName].NextInt64(sum) : 0;
-        long running = 0;
-        for (var i = 0; i < weights.Count; i++)
-        {
-            running += Math.Max(0, weights[i]);
-            if (running > r)
-            {
-                return i;
-            }
-        }
-
-        return -1;
+        return sum > 0 ? GameUtils.WeightIndex(weights, World.Current.Random[StreamName].NextInt64(sum)) : -1;
     }
 }

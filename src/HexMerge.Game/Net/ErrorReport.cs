@@ -4,6 +4,7 @@ using System.Text;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game.Config.Remote;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Net;
 
@@ -213,16 +214,7 @@ public static class ErrorReport
 
     private static ReportState State(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(ReportState), out var found))
-            {
-                found = new ReportState();
-                world.Statics[typeof(ReportState)] = found;
-            }
-
-            return (ReportState)found;
-        }
+        return SingletonRegistry.State<ReportState>(world, typeof(ReportState), static _ => new ReportState());
     }
 
     private sealed class ReportState

@@ -1,5 +1,6 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Threading;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Net;
 
@@ -56,16 +57,7 @@ public sealed class HttpTransport
     /// <summary>The client of a world, made on first use with the standard handler.</summary>
     public static HttpTransport For(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(HttpTransport), out var found))
-            {
-                found = new HttpTransport(world, null);
-                world.Statics[typeof(HttpTransport)] = found;
-            }
-
-            return (HttpTransport)found;
-        }
+        return SingletonRegistry.State<HttpTransport>(world, typeof(HttpTransport), static w => new HttpTransport(w, null));
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using HexMerge.Engine;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Net;
 
@@ -229,15 +230,6 @@ internal sealed class NetStatics
 
     public static NetStatics Of(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(NetStatics), out var found))
-            {
-                found = new NetStatics();
-                world.Statics[typeof(NetStatics)] = found;
-            }
-
-            return (NetStatics)found;
-        }
+        return SingletonRegistry.State<NetStatics>(world, typeof(NetStatics), static _ => new NetStatics());
     }
 }

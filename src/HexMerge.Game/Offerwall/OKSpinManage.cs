@@ -40,23 +40,8 @@ public sealed class OKSpinManage : SingletonBehaviour<OKSpinManage>, IOfferwallI
     public int rewardRequests { get; private set; }
 
     /// <summary>The SDK of the current world: the simulated one unless a host or a test set another.</summary>
-    public static IOfferwallSdk Sdk
-    {
-        get
-        {
-            var world = World.Current;
-            lock (world.Statics)
-            {
-                if (!world.Statics.TryGetValue(typeof(IOfferwallSdk), out var found))
-                {
-                    found = new SimulatedOfferwallSdk(world);
-                    world.Statics[typeof(IOfferwallSdk)] = found;
-                }
-
-                return (IOfferwallSdk)found;
-            }
-        }
-    }
+    public static IOfferwallSdk Sdk =>
+        SingletonRegistry.State<IOfferwallSdk>(World.Current, typeof(IOfferwallSdk), static w => new SimulatedOfferwallSdk(w));
 
     public bool IsConfigured => !string.IsNullOrEmpty(AppConfig.Instance?.okSpinKey);
 

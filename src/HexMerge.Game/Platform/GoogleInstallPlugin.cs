@@ -4,6 +4,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Game.Config;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Tracking;
+using HexMerge.Game.UI;
 using HexMerge.Game.UI.Singleton;
 
 namespace HexMerge.Game.Platform;
@@ -61,23 +62,8 @@ public sealed class GoogleInstallPlugin : SingletonBehaviour<GoogleInstallPlugin
     public Action<bool>? checkCallBackAction { get; private set; }
 
     /// <summary>The referrer source of the current world: the desktop's unless a test or host set another.</summary>
-    public static IInstallReferrerSource Source
-    {
-        get
-        {
-            var world = World.Current;
-            lock (world.Statics)
-            {
-                if (!world.Statics.TryGetValue(typeof(IInstallReferrerSource), out var found))
-                {
-                    found = new DesktopInstallReferrerSource(world);
-                    world.Statics[typeof(IInstallReferrerSource)] = found;
-                }
-
-                return (IInstallReferrerSource)found;
-            }
-        }
-    }
+    public static IInstallReferrerSource Source =>
+        SingletonRegistry.State<IInstallReferrerSource>(World.Current, typeof(IInstallReferrerSource), static w => new DesktopInstallReferrerSource(w));
 
     public static void UseSource(World world, IInstallReferrerSource source)
     {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Platform;
 
@@ -77,16 +78,7 @@ public sealed class PlatformSettings
     /// <summary>The settings of <paramref name="world"/> (defaults until the host gives its own).</summary>
     public static PlatformSettings For(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(PlatformSettings), out var found))
-            {
-                found = new PlatformSettings();
-                world.Statics[typeof(PlatformSettings)] = found;
-            }
-
-            return (PlatformSettings)found;
-        }
+        return SingletonRegistry.State<PlatformSettings>(world, typeof(PlatformSettings), static _ => new PlatformSettings());
     }
 
     /// <summary>The settings of the current world, or fresh defaults when no world is current.</summary>

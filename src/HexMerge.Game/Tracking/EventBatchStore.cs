@@ -103,13 +103,7 @@ internal sealed class EventBatchStore
             return;
         }
 
-        if (remaining.Count == 0)
-        {
-            JsonTextUtil.DeleteText(inFlightPath);
-            return;
-        }
-
-        RewriteLines(inFlightPath, remaining);
+        ReplaceFile(inFlightPath, remaining);
     }
 
     /// <summary>Keeps only <paramref name="remaining"/> in the batch file.</summary>
@@ -121,13 +115,7 @@ internal sealed class EventBatchStore
             return;
         }
 
-        if (remaining.Count == 0)
-        {
-            JsonTextUtil.DeleteText(batchPath);
-            return;
-        }
-
-        RewriteLines(batchPath, remaining);
+        ReplaceFile(batchPath, remaining);
     }
 
     public string? ReadConfig() => configPath is null ? memoryConfig : JsonTextUtil.ReadText(configPath);
@@ -142,6 +130,18 @@ internal sealed class EventBatchStore
         }
 
         RewriteLines(configPath, [json]);
+    }
+
+    /// <summary>Rewrites a line file with <paramref name="records"/>; none left deletes it.</summary>
+    private static void ReplaceFile(string path, IReadOnlyList<string> records)
+    {
+        if (records.Count == 0)
+        {
+            JsonTextUtil.DeleteText(path);
+            return;
+        }
+
+        RewriteLines(path, records);
     }
 
     private static void RewriteLines(string path, IReadOnlyList<string> records)

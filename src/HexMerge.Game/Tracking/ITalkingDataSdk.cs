@@ -1,5 +1,6 @@
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Tracking;
 
@@ -92,15 +93,6 @@ public static class TalkingDataSdks
 
     public static ITalkingDataSdk Of(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(TalkingDataSdks), out var found))
-            {
-                found = new RecordingTalkingDataSdk();
-                world.Statics[typeof(TalkingDataSdks)] = found;
-            }
-
-            return (ITalkingDataSdk)found;
-        }
+        return SingletonRegistry.State<ITalkingDataSdk>(world, typeof(TalkingDataSdks), static _ => new RecordingTalkingDataSdk());
     }
 }

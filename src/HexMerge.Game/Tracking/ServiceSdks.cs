@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using HexMerge.Engine;
 using HexMerge.Game.Platform;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Tracking;
 
@@ -260,16 +261,7 @@ public static class ServiceSdks
     private static TSdk Of<TSdk>(World world, Func<TSdk> make)
         where TSdk : class
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(ServiceSdkSlot<TSdk>), out var found))
-            {
-                found = make();
-                world.Statics[typeof(ServiceSdkSlot<TSdk>)] = found;
-            }
-
-            return (TSdk)found;
-        }
+        return SingletonRegistry.State<TSdk>(world, typeof(ServiceSdkSlot<TSdk>), _ => make());
     }
 
     // A key type per SDK interface, so the slots never collide with other per-world values.

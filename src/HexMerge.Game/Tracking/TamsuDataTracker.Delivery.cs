@@ -361,11 +361,11 @@ public sealed partial class TamsuDataTracker
         return body.Append("]}").ToString();
     }
 
-    private void Post(string url, string body, Action<HttpResult> onAnswer)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
-        HttpTransport.For(World).Send(request, TimeSpan.FromSeconds(timeOut), onAnswer);
-    }
+    private void Post(string url, string body, Action<HttpResult> onAnswer) =>
+        HttpTransport.For(World).Send(PostRequest(url, body), TimeSpan.FromSeconds(timeOut), onAnswer);
+
+    private static HttpRequestMessage PostRequest(string url, string body) =>
+        new(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body)) };
 
     /// <summary>
     /// The world is going away with no more ticks: what is left goes out now, chunk by chunk, waiting a few
@@ -391,8 +391,7 @@ public sealed partial class TamsuDataTracker
         {
             var count = ChunkLength(records);
             var answer = new TaskCompletionSource<HttpResult>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var request = new HttpRequestMessage(HttpMethod.Post, severUrl + BatchPath) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(BatchBody(records.AsSpan(0, count)))) };
-            transport.SendDetached(request, ExitWait, r => answer.TrySetResult(r));
+            transport.SendDetached(PostRequest(severUrl + BatchPath, BatchBody(records.AsSpan(0, count))), ExitWait, r => answer.TrySetResult(r));
             try
             {
                 answer.Task.Wait(deadline.Token);

@@ -6,6 +6,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Tracking;
 
@@ -39,16 +40,7 @@ public sealed class TamsuReYunTracker
     /// <summary>The single mirror of <paramref name="world"/>.</summary>
     public static TamsuReYunTracker For(World world)
     {
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(TamsuReYunTracker), out var found))
-            {
-                found = new TamsuReYunTracker(world);
-                world.Statics[typeof(TamsuReYunTracker)] = found;
-            }
-
-            return (TamsuReYunTracker)found;
-        }
+        return SingletonRegistry.State<TamsuReYunTracker>(world, typeof(TamsuReYunTracker), static w => new TamsuReYunTracker(w));
     }
 
     public static TamsuReYunTracker Instance => For(World.Current);

@@ -54,12 +54,20 @@ internal static class SingletonRegistry
     /// <summary>Per-world state of one family and type, kept beside the instance.</summary>
     public static TState State<TState>(World world, Type key)
         where TState : class, new()
+        => State(world, key, static _ => new TState());
+
+    /// <summary>
+    /// The per-world value under <paramref name="key"/>, made by <paramref name="make"/> on first use. The maker
+    /// is given the world, so it need not capture it.
+    /// </summary>
+    public static TState State<TState>(World world, Type key, Func<World, TState> make)
+        where TState : class
     {
         lock (world.Statics)
         {
             if (!world.Statics.TryGetValue(key, out var state))
             {
-                state = new TState();
+                state = make(world);
                 world.Statics[key] = state;
             }
 

@@ -2,6 +2,7 @@ using System.Text.Json;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Game.Ads;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Config.Remote;
 
@@ -136,16 +137,7 @@ public static class GameConfigHelper
     private static HelperState State()
     {
         var world = World.Current;
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(HelperState), out var state))
-            {
-                state = new HelperState();
-                world.Statics[typeof(HelperState)] = state;
-            }
-
-            return (HelperState)state;
-        }
+        return SingletonRegistry.State<HelperState>(world, typeof(HelperState), static _ => new HelperState());
     }
 
     private sealed class HelperState

@@ -30,16 +30,7 @@ public static class TamsuBroadcastEvent
     public static Events For(World world)
     {
         // The per-world table is shared with families that may be read off the main thread.
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(TamsuBroadcastEvent), out var found))
-            {
-                found = new Events();
-                world.Statics[typeof(TamsuBroadcastEvent)] = found;
-            }
-
-            return (Events)found;
-        }
+        return SingletonRegistry.State<Events>(world, typeof(TamsuBroadcastEvent), static _ => new Events());
     }
 
     /// <summary>One world's set of named events.</summary>

@@ -22,16 +22,7 @@ public sealed class MaskScreenManager
     public static MaskScreenManager GetInstance()
     {
         var world = World.Current;
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(MaskScreenManager), out var found))
-            {
-                found = new MaskScreenManager(world);
-                world.Statics[typeof(MaskScreenManager)] = found;
-            }
-
-            return (MaskScreenManager)found;
-        }
+        return SingletonRegistry.State<MaskScreenManager>(world, typeof(MaskScreenManager), static w => new MaskScreenManager(w));
     }
 
     public void Show(WindowBase window, float alpha)
