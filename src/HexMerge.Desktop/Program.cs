@@ -244,7 +244,7 @@ public static class Program
         }
 
         // A preview arranges its own screen; handed on as a window name as well, it would be reported as unknown.
-        var preview = FeaturePreview.Prepare(world, options.Open) || CashPreview.Prepare(world, options.Open);
+        var preview = CashPreview.Prepare(world, options.Open);
         var platform = PlatformSettings.FromHost(platformFile is not null && File.Exists(platformFile) ? platformFile : null, platformArgs);
         platform.ClipboardReader ??= () => SdlLibrary.ClipboardText() ?? "";
 

@@ -23,7 +23,10 @@ public static class CashPreview
         "money", "coin", "account", "payee_wallet", "payee_bank", "step0", "step1", "step2", "step3", "step4", "failed", "accepted", "help",
     ];
 
-    /// <summary>Arranges the preview when <paramref name="open"/> names one; false otherwise.</summary>
+    /// <summary>
+    /// Arranges the preview (this one, a <see cref="FeaturePreview"/> or a <see cref="ServicePreview"/>) when
+    /// <paramref name="open"/> asks for one; false otherwise.
+    /// </summary>
     public static bool Prepare(World world, string? open)
     {
         if (open is null || !open.StartsWith(Prefix, StringComparison.Ordinal))
@@ -32,6 +35,12 @@ public static class CashPreview
         }
 
         var name = open[Prefix.Length..];
+        if (FeaturePreview.Names.Contains(name))
+        {
+            FeaturePreview.Prepare(world, name);
+            return true;
+        }
+
         if (ServicePreview.Names.Contains(name))
         {
             ServicePreview.Prepare(world, name);

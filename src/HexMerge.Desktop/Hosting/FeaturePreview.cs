@@ -24,21 +24,14 @@ public static class FeaturePreview
         "phone_step0", "phone_step1", "phone_step2", "phone_step3", "phone_done", "phone_order",
     ];
 
-    /// <summary>Arranges the preview when <paramref name="open"/> names one of these; false otherwise.</summary>
-    public static bool Prepare(World world, string? open)
+    /// <summary>Arranges the preview named <paramref name="name"/> (one of <see cref="Names"/>).</summary>
+    public static void Prepare(World world, string name)
     {
-        if (open is null || !open.StartsWith(CashPreview.Prefix, StringComparison.Ordinal) || !Names.Contains(open[CashPreview.Prefix.Length..]))
-        {
-            return false;
-        }
-
-        var name = open[CashPreview.Prefix.Length..];
         GameApp.AfterFirstScene(world).Add(nameof(FeaturePreview), () =>
         {
             var go = new GameObject(world, "FeaturePreview");
             go.AddComponent<Runner>().name = name;
         });
-        return true;
     }
 
     private sealed class Runner : Behaviour

@@ -151,14 +151,7 @@ public sealed class SceneRenderer : IDisposable
     private int Paint(Rectangle area, XnaColor canvasColor, float time)
     {
         _device.Clear(canvasColor);
-        _keys.Clear();
-        _fingerprints.Clear();
-        foreach (var p in _prepared)
-        {
-            _keys.Add(p.Element);
-            _fingerprints.Add(p.Fingerprint);
-        }
-
+        CollectKeys();
         _layer.Compare(_keys, _fingerprints);
         _batch.Scissor = null;
         _batch.Begin(area.Width, area.Height);
@@ -176,14 +169,7 @@ public sealed class SceneRenderer : IDisposable
     // Only the damaged rectangles of the kept picture; -1 when nothing changed.
     private int Repaint(Rectangle area, XnaColor canvasColor, float time)
     {
-        _keys.Clear();
-        _fingerprints.Clear();
-        foreach (var p in _prepared)
-        {
-            _keys.Add(p.Element);
-            _fingerprints.Add(p.Fingerprint);
-        }
-
+        CollectKeys();
         _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
         _settling.Clear();
         _batch.Begin(area.Width, area.Height);
@@ -299,6 +285,18 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return steady;
+    }
+
+    // What the plan compares this frame's elements by: who each one is and how it looks.
+    private void CollectKeys()
+    {
+        _keys.Clear();
+        _fingerprints.Clear();
+        foreach (var p in _prepared)
+        {
+            _keys.Add(p.Element);
+            _fingerprints.Add(p.Fingerprint);
+        }
     }
 
     // Everything afresh into the target, leaving the kept picture and its plan as they are.
