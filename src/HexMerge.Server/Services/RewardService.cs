@@ -307,15 +307,18 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         if (type is not (1 or 2 or 5 or 6))
             return false;
         var claims = await db.ReadAsync(s => s.ScalarAsync("SELECT claim_count FROM accounts WHERE id = @a", ("a", id)), ct);
-        return (claims ?? 0) + 1 > econ.claims.freeClaims;
+        return IsPastFreeClaims(claims ?? 0);
     }
 
     /// <summary>Counts a claim-window claim; true once the free ones are used, when the client showed a video first.</summary>
     private async Task<bool> CountClaimAsync(Session s, AccountRow a)
     {
         await s.ExecAsync("UPDATE accounts SET claim_count = claim_count + 1 WHERE id = @a", ("a", a.Id));
-        return a.ClaimCount + 1 > econ.claims.freeClaims;
+        return IsPastFreeClaims(a.ClaimCount);
     }
+
+    /// <summary>Whether the next claim-window claim, after <paramref name="claimsBefore"/> of them, comes after a video.</summary>
+    private bool IsPastFreeClaims(long claimsBefore) => claimsBefore + 1 > econ.claims.freeClaims;
 
     private static Task VoidOpenAsync(Session s, long account, string kind) =>
         s.ExecAsync("UPDATE offers SET status = 2 WHERE account_id = @a AND kind = @k AND status = 0", ("a", account), ("k", kind));

@@ -175,16 +175,9 @@ internal sealed class SignedCallbacks(CallbackKeyRing keys, TimeProvider time)
     }
 
     /// <summary>
-    /// Refuses a callback whose key is unknown or whose signature does not match (401), or whose time is more
-    /// than <paramref name="skew"/> away from now (400). Returns the callback's time.
+    /// Refuses a callback whose key is unknown or whose signature does not match (401). The time is checked
+    /// apart (<see cref="VerifyTime"/>), since a sender's repeats are answered before their time is looked at.
     /// </summary>
-    public long Verify(CallbackFields fields, TimeSpan skew)
-    {
-        VerifySignature(fields);
-        return VerifyTime(fields, skew);
-    }
-
-    /// <summary>The signature check alone, for a sender whose repeats are answered before the time is looked at.</summary>
     public void VerifySignature(CallbackFields fields)
     {
         var key = keys.Find(fields.Required(KeyIdField, 64));
@@ -199,6 +192,7 @@ internal sealed class SignedCallbacks(CallbackKeyRing keys, TimeProvider time)
             throw BadSignature();
     }
 
+    /// <summary>Refuses a callback whose time is more than <paramref name="skew"/> away from now (400); returns the callback's time.</summary>
     public long VerifyTime(CallbackFields fields, TimeSpan skew)
     {
         var at = fields.Number(TimeField);
