@@ -17,6 +17,9 @@ public sealed class TemplateRegistry
 
     public bool Has(string path) => _builders.ContainsKey(path);
 
+    /// <summary>Registers <paramref name="builder"/> unless the path already has one (a host or test may bring its own).</summary>
+    public void RegisterIfMissing(string path, Func<World, Transform?, GameObject> builder) => _builders.TryAdd(path, builder);
+
     /// <summary>Builds a fresh copy of the template under <paramref name="parent"/>, or null when there is no such template.</summary>
     public GameObject? Instantiate(string path, Transform? parent = null) =>
         _builders.TryGetValue(path, out var build) ? build(_world, parent) : null;

@@ -36,10 +36,7 @@ public sealed class NativeADSizeCalc : Behaviour
             return found;
         }
 
-        if (!world.Templates.Has(TemplatePath))
-        {
-            world.Templates.Register(TemplatePath, Build);
-        }
+        world.Templates.RegisterIfMissing(TemplatePath, Build);
 
         var made = world.Templates.Instantiate(TemplatePath)!;
         made.Persistent = true;

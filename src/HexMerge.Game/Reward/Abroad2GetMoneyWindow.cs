@@ -32,10 +32,7 @@ public abstract class Abroad2ClaimCtrl : UICtrlBase
     /// <summary>Registers a claim window's template, unless a host brought its own.</summary>
     protected static void RegisterOnce(World world, string path, Func<World, Transform?, GameObject> build)
     {
-        if (!world.Templates.Has(path))
-        {
-            world.Templates.Register(path, build);
-        }
+        world.Templates.RegisterIfMissing(path, build);
     }
 
     /// <summary>A claim window of <typeparamref name="TCtrl"/> offering the reward of <paramref name="icon"/>, its amount in <paramref name="amountColor"/>.</summary>

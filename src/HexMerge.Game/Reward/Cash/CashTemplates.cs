@@ -18,9 +18,6 @@ public static class CashTemplates
 
     private static void Add(World world, string path, Func<World, Transform?, GameObject> build)
     {
-        if (!world.Templates.Has(path))
-        {
-            world.Templates.Register(path, (w, parent) => build(w, parent));
-        }
+        world.Templates.RegisterIfMissing(path, (w, parent) => build(w, parent));
     }
 }

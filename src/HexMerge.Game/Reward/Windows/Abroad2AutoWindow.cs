@@ -43,10 +43,7 @@ public sealed class Abroad2AutoCtrl : UICtrlBase
 
     public static void RegisterTemplate(World world)
     {
-        if (!world.Templates.Has(TemplatePath))
-        {
-            world.Templates.Register(TemplatePath, Build);
-        }
+        world.Templates.RegisterIfMissing(TemplatePath, Build);
     }
 
     public static GameObject Build(World world, Transform? parent)

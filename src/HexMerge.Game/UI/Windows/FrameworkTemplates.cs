@@ -16,15 +16,9 @@ public static class FrameworkTemplates
     /// <summary>Registers the framework templates a world does not have yet (a game may supply its own).</summary>
     public static void RegisterMissing(World world)
     {
-        if (!world.Templates.Has(UIRoot))
-        {
-            world.Templates.Register(UIRoot, BuildRoot);
-        }
+        world.Templates.RegisterIfMissing(UIRoot, BuildRoot);
 
-        if (!world.Templates.Has(UIAutoMask))
-        {
-            world.Templates.Register(UIAutoMask, BuildMask);
-        }
+        world.Templates.RegisterIfMissing(UIAutoMask, BuildMask);
     }
 
     /// <summary>A full-screen canvas with one child per window layer, named after the layer.</summary>
