@@ -1,3 +1,4 @@
+using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
@@ -296,20 +297,7 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
         }
     }
 
-    internal static RewardStatics Statics()
-    {
-        var world = World.Current;
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(RewardStatics), out var found))
-            {
-                found = new RewardStatics();
-                world.Statics[typeof(RewardStatics)] = found;
-            }
-
-            return (RewardStatics)found;
-        }
-    }
+    internal static RewardStatics Statics() => SingletonRegistry.State<RewardStatics>(World.Current, typeof(RewardStatics));
 
     internal sealed class RewardStatics
     {

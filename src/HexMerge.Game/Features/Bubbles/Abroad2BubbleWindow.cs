@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
@@ -432,20 +433,7 @@ public sealed class Abroad2BubbleWindow : FeatureWindow<Abroad2BubbleCtrl>
         card.isActive = false;
     }
 
-    private static BubbleStatics Statics()
-    {
-        var world = World.Current;
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(BubbleStatics), out var found))
-            {
-                found = new BubbleStatics();
-                world.Statics[typeof(BubbleStatics)] = found;
-            }
-
-            return (BubbleStatics)found;
-        }
-    }
+    private static BubbleStatics Statics() => SingletonRegistry.State<BubbleStatics>(World.Current, typeof(BubbleStatics));
 
     private sealed class BubbleStatics
     {

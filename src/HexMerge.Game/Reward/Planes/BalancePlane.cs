@@ -1,3 +1,4 @@
+using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
@@ -175,19 +176,7 @@ public abstract class BalancePlane : Behaviour
     /// <summary>The per-world list of the displays of one kind, newest last.</summary>
     protected static List<BalancePlane> ListOf<TPlane>()
         where TPlane : BalancePlane
-    {
-        var world = World.Current;
-        lock (world.Statics)
-        {
-            if (!world.Statics.TryGetValue(typeof(InstanceListKey<TPlane>), out var found))
-            {
-                found = new List<BalancePlane>();
-                world.Statics[typeof(InstanceListKey<TPlane>)] = found;
-            }
-
-            return (List<BalancePlane>)found;
-        }
-    }
+        => SingletonRegistry.State(World.Current, typeof(InstanceListKey<TPlane>), static _ => new List<BalancePlane>());
 
     private sealed class InstanceListKey<TPlane>;
 }
