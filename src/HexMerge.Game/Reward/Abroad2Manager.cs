@@ -1,4 +1,3 @@
-using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
@@ -7,6 +6,7 @@ using HexMerge.Game.Config.Remote;
 using HexMerge.Game.Net;
 using HexMerge.Game.Platform.Notifications;
 using HexMerge.Game.Reward.Windows;
+using HexMerge.Game.UI;
 using HexMerge.Game.UI.Events;
 using HexMerge.Game.UI.Tamsu;
 using HexMerge.Game.UI.Windows;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
@@ -13,6 +12,7 @@ using HexMerge.Game.Config;
 using HexMerge.Game.Net;
 using HexMerge.Game.Reward;
 using HexMerge.Game.Reward.Cash;
+using HexMerge.Game.UI;
 using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Features.Bubbles;

@@ -1,9 +1,9 @@
-using HexMerge.Game.UI;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Features.RewardFx;
+using HexMerge.Game.UI;
 using HexMerge.Game.UI.Events;
 
 namespace HexMerge.Game.Reward.Planes;
