@@ -53,10 +53,18 @@ public sealed partial class World : IDisposable
     public const float FrameDelta = 1f / 60f;
 
     private static readonly AsyncLocal<World?> s_current = new();
+    private static readonly Action<Behaviour> s_update = static b => b.Update();
+    private static readonly Action<Behaviour> s_fixedUpdate = static b => b.FixedUpdate();
     private static World? s_fallback;
 
     private readonly List<GameObject> _roots = new();
-    private readonly List<Behaviour?> _behaviours = new();
+
+    // Only behaviours whose type overrides a per-tick hook are listed, each in the order it came to the world:
+    // most behaviours (images, labels, buttons) have neither hook, and walking past them twice a tick was
+    // much of an idle tick. A destroyed one leaves a hole that is closed at the end of the tick.
+    private readonly List<Behaviour?> _updaters = new();
+    private readonly List<Behaviour?> _fixedUpdaters = new();
+    private bool _hooksHaveHoles;
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
@@ -152,6 +160,13 @@ public sealed partial class World : IDisposable
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Moves on whenever the scene's shape changes in a way the draw order can see: an object made,
+    /// destroyed, re-parented, re-ordered or (de)activated, a component added or removed, a behaviour
+    /// enabled or disabled, a canvas re-sorted. Lists built from the scene keep while it stands still.
+    /// </summary>
+    internal long SceneVersion { get; private set; }
+
     /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()
     {
@@ -183,11 +198,11 @@ public sealed partial class World : IDisposable
         {
             _fixedAccumulator -= FrameClock.FixedDeltaTime;
             steps++;
-            ForEachActive(static b => b.FixedUpdate(), TickHooks.FixedUpdate);
+            ForEachActive(_fixedUpdaters, s_fixedUpdate);
         }
 
         RunStarts();
-        ForEachActive(static b => b.Update(), TickHooks.Update);
+        ForEachActive(_updaters, s_update);
         Sequences.Step();
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
@@ -338,20 +353,39 @@ public sealed partial class World : IDisposable
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
+    internal void SceneChanged() => SceneVersion++;
+
     internal void AddRoot(GameObject go)
     {
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
+            SceneChanged();
         }
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go))
+        {
+            SceneChanged();
+        }
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {
         b.CreationOrder = _creationCounter++;
-        _behaviours.Add(b);
+        var hooks = b.Hooks;
+        if ((hooks & TickHooks.Update) != 0)
+        {
+            _updaters.Add(b);
+        }
+
+        if ((hooks & TickHooks.FixedUpdate) != 0)
+        {
+            _fixedUpdaters.Add(b);
+        }
+
         if (b.GameObject.ActiveInHierarchy)
         {
             WakeAndEnable(b);
@@ -442,13 +476,13 @@ public sealed partial class World : IDisposable
         }
     }
 
-    private void ForEachActive(Action<Behaviour> hook, TickHooks which)
+    private void ForEachActive(List<Behaviour?> hooked, Action<Behaviour> hook)
     {
-        var count = _behaviours.Count;
+        var count = hooked.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || (b.Hooks & which) == 0 || !b.Started || !b.IsActiveAndEnabled)
+            var b = hooked[i];
+            if (b is null || !b.Started || !b.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -510,10 +544,15 @@ public sealed partial class World : IDisposable
             }
 
             Sequences.StopAll(b);
-            var index = _behaviours.IndexOf(b);
-            if (index >= 0)
+            var hooks = b.Hooks;
+            if ((hooks & TickHooks.Update) != 0)
             {
-                _behaviours[index] = null;
+                Unlist(_updaters, b);
+            }
+
+            if ((hooks & TickHooks.FixedUpdate) != 0)
+            {
+                Unlist(_fixedUpdaters, b);
             }
         }
 
@@ -522,7 +561,27 @@ public sealed partial class World : IDisposable
         c.GameObject.RemoveComponent(c);
     }
 
-    private void CompactBehaviours() => _behaviours.RemoveAll(static b => b is null);
+    private void Unlist(List<Behaviour?> hooked, Behaviour b)
+    {
+        var index = hooked.IndexOf(b);
+        if (index >= 0)
+        {
+            hooked[index] = null;
+            _hooksHaveHoles = true;
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_hooksHaveHoles)
+        {
+            return;
+        }
+
+        _hooksHaveHoles = false;
+        _updaters.RemoveAll(static b => b is null);
+        _fixedUpdaters.RemoveAll(static b => b is null);
+    }
 
     private sealed class Restore(World? previous) : IDisposable
     {

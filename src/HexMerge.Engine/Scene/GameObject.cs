@@ -5,6 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _destroyed;
 
     /// <summary>Creates a root object in the current world.</summary>
     public GameObject(string name)
@@ -43,7 +44,18 @@ public sealed class GameObject
     /// <summary>Survives <see cref="World.LoadScene"/> (only meaningful on roots).</summary>
     public bool Persistent { get; set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed != value)
+            {
+                _destroyed = value;
+                World.SceneChanged();
+            }
+        }
+    }
 
     internal bool DestroyPending { get; set; }
 
@@ -62,6 +74,7 @@ public sealed class GameObject
 
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        World.SceneChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -84,6 +97,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        World.SceneChanged();
         if (component is Behaviour behaviour)
         {
             World.RegisterBehaviour(behaviour);
@@ -190,7 +204,13 @@ public sealed class GameObject
     /// <summary>Destroys this object and its descendants at the end of the current tick.</summary>
     public void Destroy() => World.Destroy(this);
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            World.SceneChanged();
+        }
+    }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {

@@ -104,6 +104,7 @@ public sealed class Transform
         }
 
         Parent = parent;
+        GameObject.World.SceneChanged();
         if (parent is null)
         {
             GameObject.World.AddRoot(GameObject);
@@ -130,6 +131,7 @@ public sealed class Transform
 
         Parent._children.Remove(this);
         Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        GameObject.World.SceneChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

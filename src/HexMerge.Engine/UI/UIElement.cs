@@ -65,12 +65,40 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private int _sortingLayer;
+    private int _sortingOrder;
+    private bool _overrideSorting = true;
+
     /// <summary>Sorting layer; higher layers draw on top.</summary>
-    public int SortingLayer { get; set; }
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set
+        {
+            _sortingLayer = value;
+            SceneChanged();
+        }
+    }
 
     /// <summary>Order within the layer; higher draws on top.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            SceneChanged();
+        }
+    }
 
     /// <summary>When set, this canvas keeps its own order even when nested (an override canvas).</summary>
-    public bool OverrideSorting { get; set; } = true;
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            _overrideSorting = value;
+            SceneChanged();
+        }
+    }
 }
