@@ -129,9 +129,15 @@ public sealed class Transform
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
-        GameObject.World.SceneChanged();
+        var siblings = Parent._children;
+        var from = siblings.IndexOf(this);
+        siblings.RemoveAt(from);
+        var to = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(to, this);
+        if (to != from)
+        {
+            GameObject.World.SceneChanged();
+        }
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -21,7 +21,10 @@ public static class DrawOrder
         canvases.Clear();
         foreach (var root in world.Roots)
         {
-            FindCanvases(root, canvases);
+            if (root.ActiveInHierarchy)
+            {
+                FindCanvases(root, canvases, null);
+            }
         }
 
         canvases.Sort(static (a, b) =>
@@ -39,48 +42,37 @@ public static class DrawOrder
         {
             CollectUnder(canvas.GameObject, canvas, into);
         }
+
+        canvases.Clear();
     }
 
-    private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases)
+    // The walks go down from active objects only, so a child is active in the hierarchy exactly when it is
+    // active itself: no walk back up to the root for every object. Likewise the walk carries whether a
+    // canvas lies above, instead of looking up the parents of every canvas it meets.
+    private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases, Canvas? above)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
         var canvas = go.GetComponent<Canvas>();
-        if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || IsTopCanvas(go)))
+        if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
         {
             canvases.Add((canvas, canvases.Count));
         }
 
+        above ??= canvas;
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            FindCanvases(children[i].GameObject, canvases);
-        }
-    }
-
-    private static bool IsTopCanvas(GameObject go)
-    {
-        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
-        {
-            if (t.GameObject.GetComponent<Canvas>() is not null)
+            var child = children[i].GameObject;
+            if (IsActiveUnderActiveParent(child))
             {
-                return false;
+                FindCanvases(child, canvases, above);
             }
         }
-
-        return true;
     }
+
+    private static bool IsActiveUnderActiveParent(GameObject go) => go.ActiveSelf && !go.IsDestroyed;
 
     private static void CollectUnder(GameObject go, Canvas owner, List<UIElement> into)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
         var canvas = go.GetComponent<Canvas>();
         if (canvas is not null && canvas != owner && canvas.Enabled && canvas.OverrideSorting)
         {
@@ -100,7 +92,11 @@ public static class DrawOrder
         var children = go.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectUnder(children[i].GameObject, owner, into);
+            var child = children[i].GameObject;
+            if (IsActiveUnderActiveParent(child))
+            {
+                CollectUnder(child, owner, into);
+            }
         }
     }
 }

@@ -75,8 +75,11 @@ public sealed class Canvas : Behaviour
         get => _sortingLayer;
         set
         {
-            _sortingLayer = value;
-            SceneChanged();
+            if (_sortingLayer != value)
+            {
+                _sortingLayer = value;
+                SceneChanged();
+            }
         }
     }
 
@@ -86,8 +89,11 @@ public sealed class Canvas : Behaviour
         get => _sortingOrder;
         set
         {
-            _sortingOrder = value;
-            SceneChanged();
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                SceneChanged();
+            }
         }
     }
 
@@ -97,8 +103,11 @@ public sealed class Canvas : Behaviour
         get => _overrideSorting;
         set
         {
-            _overrideSorting = value;
-            SceneChanged();
+            if (_overrideSorting != value)
+            {
+                _overrideSorting = value;
+                SceneChanged();
+            }
         }
     }
 }
