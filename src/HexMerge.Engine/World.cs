@@ -65,6 +65,8 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour?> _updaters = new();
     private readonly List<Behaviour?> _fixedUpdaters = new();
     private bool _hooksHaveHoles;
+    private readonly Stack<List<GameObject>> _freeNodes = new();
+    private readonly Stack<List<Component>> _freeParts = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
@@ -255,6 +257,37 @@ public sealed partial class World : IDisposable
     public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false)
         where T : class => _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> lists, in the same order.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        var nodes = RentNodes();
+        foreach (var root in _roots)
+        {
+            if (!includeInactive && !root.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            nodes.Clear();
+            root.CollectSelfAndDescendants(nodes, activeOnly: !includeInactive);
+            foreach (var go in nodes)
+            {
+                var components = go.Components;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is T t && !components[i].IsDestroyed)
+                    {
+                        into.Add(t);
+                    }
+                }
+            }
+        }
+
+        ReturnNodes(nodes);
+    }
+
     /// <summary>Destroys every root that is not persistent (a scene change).</summary>
     public void LoadScene()
     {
@@ -299,21 +332,25 @@ public sealed partial class World : IDisposable
         }
 
         var wasActive = obj.ActiveInHierarchy;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = RentNodes();
+        obj.CollectSelfAndDescendants(all, activeOnly: false);
+        var parts = RentParts();
         if (wasActive)
         {
             foreach (var go in all)
             {
-                foreach (var b in go.GetComponents<Behaviour>().ToList())
+                SnapshotComponents(go, parts, behavioursOnly: true);
+                foreach (var c in parts)
                 {
-                    CallDisable(b);
+                    CallDisable((Behaviour)c);
                 }
             }
         }
 
         foreach (var go in all)
         {
-            foreach (var c in go.Components.ToList())
+            SnapshotComponents(go, parts, behavioursOnly: false);
+            foreach (var c in parts)
             {
                 DestroyComponentCore(c, callDisable: false);
             }
@@ -321,6 +358,9 @@ public sealed partial class World : IDisposable
             go.IsDestroyed = true;
             Tweens.KillTarget(go.Transform);
         }
+
+        ReturnParts(parts);
+        ReturnNodes(all);
 
         if (obj.Transform.Parent is null)
         {
@@ -406,15 +446,20 @@ public sealed partial class World : IDisposable
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        foreach (var node in go.SelfAndDescendants().ToList())
+        var nodes = RentNodes();
+        go.CollectSelfAndDescendants(nodes, activeOnly: false);
+        var parts = RentParts();
+        foreach (var node in nodes)
         {
             if (!node.ActiveSelf && node != go)
             {
                 continue;
             }
 
-            foreach (var b in node.GetComponents<Behaviour>().ToList())
+            SnapshotComponents(node, parts, behavioursOnly: true);
+            foreach (var c in parts)
             {
+                var b = (Behaviour)c;
                 if (active && node.ActiveInHierarchy)
                 {
                     WakeAndEnable(b);
@@ -425,6 +470,42 @@ public sealed partial class World : IDisposable
                 }
             }
         }
+
+        ReturnParts(parts);
+        ReturnNodes(nodes);
+    }
+
+    /// <summary>The live components of <paramref name="go"/> (or its live behaviours) as they stand now, into <paramref name="into"/>.</summary>
+    private static void SnapshotComponents(GameObject go, List<Component> into, bool behavioursOnly)
+    {
+        into.Clear();
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!behavioursOnly || (c is Behaviour && !c.IsDestroyed))
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    // Scratch lists for the scene walks above. Hooks they call may walk again (a disable that destroys, an
+    // enable that activates), so each walk takes lists of its own from a small stack and gives them back.
+    private List<GameObject> RentNodes() => _freeNodes.Count > 0 ? _freeNodes.Pop() : new List<GameObject>();
+
+    private void ReturnNodes(List<GameObject> list)
+    {
+        list.Clear();
+        _freeNodes.Push(list);
+    }
+
+    private List<Component> RentParts() => _freeParts.Count > 0 ? _freeParts.Pop() : new List<Component>();
+
+    private void ReturnParts(List<Component> list)
+    {
+        list.Clear();
+        _freeParts.Push(list);
     }
 
     private void WakeAndEnable(Behaviour b)

@@ -201,6 +201,24 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Adds this object and its descendants to <paramref name="into"/>, depth first in sibling order like
+    /// <see cref="SelfAndDescendants"/>; with <paramref name="activeOnly"/> an inactive branch below this object is left out.
+    /// </summary>
+    internal void CollectSelfAndDescendants(List<GameObject> into, bool activeOnly)
+    {
+        into.Add(this);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!activeOnly || (child._activeSelf && !child.IsDestroyed))
+            {
+                child.CollectSelfAndDescendants(into, activeOnly);
+            }
+        }
+    }
+
     /// <summary>Destroys this object and its descendants at the end of the current tick.</summary>
     public void Destroy() => World.Destroy(this);
 
