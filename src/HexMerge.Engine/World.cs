@@ -274,7 +274,7 @@ public sealed partial class World : IDisposable
             root.CollectSelfAndDescendants(nodes, activeOnly: !includeInactive);
             foreach (var go in nodes)
             {
-                var components = go.Components;
+                var components = go.ComponentList;
                 for (var i = 0; i < components.Count; i++)
                 {
                     if (components[i] is T t && !components[i].IsDestroyed)
@@ -479,7 +479,7 @@ public sealed partial class World : IDisposable
     private static void SnapshotComponents(GameObject go, List<Component> into, bool behavioursOnly)
     {
         into.Clear();
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];

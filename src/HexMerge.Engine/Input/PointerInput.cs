@@ -194,10 +194,19 @@ public sealed class PointerInput
     {
         for (var t = e.Transform; t is not null; t = t.Parent)
         {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is not null && !g.BlocksRaycasts)
+            // The first live group of each object, as GetComponent finds it, without the generic lookup.
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                return true;
+                if (components[i] is CanvasGroup g && !g.IsDestroyed)
+                {
+                    if (!g.BlocksRaycasts)
+                    {
+                        return true;
+                    }
+
+                    break;
+                }
             }
         }
 

@@ -51,14 +51,14 @@ public static class DrawOrder
     // canvas lies above, instead of looking up the parents of every canvas it meets.
     private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases, Canvas? above)
     {
-        var canvas = go.GetComponent<Canvas>();
+        var canvas = CanvasOf(go);
         if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
         {
             canvases.Add((canvas, canvases.Count));
         }
 
         above ??= canvas;
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
@@ -71,16 +71,31 @@ public static class DrawOrder
 
     private static bool IsActiveUnderActiveParent(GameObject go) => go.ActiveSelf && !go.IsDestroyed;
 
+    /// <summary>The object's first live canvas, as <see cref="GameObject.GetComponent{T}"/> finds it, without the generic lookup.</summary>
+    private static Canvas? CanvasOf(GameObject go)
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Canvas canvas && !canvas.IsDestroyed)
+            {
+                return canvas;
+            }
+        }
+
+        return null;
+    }
+
     private static void CollectUnder(GameObject go, Canvas owner, List<UIElement> into)
     {
-        var canvas = go.GetComponent<Canvas>();
+        var canvas = CanvasOf(go);
         if (canvas is not null && canvas != owner && canvas.Enabled && canvas.OverrideSorting)
         {
             // Drawn as its own entry, in its own place in the canvas order.
             return;
         }
 
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
@@ -89,7 +104,7 @@ public static class DrawOrder
             }
         }
 
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
