@@ -63,8 +63,9 @@ public static class Program
         }
 
         // The log goes to standard error (and the data folder's log file), so standard output carries only the
-        // JSON lines that --autoplay and --stats promise.
-        var logger = new Logger { Sink = Console.Error };
+        // JSON lines that --autoplay and --stats promise. It is written in batches: a fast autoplay logs a few
+        // lines for every move, and a system call for each was a real part of the run.
+        var logger = new Logger { Sink = new BatchedLineWriter(Console.Error) };
         using var logFile = LogFile.Attach(logger, dataDir);
 
         // The fonts are found and opened on a spare core while the world and the GL device are made.

@@ -53,10 +53,20 @@ public sealed partial class World : IDisposable
     public const float FrameDelta = 1f / 60f;
 
     private static readonly AsyncLocal<World?> s_current = new();
+    private static readonly Action<Behaviour> s_update = static b => b.Update();
+    private static readonly Action<Behaviour> s_fixedUpdate = static b => b.FixedUpdate();
     private static World? s_fallback;
 
     private readonly List<GameObject> _roots = new();
-    private readonly List<Behaviour?> _behaviours = new();
+
+    // Only behaviours whose type overrides a per-tick hook are listed, each in the order it came to the world:
+    // most behaviours (images, labels, buttons) have neither hook, and walking past them twice a tick was
+    // much of an idle tick. A destroyed one leaves a hole that is closed at the end of the tick.
+    private readonly List<Behaviour?> _updaters = new();
+    private readonly List<Behaviour?> _fixedUpdaters = new();
+    private bool _hooksHaveHoles;
+    private readonly Stack<List<GameObject>> _freeNodes = new();
+    private readonly Stack<List<Component>> _freeParts = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
@@ -152,6 +162,13 @@ public sealed partial class World : IDisposable
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
+    /// <summary>
+    /// Moves on whenever the scene's shape changes in a way the draw order can see: an object made,
+    /// destroyed, re-parented, re-ordered or (de)activated, a component added or removed, a behaviour
+    /// enabled or disabled, a canvas re-sorted. Lists built from the scene keep while it stands still.
+    /// </summary>
+    internal long SceneVersion { get; private set; }
+
     /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()
     {
@@ -183,11 +200,11 @@ public sealed partial class World : IDisposable
         {
             _fixedAccumulator -= FrameClock.FixedDeltaTime;
             steps++;
-            ForEachActive(static b => b.FixedUpdate(), TickHooks.FixedUpdate);
+            ForEachActive(_fixedUpdaters, s_fixedUpdate);
         }
 
         RunStarts();
-        ForEachActive(static b => b.Update(), TickHooks.Update);
+        ForEachActive(_updaters, s_update);
         Sequences.Step();
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
@@ -240,6 +257,37 @@ public sealed partial class World : IDisposable
     public IEnumerable<T> FindObjectsOfType<T>(bool includeInactive = false)
         where T : class => _roots.ToArray().SelectMany(r => r.GetComponentsInChildren<T>(includeInactive));
 
+    /// <summary>Fills <paramref name="into"/> (cleared first) with what <see cref="FindObjectsOfType{T}(bool)"/> lists, in the same order.</summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        into.Clear();
+        var nodes = RentNodes();
+        foreach (var root in _roots)
+        {
+            if (!includeInactive && !root.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            nodes.Clear();
+            root.CollectSelfAndDescendants(nodes, activeOnly: !includeInactive);
+            foreach (var go in nodes)
+            {
+                var components = go.ComponentList;
+                for (var i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is T t && !components[i].IsDestroyed)
+                    {
+                        into.Add(t);
+                    }
+                }
+            }
+        }
+
+        ReturnNodes(nodes);
+    }
+
     /// <summary>Destroys every root that is not persistent (a scene change).</summary>
     public void LoadScene()
     {
@@ -284,21 +332,25 @@ public sealed partial class World : IDisposable
         }
 
         var wasActive = obj.ActiveInHierarchy;
-        var all = obj.SelfAndDescendants().ToList();
+        var all = RentNodes();
+        obj.CollectSelfAndDescendants(all, activeOnly: false);
+        var parts = RentParts();
         if (wasActive)
         {
             foreach (var go in all)
             {
-                foreach (var b in go.GetComponents<Behaviour>().ToList())
+                SnapshotComponents(go, parts, behavioursOnly: true);
+                foreach (var c in parts)
                 {
-                    CallDisable(b);
+                    CallDisable((Behaviour)c);
                 }
             }
         }
 
         foreach (var go in all)
         {
-            foreach (var c in go.Components.ToList())
+            SnapshotComponents(go, parts, behavioursOnly: false);
+            foreach (var c in parts)
             {
                 DestroyComponentCore(c, callDisable: false);
             }
@@ -306,6 +358,9 @@ public sealed partial class World : IDisposable
             go.IsDestroyed = true;
             Tweens.KillTarget(go.Transform);
         }
+
+        ReturnParts(parts);
+        ReturnNodes(all);
 
         if (obj.Transform.Parent is null)
         {
@@ -338,20 +393,39 @@ public sealed partial class World : IDisposable
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
+    internal void SceneChanged() => SceneVersion++;
+
     internal void AddRoot(GameObject go)
     {
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
+            SceneChanged();
         }
     }
 
-    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+    internal void RemoveRoot(GameObject go)
+    {
+        if (_roots.Remove(go))
+        {
+            SceneChanged();
+        }
+    }
 
     internal void RegisterBehaviour(Behaviour b)
     {
         b.CreationOrder = _creationCounter++;
-        _behaviours.Add(b);
+        var hooks = b.Hooks;
+        if ((hooks & TickHooks.Update) != 0)
+        {
+            _updaters.Add(b);
+        }
+
+        if ((hooks & TickHooks.FixedUpdate) != 0)
+        {
+            _fixedUpdaters.Add(b);
+        }
+
         if (b.GameObject.ActiveInHierarchy)
         {
             WakeAndEnable(b);
@@ -372,15 +446,20 @@ public sealed partial class World : IDisposable
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        foreach (var node in go.SelfAndDescendants().ToList())
+        var nodes = RentNodes();
+        go.CollectSelfAndDescendants(nodes, activeOnly: false);
+        var parts = RentParts();
+        foreach (var node in nodes)
         {
             if (!node.ActiveSelf && node != go)
             {
                 continue;
             }
 
-            foreach (var b in node.GetComponents<Behaviour>().ToList())
+            SnapshotComponents(node, parts, behavioursOnly: true);
+            foreach (var c in parts)
             {
+                var b = (Behaviour)c;
                 if (active && node.ActiveInHierarchy)
                 {
                     WakeAndEnable(b);
@@ -391,6 +470,42 @@ public sealed partial class World : IDisposable
                 }
             }
         }
+
+        ReturnParts(parts);
+        ReturnNodes(nodes);
+    }
+
+    /// <summary>The live components of <paramref name="go"/> (or its live behaviours) as they stand now, into <paramref name="into"/>.</summary>
+    private static void SnapshotComponents(GameObject go, List<Component> into, bool behavioursOnly)
+    {
+        into.Clear();
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!behavioursOnly || (c is Behaviour && !c.IsDestroyed))
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    // Scratch lists for the scene walks above. Hooks they call may walk again (a disable that destroys, an
+    // enable that activates), so each walk takes lists of its own from a small stack and gives them back.
+    private List<GameObject> RentNodes() => _freeNodes.Count > 0 ? _freeNodes.Pop() : new List<GameObject>();
+
+    private void ReturnNodes(List<GameObject> list)
+    {
+        list.Clear();
+        _freeNodes.Push(list);
+    }
+
+    private List<Component> RentParts() => _freeParts.Count > 0 ? _freeParts.Pop() : new List<Component>();
+
+    private void ReturnParts(List<Component> list)
+    {
+        list.Clear();
+        _freeParts.Push(list);
     }
 
     private void WakeAndEnable(Behaviour b)
@@ -442,13 +557,13 @@ public sealed partial class World : IDisposable
         }
     }
 
-    private void ForEachActive(Action<Behaviour> hook, TickHooks which)
+    private void ForEachActive(List<Behaviour?> hooked, Action<Behaviour> hook)
     {
-        var count = _behaviours.Count;
+        var count = hooked.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
-            if (b is null || (b.Hooks & which) == 0 || !b.Started || !b.IsActiveAndEnabled)
+            var b = hooked[i];
+            if (b is null || !b.Started || !b.IsActiveAndEnabled)
             {
                 continue;
             }
@@ -510,10 +625,15 @@ public sealed partial class World : IDisposable
             }
 
             Sequences.StopAll(b);
-            var index = _behaviours.IndexOf(b);
-            if (index >= 0)
+            var hooks = b.Hooks;
+            if ((hooks & TickHooks.Update) != 0)
             {
-                _behaviours[index] = null;
+                Unlist(_updaters, b);
+            }
+
+            if ((hooks & TickHooks.FixedUpdate) != 0)
+            {
+                Unlist(_fixedUpdaters, b);
             }
         }
 
@@ -522,7 +642,27 @@ public sealed partial class World : IDisposable
         c.GameObject.RemoveComponent(c);
     }
 
-    private void CompactBehaviours() => _behaviours.RemoveAll(static b => b is null);
+    private void Unlist(List<Behaviour?> hooked, Behaviour b)
+    {
+        var index = hooked.IndexOf(b);
+        if (index >= 0)
+        {
+            hooked[index] = null;
+            _hooksHaveHoles = true;
+        }
+    }
+
+    private void CompactBehaviours()
+    {
+        if (!_hooksHaveHoles)
+        {
+            return;
+        }
+
+        _hooksHaveHoles = false;
+        _updaters.RemoveAll(static b => b is null);
+        _fixedUpdaters.RemoveAll(static b => b is null);
+    }
 
     private sealed class Restore(World? previous) : IDisposable
     {

@@ -143,6 +143,62 @@ public sealed class InputPointerTests
         Assert.Equal(["back:down", "back:up", "back:click"], f.Calls);
     }
 
+    [Theory]
+    [InlineData("cover shown", "cover")]
+    [InlineData("cover enabled", "cover")]
+    [InlineData("element added", "late")]
+    [InlineData("front moved back", "back")]
+    [InlineData("front re-parented under a lower canvas", "back")]
+    [InlineData("canvas re-sorted", "cover")]
+    [InlineData("front destroyed", "back")]
+    public void RaycastFollowsTheSceneAfterAnEarlierRaycast(string change, string expected)
+    {
+        var f = new Fixture();
+        f.Element("back", Vector2.Zero, new(400, 400));
+        var front = f.Element("front", Vector2.Zero, new(100, 100));
+        var covers = new GameObject(f.World, "covers");
+        var coversCanvas = covers.AddComponent<Canvas>();
+        coversCanvas.SortingOrder = -1;
+        var cover = f.Element("cover", Vector2.Zero, new(300, 300), covers.Transform);
+        cover.GameObject.SetActive(change != "cover shown");
+        cover.GetComponent<Image>()!.Enabled = change != "cover enabled";
+        if (change is "cover shown" or "cover enabled")
+        {
+            coversCanvas.SortingOrder = 10;
+        }
+
+        // The first raycast sees the scene before the change.
+        Assert.Equal("front", f.World.Pointer.Raycast(Vector2.Zero)?.GameObject.Name);
+
+        switch (change)
+        {
+            case "cover shown":
+                cover.GameObject.SetActive(true);
+                break;
+            case "cover enabled":
+                cover.GetComponent<Image>()!.Enabled = true;
+                break;
+            case "element added":
+                f.Element("late", Vector2.Zero, new(50, 50));
+                break;
+            case "front moved back":
+                front.Transform.SetAsFirstSibling();
+                break;
+            case "front re-parented under a lower canvas":
+                front.Transform.SetParent(covers.Transform);
+                break;
+            case "canvas re-sorted":
+                coversCanvas.SortingOrder = 10;
+                break;
+            case "front destroyed":
+                front.GameObject.Destroy();
+                f.World.Tick();
+                break;
+        }
+
+        Assert.Equal(expected, f.World.Pointer.Raycast(Vector2.Zero)?.GameObject.Name);
+    }
+
     [Fact]
     public void BlockingElementWithoutHandlersSwallowsThePressAndHandlerIsFoundOnAncestors()
     {

@@ -6,13 +6,17 @@ namespace HexMerge.Desktop.Hosting;
 public sealed class LogFile : IDisposable
 {
     private readonly Logger _logger;
-    private readonly StreamWriter _writer;
+    private readonly StreamWriter _file;
+    private readonly BatchedLineWriter _writer;
     private readonly object _lock = new();
 
-    private LogFile(Logger logger, StreamWriter writer)
+    private LogFile(Logger logger, StreamWriter file)
     {
         _logger = logger;
-        _writer = writer;
+        _file = file;
+
+        // Lines reach the file in batches, like the console's: one write a line was a real part of a fast autoplay.
+        _writer = new BatchedLineWriter(file);
         logger.Logged += OnLogged;
     }
 
@@ -38,6 +42,7 @@ public sealed class LogFile : IDisposable
         lock (_lock)
         {
             _writer.Dispose();
+            _file.Dispose();
         }
     }
 

@@ -80,6 +80,7 @@ public sealed class PointerInput
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
     private readonly List<UIElement> _drawOrder = new();
+    private long _drawOrderVersion = -1;
 
     private PointerEventData? _press;
     private IPointerUpHandler? _upTarget;
@@ -127,7 +128,14 @@ public sealed class PointerInput
     /// </summary>
     public UIElement? Raycast(Vector2 canvasPosition)
     {
-        DrawOrder.Collect(_world, _drawOrder);
+        // The order is listed again only when the scene's shape changed since the last raycast: a player
+        // waiting for a panel to close raycasts every frame over a scene that mostly stands still.
+        if (_drawOrderVersion != _world.SceneVersion)
+        {
+            DrawOrder.Collect(_world, _drawOrder);
+            _drawOrderVersion = _world.SceneVersion;
+        }
+
         for (var i = _drawOrder.Count - 1; i >= 0; i--)
         {
             var e = _drawOrder[i];
@@ -186,10 +194,19 @@ public sealed class PointerInput
     {
         for (var t = e.Transform; t is not null; t = t.Parent)
         {
-            var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g is not null && !g.BlocksRaycasts)
+            // The first live group of each object, as GetComponent finds it, without the generic lookup.
+            var components = t.GameObject.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                return true;
+                if (components[i] is CanvasGroup g && !g.IsDestroyed)
+                {
+                    if (!g.BlocksRaycasts)
+                    {
+                        return true;
+                    }
+
+                    break;
+                }
             }
         }
 

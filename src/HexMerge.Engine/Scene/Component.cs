@@ -6,6 +6,7 @@ namespace HexMerge.Engine.Scene;
 public abstract class Component
 {
     private GameObject? _gameObject;
+    private bool _destroyed;
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
 
@@ -14,12 +15,26 @@ public abstract class Component
     public World World => GameObject.World;
 
     /// <summary>True once the component (or its object) has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed != value)
+            {
+                _destroyed = value;
+                SceneChanged();
+            }
+        }
+    }
 
     /// <summary>True when the component is live: not destroyed.</summary>
     public bool IsAlive => !IsDestroyed && _gameObject is not null && !_gameObject.IsDestroyed;
 
     internal void Attach(GameObject owner) => _gameObject = owner;
+
+    /// <summary>Tells the world that something the draw order depends on changed here.</summary>
+    private protected void SceneChanged() => _gameObject?.World.SceneChanged();
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
@@ -63,6 +78,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            SceneChanged();
             if (GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 World.SetEnabledState(this, value);

@@ -5,6 +5,7 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _destroyed;
 
     /// <summary>Creates a root object in the current world.</summary>
     public GameObject(string name)
@@ -43,11 +44,25 @@ public sealed class GameObject
     /// <summary>Survives <see cref="World.LoadScene"/> (only meaningful on roots).</summary>
     public bool Persistent { get; set; }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _destroyed;
+        internal set
+        {
+            if (_destroyed != value)
+            {
+                _destroyed = value;
+                World.SceneChanged();
+            }
+        }
+    }
 
     internal bool DestroyPending { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as the list itself, for the engine's own scene walks.</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
 
@@ -62,6 +77,7 @@ public sealed class GameObject
 
         var was = ActiveInHierarchy;
         _activeSelf = active;
+        World.SceneChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -84,6 +100,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
+        World.SceneChanged();
         if (component is Behaviour behaviour)
         {
             World.RegisterBehaviour(behaviour);
@@ -187,10 +204,34 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// Adds this object and its descendants to <paramref name="into"/>, depth first in sibling order like
+    /// <see cref="SelfAndDescendants"/>; with <paramref name="activeOnly"/> an inactive branch below this object is left out.
+    /// </summary>
+    internal void CollectSelfAndDescendants(List<GameObject> into, bool activeOnly)
+    {
+        into.Add(this);
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!activeOnly || (child._activeSelf && !child.IsDestroyed))
+            {
+                child.CollectSelfAndDescendants(into, activeOnly);
+            }
+        }
+    }
+
     /// <summary>Destroys this object and its descendants at the end of the current tick.</summary>
     public void Destroy() => World.Destroy(this);
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            World.SceneChanged();
+        }
+    }
 
     internal void OnHierarchyActiveMaybeChanged(bool wasActive)
     {

@@ -18,6 +18,9 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    /// <summary>The children as the list itself, for the engine's own scene walks (no interface calls per child).</summary>
+    internal List<Transform> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public Vector2 LocalPosition { get; set; }
@@ -104,6 +107,7 @@ public sealed class Transform
         }
 
         Parent = parent;
+        GameObject.World.SceneChanged();
         if (parent is null)
         {
             GameObject.World.AddRoot(GameObject);
@@ -128,8 +132,15 @@ public sealed class Transform
             return;
         }
 
-        Parent._children.Remove(this);
-        Parent._children.Insert(Math.Clamp(index, 0, Parent._children.Count), this);
+        var siblings = Parent._children;
+        var from = siblings.IndexOf(this);
+        siblings.RemoveAt(from);
+        var to = Math.Clamp(index, 0, siblings.Count);
+        siblings.Insert(to, this);
+        if (to != from)
+        {
+            GameObject.World.SceneChanged();
+        }
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

@@ -45,7 +45,7 @@ public sealed class SettingsStore
     private readonly object _lock = new();
     private readonly object _writeLock = new();
     private readonly object _pendingLock = new();
-    private (long Version, string Json)? _pending;
+    private (long Version, KeyValuePair<string, Entry>[] Entries)? _pending;
     private bool _writerRunning;
     private long _snapshotVersion;
     private long _writtenVersion;
@@ -55,7 +55,7 @@ public sealed class SettingsStore
     private long _ticks;
     private long _retryAtTick;
     private long _nextSnapshotTick;
-    private readonly List<string> _sortedKeys = new();
+    private readonly List<KeyValuePair<string, Entry>> _sortedEntries = new();
     private readonly System.Buffers.ArrayBufferWriter<byte> _jsonBuffer = new(4096);
     private Utf8JsonWriter? _jsonWriter;
     private long _writeAttempts;
@@ -152,7 +152,7 @@ public sealed class SettingsStore
         var snapshot = TakeSnapshot();
         if (snapshot is { } s)
         {
-            Write(s.Version, s.Json);
+            Write(s.Version, s.Entries);
         }
 
         Flush();
@@ -196,7 +196,7 @@ public sealed class SettingsStore
     /// <summary>Blocks until every snapshot handed to the background writer is on disk (or has failed).</summary>
     public void Flush()
     {
-        (long Version, string Json)? left;
+        (long Version, KeyValuePair<string, Entry>[] Entries)? left;
         lock (_pendingLock)
         {
             left = _pending;
@@ -205,7 +205,7 @@ public sealed class SettingsStore
 
         if (left is { } l)
         {
-            Write(l.Version, l.Json);
+            Write(l.Version, l.Entries);
         }
 
         // Taking the write lock waits out a write the background writer has already started.
@@ -214,7 +214,11 @@ public sealed class SettingsStore
         }
     }
 
-    private (long Version, string Json)? TakeSnapshot()
+    /// <summary>
+    /// The entries as they stand, if they changed: a copy of the pairs only, so the frame loop does not
+    /// serialize; the text is made by whoever writes the snapshot.
+    /// </summary>
+    private (long Version, KeyValuePair<string, Entry>[] Entries)? TakeSnapshot()
     {
         lock (_lock)
         {
@@ -225,7 +229,7 @@ public sealed class SettingsStore
             }
 
             IsDirty = false;
-            return (++_snapshotVersion, Serialize());
+            return (++_snapshotVersion, _entries.ToArray());
         }
     }
 
@@ -233,7 +237,7 @@ public sealed class SettingsStore
     {
         while (true)
         {
-            (long Version, string Json) next;
+            (long Version, KeyValuePair<string, Entry>[] Entries) next;
             lock (_pendingLock)
             {
                 if (_pending is not { } p)
@@ -246,11 +250,11 @@ public sealed class SettingsStore
                 _pending = null;
             }
 
-            Write(next.Version, next.Json);
+            Write(next.Version, next.Entries);
         }
     }
 
-    private void Write(long version, string json)
+    private void Write(long version, KeyValuePair<string, Entry>[] entries)
     {
         // One writer at a time, and never an older snapshot over a newer one.
         lock (_writeLock)
@@ -263,7 +267,7 @@ public sealed class SettingsStore
             try
             {
                 Interlocked.Increment(ref _writeAttempts);
-                WriteAtomically(FilePath!, json);
+                WriteAtomically(FilePath!, Serialize(entries));
                 _writtenVersion = version;
                 _writeFailing = false;
                 _failedWrites = 0;
@@ -300,21 +304,21 @@ public sealed class SettingsStore
         }
     }
 
-    private string Serialize()
+    /// <summary>The file's text for <paramref name="entries"/>; called under the write lock, which guards the reused buffers.</summary>
+    private string Serialize(KeyValuePair<string, Entry>[] entries)
     {
         // Written straight through one reused writer, in key order, indented: the same text a JSON tree of
         // the entries would give, without building the tree and its options for every snapshot.
-        var keys = _sortedKeys;
-        keys.Clear();
-        keys.AddRange(_entries.Keys);
-        keys.Sort(StringComparer.Ordinal);
+        var sorted = _sortedEntries;
+        sorted.Clear();
+        sorted.AddRange(entries);
+        sorted.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         _jsonBuffer.ResetWrittenCount();
         var json = _jsonWriter ??= new Utf8JsonWriter(_jsonBuffer, new JsonWriterOptions { Indented = true });
         json.Reset(_jsonBuffer);
         json.WriteStartObject();
-        foreach (var key in keys)
+        foreach (var (key, e) in sorted)
         {
-            var e = _entries[key];
             json.WriteStartObject(key);
             switch (e.Kind)
             {

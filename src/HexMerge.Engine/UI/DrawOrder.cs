@@ -21,7 +21,10 @@ public static class DrawOrder
         canvases.Clear();
         foreach (var root in world.Roots)
         {
-            FindCanvases(root, canvases);
+            if (root.ActiveInHierarchy)
+            {
+                FindCanvases(root, canvases, null);
+            }
         }
 
         canvases.Sort(static (a, b) =>
@@ -39,56 +42,60 @@ public static class DrawOrder
         {
             CollectUnder(canvas.GameObject, canvas, into);
         }
+
+        canvases.Clear();
     }
 
-    private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases)
+    // The walks go down from active objects only, so a child is active in the hierarchy exactly when it is
+    // active itself: no walk back up to the root for every object. Likewise the walk carries whether a
+    // canvas lies above, instead of looking up the parents of every canvas it meets.
+    private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases, Canvas? above)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var canvas = go.GetComponent<Canvas>();
-        if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || IsTopCanvas(go)))
+        var canvas = CanvasOf(go);
+        if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
         {
             canvases.Add((canvas, canvases.Count));
         }
 
-        var children = go.Transform.Children;
+        above ??= canvas;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            FindCanvases(children[i].GameObject, canvases);
+            var child = children[i].GameObject;
+            if (IsActiveUnderActiveParent(child))
+            {
+                FindCanvases(child, canvases, above);
+            }
         }
     }
 
-    private static bool IsTopCanvas(GameObject go)
+    private static bool IsActiveUnderActiveParent(GameObject go) => go.ActiveSelf && !go.IsDestroyed;
+
+    /// <summary>The object's first live canvas, as <see cref="GameObject.GetComponent{T}"/> finds it, without the generic lookup.</summary>
+    private static Canvas? CanvasOf(GameObject go)
     {
-        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (t.GameObject.GetComponent<Canvas>() is not null)
+            if (components[i] is Canvas canvas && !canvas.IsDestroyed)
             {
-                return false;
+                return canvas;
             }
         }
 
-        return true;
+        return null;
     }
 
     private static void CollectUnder(GameObject go, Canvas owner, List<UIElement> into)
     {
-        if (!go.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var canvas = go.GetComponent<Canvas>();
+        var canvas = CanvasOf(go);
         if (canvas is not null && canvas != owner && canvas.Enabled && canvas.OverrideSorting)
         {
             // Drawn as its own entry, in its own place in the canvas order.
             return;
         }
 
-        var components = go.Components;
+        var components = go.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
@@ -97,10 +104,14 @@ public static class DrawOrder
             }
         }
 
-        var children = go.Transform.Children;
+        var children = go.Transform.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectUnder(children[i].GameObject, owner, into);
+            var child = children[i].GameObject;
+            if (IsActiveUnderActiveParent(child))
+            {
+                CollectUnder(child, owner, into);
+            }
         }
     }
 }

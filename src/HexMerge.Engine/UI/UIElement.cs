@@ -65,12 +65,49 @@ public sealed class CanvasGroup : Component
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    private int _sortingLayer;
+    private int _sortingOrder;
+    private bool _overrideSorting = true;
+
     /// <summary>Sorting layer; higher layers draw on top.</summary>
-    public int SortingLayer { get; set; }
+    public int SortingLayer
+    {
+        get => _sortingLayer;
+        set
+        {
+            if (_sortingLayer != value)
+            {
+                _sortingLayer = value;
+                SceneChanged();
+            }
+        }
+    }
 
     /// <summary>Order within the layer; higher draws on top.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                SceneChanged();
+            }
+        }
+    }
 
     /// <summary>When set, this canvas keeps its own order even when nested (an override canvas).</summary>
-    public bool OverrideSorting { get; set; } = true;
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set
+        {
+            if (_overrideSorting != value)
+            {
+                _overrideSorting = value;
+                SceneChanged();
+            }
+        }
+    }
 }

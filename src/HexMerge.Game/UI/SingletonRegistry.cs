@@ -9,24 +9,45 @@ namespace HexMerge.Game.UI;
 /// </summary>
 internal static class SingletonRegistry
 {
+    // Moves on (under the changed world's lock) whenever any world's slots change. Each thread remembers its
+    // last answer per family with the value of this counter it was read under, and gives it again while the
+    // counter stands: managers read one another's instances many times a frame, and the lock and the lookup
+    // were a real part of a frame.
+    private static int s_version;
+
     public static T? Get<T>(World world)
         where T : class
     {
+        if (ReferenceEquals(Last<T>.World, world) && Last<T>.Version == Volatile.Read(ref s_version))
+        {
+            var last = Last<T>.Value;
+            if (last is not Component component || component.IsAlive)
+            {
+                return last;
+            }
+        }
+
         lock (world.Singletons)
         {
-            if (!world.Singletons.TryGetValue(typeof(T), out var found))
+            T? answer = null;
+            if (world.Singletons.TryGetValue(typeof(T), out var found))
             {
-                return null;
+                // A component that has been destroyed no longer answers for its class.
+                if (found is Component c && !c.IsAlive)
+                {
+                    world.Singletons.Remove(typeof(T));
+                    Interlocked.Increment(ref s_version);
+                }
+                else
+                {
+                    answer = (T)found;
+                }
             }
 
-            // A component that has been destroyed no longer answers for its class.
-            if (found is Component c && !c.IsAlive)
-            {
-                world.Singletons.Remove(typeof(T));
-                return null;
-            }
-
-            return (T)found;
+            Last<T>.World = world;
+            Last<T>.Value = answer;
+            Last<T>.Version = Volatile.Read(ref s_version);
+            return answer;
         }
     }
 
@@ -36,6 +57,7 @@ internal static class SingletonRegistry
         lock (world.Singletons)
         {
             world.Singletons[typeof(T)] = instance;
+            Interlocked.Increment(ref s_version);
         }
     }
 
@@ -47,6 +69,7 @@ internal static class SingletonRegistry
             if (world.Singletons.TryGetValue(typeof(T), out var found) && ReferenceEquals(found, instance))
             {
                 world.Singletons.Remove(typeof(T));
+                Interlocked.Increment(ref s_version);
             }
         }
     }
@@ -73,5 +96,19 @@ internal static class SingletonRegistry
 
             return (TState)state;
         }
+    }
+
+    /// <summary>The last answer this thread got for one family, and the registry version it holds for.</summary>
+    private static class Last<T>
+        where T : class
+    {
+        [ThreadStatic]
+        public static World? World;
+
+        [ThreadStatic]
+        public static T? Value;
+
+        [ThreadStatic]
+        public static int Version;
     }
 }

@@ -32,6 +32,36 @@ public sealed class WorldTests
         Assert.InRange(steps, 49, 50);   // 0.02 s steps in one second, the first tick only starts the behaviour
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FindingIntoAListGivesWhatTheQueryGivesInTheSameOrder(bool includeInactive)
+    {
+        using var t = TestWorld.Create();
+        var a = new GameObject(t.World, "a");
+        var a1 = new GameObject("a1", a.Transform);
+        var hidden = new GameObject("hidden", a.Transform);
+        new GameObject("under-hidden", hidden.Transform).AddComponent<FixedCounter>();
+        hidden.AddComponent<FixedCounter>();
+        hidden.SetActive(false);
+        new GameObject("a2", a.Transform).AddComponent<FixedCounter>();
+        a1.AddComponent<FixedCounter>();
+        a.AddComponent<FixedCounter>();
+        var off = new GameObject(t.World, "off");
+        off.AddComponent<FixedCounter>();
+        off.SetActive(false);
+        new GameObject(t.World, "b").AddComponent<FixedCounter>();
+        var list = new List<FixedCounter> { new GameObject(t.World, "stale").AddComponent<FixedCounter>() };
+        list[0].GameObject.Destroy();
+        t.World.Tick();
+
+        t.World.FindObjectsOfType(list, includeInactive);
+
+        var names = list.Select(c => c.GameObject.Name).ToList();
+        Assert.Equal(t.World.FindObjectsOfType<FixedCounter>(includeInactive).Select(c => c.GameObject.Name), names);
+        Assert.Equal(includeInactive ? ["a", "a1", "hidden", "under-hidden", "a2", "off", "b"] : ["a", "a1", "a2", "b"], names);
+    }
+
     [Fact]
     public void ABrokenLogSinkNeverBreaksTheCaller()
     {

@@ -61,6 +61,7 @@ public sealed class AutoPlayer : Behaviour
     private static readonly string[] dismissButtons = ["nextBtn", "continueBtn", "closeBtn", "getBtn", "okBtn"];
 
     private readonly List<Button> _dismissCandidates = new();
+    private readonly List<Button> _buttons = new();
 
     private readonly Candidate[] _candidates = new Candidate[64];
     private readonly int[] _board = new int[49];
@@ -513,14 +514,17 @@ public sealed class AutoPlayer : Behaviour
         }
 
         // One walk over the scene finds the candidates; they are then tried in the order of the names.
+        World.FindObjectsOfType(_buttons);
         _dismissCandidates.Clear();
-        foreach (var button in World.FindObjectsOfType<Button>())
+        foreach (var button in _buttons)
         {
             if (Array.IndexOf(dismissButtons, button.GameObject.Name) >= 0)
             {
                 _dismissCandidates.Add(button);
             }
         }
+
+        _buttons.Clear();
 
         foreach (var name in dismissButtons)
         {
