@@ -38,11 +38,12 @@ public static class Program
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
             _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
-            prewarm = Task.Run(static () =>
-            {
-                HexMerge.Game.Art.GameArt.Shared.Prewarm();
-                HexMerge.Game.Art.SoundBank.Shared.Prewarm();
-            });
+
+            // Two cores stay with the start itself: this thread (window, GL device) and the game's start beside it.
+            prewarm = Task.Run(static () => BackgroundWork.Run(
+                [.. HexMerge.Game.Art.GameArt.Shared.PrewarmJobs(), .. HexMerge.Game.Art.SoundBank.Shared.PrewarmJobs()],
+                Environment.ProcessorCount - 2,
+                "art and sound"));
         }
 
         if (options.Headless)
