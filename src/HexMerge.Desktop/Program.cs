@@ -32,17 +32,19 @@ public static class Program
             return 0;
         }
 
-        // The game's art and sounds are painted and synthesized on the spare cores from the start, so the first
+        // The game's art and sounds are painted and synthesized on spare cores from the start, so the first
         // frame waits only for what it shows and nothing is made in the middle of play.
         var prewarm = Task.CompletedTask;
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
             _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
 
-            // Two cores stay with the start itself: this thread (window, GL device) and the game's start beside it.
+            // A few painters only: painting on every core slowed this thread's window and GL device start to
+            // about half speed, and three finish everything before the first frame all the same (the first
+            // screen's art comes first). Two cores stay with the start itself: this thread and the game's start.
             prewarm = Task.Run(static () => BackgroundWork.Run(
                 [.. HexMerge.Game.Art.GameArt.Shared.PrewarmJobs(), .. HexMerge.Game.Art.SoundBank.Shared.PrewarmJobs()],
-                Environment.ProcessorCount - 2,
+                Math.Clamp(Environment.ProcessorCount - 2, 1, 3),
                 "art and sound"));
         }
 
@@ -367,9 +369,12 @@ public static class Program
                 TaskScheduler.Default);
 
             // Without --backend the game talks to the reference backend started here, on a free loopback port.
-            // Its port is bound now and the server starts on a worker, beside the world and the GL device; nothing
-            // waits for it but the game's first requests.
-            var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys) : null;
+            // Its port is bound on a spare core while the world is made, and the server then starts on a worker,
+            // beside the world and the GL device; nothing waits for it but the game's first requests.
+            var backendStart = options.BackendUrl is null
+                ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys))
+                : Task.FromResult<EmbeddedBackend?>(null);
+            EmbeddedBackend? backend = null;
             MonoGameAudioBackend? audio = null;
             World? world = null;
             SimulatedNetworkKey? networkKey = null;
@@ -378,13 +383,14 @@ public static class Program
                 audio = new MonoGameAudioBackend(logger);
                 world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
                 world.MakeProcessDefault();
+                backend = backendStart.GetAwaiter().GetResult();
                 networkKey = networkKeyLoad.GetAwaiter().GetResult();
             }
             catch (Exception)
             {
                 world?.Dispose();
                 audio?.Dispose();
-                backend?.Dispose();
+                (backend ?? StartedOrNull(backendStart))?.Dispose();
                 throw;
             }
 
@@ -417,6 +423,18 @@ public static class Program
 
         /// <summary>The game <paramref name="starting"/> made once it has finished; null when it failed before making one.</summary>
         public static StartedGame? WhenDone(Task<StartedGame> starting)
+        {
+            try
+            {
+                return starting.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        private static EmbeddedBackend? StartedOrNull(Task<EmbeddedBackend?> starting)
         {
             try
             {
