@@ -47,7 +47,7 @@ public static class BackgroundWork
                 {
                     if (failures.Count > 0)
                     {
-                        done.SetException(new AggregateException(failures));
+                        done.SetException(failures);
                     }
                     else
                     {
