@@ -414,6 +414,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Tells the game the screen's size, so its fit rule and cover-fit background follow the window.</summary>
     private void FeedScreenSize()
     {
+        if (_world is null)
+        {
+            // The window changed while the game was still being built; LoadContent feeds the size once it is there.
+            return;
+        }
+
         var (width, height) = ScreenPixels();
         using (_world.MakeCurrent())
         {
