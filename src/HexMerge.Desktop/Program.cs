@@ -32,17 +32,20 @@ public static class Program
             return 0;
         }
 
-        // The game's art and sounds are painted and synthesized on the spare cores from the start, so the first
+        // The game's art and sounds are painted and synthesized on spare cores from the start, so the first
         // frame waits only for what it shows and nothing is made in the middle of play.
         var prewarm = Task.CompletedTask;
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
             _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
-            prewarm = Task.Run(static () =>
-            {
-                HexMerge.Game.Art.GameArt.Shared.Prewarm();
-                HexMerge.Game.Art.SoundBank.Shared.Prewarm();
-            });
+
+            // A few painters only: painting on every core slowed this thread's window and GL device start to
+            // about half speed, and three finish everything before the first frame all the same (the first
+            // screen's art comes first). Two cores stay with the start itself: this thread and the game's start.
+            prewarm = Task.Run(static () => BackgroundWork.Run(
+                [.. HexMerge.Game.Art.GameArt.Shared.PrewarmJobs(), .. HexMerge.Game.Art.SoundBank.Shared.PrewarmJobs()],
+                Math.Clamp(Environment.ProcessorCount - 2, 1, 3),
+                "art and sound"));
         }
 
         if (options.Headless)
@@ -95,71 +98,64 @@ public static class Program
             adSettings.instant = true;
         }
 
-        // The simulated network's key stays with it in the data folder; the backend gets the public half. It is
-        // read (or made, on a first run) on a spare core while the backend's port is bound.
-        var networkKeyLoad = Task.Run(() => SimulatedNetworkKey.LoadOrCreate(dataDir));
-        var networkKeys = networkKeyLoad.ContinueWith(
-            static t => (IReadOnlyList<CallbackPublicKey>)[new CallbackPublicKey(t.Result.KeyId, t.Result.PublicKey)],
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
-
-        // Without --backend the game talks to the reference backend started here, on a free loopback port.
-        // Its port is bound now and the server starts on a worker, beside the world and the GL device; nothing
-        // waits for it but the game's first requests.
-        using var backend = options.BackendUrl is null ? EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys) : null;
-        using var networkKey = networkKeyLoad.GetAwaiter().GetResult();
-        using var audio = new MonoGameAudioBackend(logger);
-        using var world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
-        world.MakeProcessDefault();
-
-        var backendUrl = options.BackendUrl ?? backend?.Address;
-        using (world.MakeCurrent())
+        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
+        if (logicOnly)
         {
-            try
+            using var game = StartedGame.Build(options, dataDir, logger, clock, lockstep, adSettings, attachPlayer: false);
+            if (game.Failed)
             {
-                SimulatedAds.Install(world, adSettings, networkKey, backendUrl, options.ShowAd);
-                StartScene(world, options with { BackendUrl = backendUrl });
-            }
-            catch (Exception e)
-            {
-                logger.Exception(e, "game start");
                 return 1;
             }
+
+            var summary = AutoPlayer.RunHeadless(game.World, options.Autoplay ?? 0, TimeProvider.System);
+            if (game.World.Lockstep is { } stepped)
+            {
+                logger.Info($"lockstep: {stepped.WaitedTicks} of {summary.ticks} ticks waited for the backend's answers");
+            }
+
+            Console.WriteLine(WithAds(summary.ToJson(), game.World, game.Backend));
+            return summary.Completed ? 0 : 1;
         }
+
+        // The game is built on a thread of its own while this one opens the window and the GL device, which
+        // must stay on this thread; the host waits for the game only when it first needs it.
+        var starting = StartedGame.BuildOnWorker(options, dataDir, logger, clock, lockstep, adSettings);
 
         // Ctrl+C or a polite kill ends the run like closing the window: settings saved, figures printed.
         void AskToQuit(PosixSignalContext context)
         {
-            context.Cancel = true;
-            world.Dispatcher.Enqueue(world.RequestQuit);
+            if (starting.IsCompletedSuccessfully && !starting.Result.Failed)
+            {
+                var world = starting.Result.World;
+                context.Cancel = true;
+                world.Dispatcher.Enqueue(world.RequestQuit);
+            }
         }
 
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToQuit);
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
-
-        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
-        AutoPlayer? autoplayer = null;
-        if (options.Autoplay is { } moves)
+        try
         {
-            if (logicOnly)
-            {
-                var summary = AutoPlayer.RunHeadless(world, moves, TimeProvider.System);
-                if (world.Lockstep is { } stepped)
-                {
-                    logger.Info($"lockstep: {stepped.WaitedTicks} of {summary.ticks} ticks waited for the backend's answers");
-                }
-
-                Console.WriteLine(WithAds(summary.ToJson(), world, backend));
-                return summary.Completed ? 0 : 1;
-            }
-
-            autoplayer = AutoPlayer.Attach(world, moves, quitWhenDone: options.Frames is null);
+            return RunWindow(options, processStart, logger, fonts, prewarm, starting);
         }
+        finally
+        {
+            // A window that failed early leaves the start to finish; what it made is closed all the same.
+            StartedGame.WhenDone(starting)?.Dispose();
+        }
+    }
 
-        var played = Stopwatch.StartNew();
+    // The start code was written for the main thread; its thread gets a main thread's stack.
+    private const int StartThreadStack = 8 * 1024 * 1024;
+
+    private static int RunWindow(DesktopOptions options, DateTime processStart, Logger logger, Task<FontLibrary>? fonts, Task prewarm, Task<StartedGame> starting)
+    {
+        var worldReady = starting.ContinueWith(
+            static t => t.Result.Failed ? throw new OperationCanceledException("the game did not start") : t.Result.World,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         var stats = new FrameStats();
-        int ticks;
         bool screenshotFailed;
         try
         {
@@ -171,13 +167,23 @@ public static class Program
                 TaskContinuationOptions.None,
                 TaskScheduler.Default);
 
-            using var host = new DesktopHost(world, options, stats, processStart, AfterFirstFrame, fonts);
+            using var host = new DesktopHost(worldReady, logger, options, stats, processStart, AfterFirstFrame, fonts);
             host.Run();
-            ticks = host.Ticks;
             screenshotFailed = host.ScreenshotFailed;
         }
         catch (Exception e)
         {
+            if (starting.IsFaulted)
+            {
+                // The start itself broke (not the window): that is the start's own error, as it always was.
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(starting.Exception!.InnerException ?? starting.Exception);
+            }
+
+            if (starting.IsCompletedSuccessfully && starting.Result.Failed)
+            {
+                return 1;
+            }
+
             logger.Exception(e, "desktop host");
             logger.Error(options.Headless
                 ? "desktop host: the offscreen video driver needs an EGL-capable GL (Mesa) on this machine"
@@ -185,9 +191,11 @@ public static class Program
             return 1;
         }
 
-        if (autoplayer is not null)
+        // The host ran, so the start has finished.
+        var game = starting.Result;
+        if (game.Autoplayer is { } autoplayer)
         {
-            Console.WriteLine(WithAds(autoplayer.Summary(autoplayer.moves / Math.Max(played.Elapsed.TotalSeconds, 1e-9)).ToJson(), world, backend));
+            Console.WriteLine(WithAds(autoplayer.Summary(autoplayer.moves / Math.Max(game.Played.Elapsed.TotalSeconds, 1e-9)).ToJson(), game.World, game.Backend));
         }
 
         if (options.Stats)
@@ -196,7 +204,6 @@ public static class Program
             Console.WriteLine(stats.ToJson(GC.GetTotalMemory(false) / (1024.0 * 1024.0), self.WorkingSet64 / (1024.0 * 1024.0)));
         }
 
-        _ = ticks;
         return screenshotFailed ? 1 : 0;
     }
 
@@ -293,6 +300,159 @@ public static class Program
         {
             // The managed environment is a copy on Unix; native libraries read the process's own.
             _ = setenv(name, value, 1);
+        }
+    }
+
+    /// <summary>
+    /// What the game's start made: the embedded backend, the simulated network's key, the sound device, the
+    /// world with its first scene and, for --autoplay, the player. Disposed in the reverse order of making.
+    /// </summary>
+    private sealed class StartedGame : IDisposable
+    {
+        private StartedGame(EmbeddedBackend? backend, SimulatedNetworkKey networkKey, MonoGameAudioBackend audio, World world)
+        {
+            Backend = backend;
+            NetworkKey = networkKey;
+            Audio = audio;
+            World = world;
+        }
+
+        public EmbeddedBackend? Backend { get; }
+
+        public SimulatedNetworkKey NetworkKey { get; }
+
+        public MonoGameAudioBackend Audio { get; }
+
+        public World World { get; }
+
+        public AutoPlayer? Autoplayer { get; private set; }
+
+        /// <summary>Set when building the game failed (logged); the run ends with an error.</summary>
+        public bool Failed { get; private set; }
+
+        /// <summary>Runs from the moment the game is ready to play (the autoplay's moves per second count from here).</summary>
+        public Stopwatch Played { get; } = new();
+
+        /// <summary>Builds the game on a thread of its own; the task ends when the first scene is built.</summary>
+        public static Task<StartedGame> BuildOnWorker(DesktopOptions options, string dataDir, Logger logger, ManualClock? clock, bool lockstep, SimulatedAdSettings adSettings)
+        {
+            var done = new TaskCompletionSource<StartedGame>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var thread = new Thread(
+                () =>
+                {
+                    try
+                    {
+                        done.SetResult(Build(options, dataDir, logger, clock, lockstep, adSettings, attachPlayer: true));
+                    }
+                    catch (Exception e)
+                    {
+                        done.SetException(e);
+                    }
+                },
+                StartThreadStack)
+            {
+                IsBackground = true,
+                Name = "game start",
+            };
+            thread.Start();
+            return done.Task;
+        }
+
+        public static StartedGame Build(DesktopOptions options, string dataDir, Logger logger, ManualClock? clock, bool lockstep, SimulatedAdSettings adSettings, bool attachPlayer)
+        {
+            // The simulated network's key stays with it in the data folder; the backend gets the public half. It is
+            // read (or made, on a first run) on a spare core while the backend's port is bound and the world is made.
+            var networkKeyLoad = Task.Run(() => SimulatedNetworkKey.LoadOrCreate(dataDir));
+            var networkKeys = networkKeyLoad.ContinueWith(
+                static t => (IReadOnlyList<CallbackPublicKey>)[new CallbackPublicKey(t.Result.KeyId, t.Result.PublicKey)],
+                CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously,
+                TaskScheduler.Default);
+
+            // Without --backend the game talks to the reference backend started here, on a free loopback port.
+            // Its port is bound on a spare core while the world is made, and the server then starts on a worker,
+            // beside the world and the GL device; nothing waits for it but the game's first requests.
+            var backendStart = options.BackendUrl is null
+                ? Task.Run(() => EmbeddedBackend.TryStart(dataDir, options.Seed, logger, clock, networkKeys))
+                : Task.FromResult<EmbeddedBackend?>(null);
+            EmbeddedBackend? backend = null;
+            MonoGameAudioBackend? audio = null;
+            World? world = null;
+            SimulatedNetworkKey? networkKey = null;
+            try
+            {
+                audio = new MonoGameAudioBackend(logger);
+                world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
+                world.MakeProcessDefault();
+                backend = backendStart.GetAwaiter().GetResult();
+                networkKey = networkKeyLoad.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                world?.Dispose();
+                audio?.Dispose();
+                (backend ?? StartedOrNull(backendStart))?.Dispose();
+                throw;
+            }
+
+            var game = new StartedGame(backend, networkKey, audio, world);
+            var backendUrl = options.BackendUrl ?? backend?.Address;
+            using (world.MakeCurrent())
+            {
+                try
+                {
+                    SimulatedAds.Install(world, adSettings, networkKey, backendUrl, options.ShowAd);
+                    StartScene(world, options with { BackendUrl = backendUrl });
+                }
+                catch (Exception e)
+                {
+                    logger.Exception(e, "game start");
+                    game.Failed = true;
+                    return game;
+                }
+            }
+
+            // A drawn autoplay quits when its moves are done, unless a frame count ends the run.
+            if (attachPlayer && options.Autoplay is { } moves)
+            {
+                game.Autoplayer = AutoPlayer.Attach(world, moves, quitWhenDone: options.Frames is null);
+            }
+
+            game.Played.Start();
+            return game;
+        }
+
+        /// <summary>The game <paramref name="starting"/> made once it has finished; null when it failed before making one.</summary>
+        public static StartedGame? WhenDone(Task<StartedGame> starting)
+        {
+            try
+            {
+                return starting.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        private static EmbeddedBackend? StartedOrNull(Task<EmbeddedBackend?> starting)
+        {
+            try
+            {
+                return starting.GetAwaiter().GetResult();
+            }
+            catch (Exception)
+            {
+                return null;
+            }
+        }
+
+        public void Dispose()
+        {
+            World.Dispose();
+            Audio.Dispose();
+            NetworkKey.Dispose();
+            Backend?.Dispose();
         }
     }
 

@@ -1,4 +1,7 @@
+using HexMerge.Desktop.Hosting;
 using HexMerge.Desktop.Rendering;
+using HexMerge.Engine.UI;
+using HexMerge.Game.Art;
 
 namespace HexMerge.Desktop.Tests;
 
@@ -33,6 +36,44 @@ public sealed class RenderingTests
         Assert.Equal(gray[8], gray[9]);
         Assert.Equal(gray[9], gray[10]);
         Assert.Equal(255, gray[11]);
+    }
+
+    [Fact]
+    public void APremultipliedCopyMadeAheadIsTheUploadsOwnBytesHandedOverOnce()
+    {
+        var board = GameArt.Shared.Board;
+        var sprite = new Sprite("board copy", board.Width, board.Height, (byte[])board.Rgba.Clone());
+
+        sprite.PreparePremultiplied();
+        Assert.Equal(TextureCache.Premultiply(sprite.Rgba), sprite.TakePremultiplied());
+        Assert.Null(sprite.TakePremultiplied());
+
+        // Pixels changed after the copy was made: the copy is stale and the upload converts them itself.
+        sprite.PreparePremultiplied();
+        sprite.Rgba[3] = 7;
+        sprite.MarkChanged();
+        Assert.Null(sprite.TakePremultiplied());
+    }
+
+    [Fact]
+    public async Task BackgroundJobsRunOnceEachAndAFailureIsReportedOnceTheRestHaveRun()
+    {
+        var runs = new int[64];
+        var jobs = Enumerable.Range(0, runs.Length).Select(i => (Action)(() =>
+        {
+            Interlocked.Increment(ref runs[i]);
+            if (i == 7)
+            {
+                throw new InvalidOperationException("seven");
+            }
+        })).ToList();
+
+        var work = BackgroundWork.Run(jobs, 4, "test work");
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => work);
+
+        Assert.Equal("seven", error.Message);
+        Assert.All(runs, n => Assert.Equal(1, n));
+        Assert.Single(work.Exception!.InnerExceptions);
     }
 
     [Theory]

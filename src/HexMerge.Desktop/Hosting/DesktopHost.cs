@@ -18,7 +18,8 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private static readonly Microsoft.Xna.Framework.Color s_barColor = new(12, 14, 24);
     private static readonly Microsoft.Xna.Framework.Color s_canvasClear = new(28, 32, 48);
 
-    private readonly World _world;
+    private readonly Task<World> _worldStarting;
+    private readonly HexMerge.Engine.Logging.Logger _log;
     private readonly DesktopOptions _options;
     private readonly FrameStats _stats;
     private readonly DateTime _processStart;
@@ -48,13 +49,21 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     private int _frameDrawCalls;
     private int _frameCached;
 
+    // Set in LoadContent, once the game's start (on its own thread, beside the window and the GL device) is done.
+    private World _world = null!;
+    private readonly List<bool> _focusBeforeWorld = new();
+
+    /// <param name="world">The game's world, ready once its start has built the first scene; the host opens the
+    /// window and the GL device meanwhile and waits for it only when it loads its content.</param>
+    /// <param name="log">The game's log (the world's own), for the host's lines before the world is ready.</param>
     /// <param name="afterFirstFrame">Called once the first frame has been presented.</param>
     /// <param name="fonts">The fonts, when the caller has started loading them already.</param>
-    public DesktopHost(World world, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null, Task<FontLibrary>? fonts = null)
+    public DesktopHost(Task<World> world, HexMerge.Engine.Logging.Logger log, DesktopOptions options, FrameStats stats, DateTime processStart, Action? afterFirstFrame = null, Task<FontLibrary>? fonts = null)
     {
         _afterFirstFrame = afterFirstFrame;
         _fontsLoading = fonts;
-        _world = world;
+        _worldStarting = world;
+        _log = log;
         _options = options;
         _stats = stats;
         _processStart = processStart;
@@ -94,13 +103,23 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _fonts = _fontsLoading?.GetAwaiter().GetResult() ?? FontLibrary.Load(_world.Logger);
-        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _world.Logger);
+        _fonts = _fontsLoading?.GetAwaiter().GetResult() ?? FontLibrary.Load(_log);
+        _renderer = new SceneRenderer(GraphicsDevice, _fonts, _log);
         if (_options.Headless)
         {
             _canvas = NewScreenTarget();
         }
 
+        // Everything above is the host's own; from here on the game is needed.
+        _world = _worldStarting.GetAwaiter().GetResult();
+
+        // Focus changes the window reported while the game was still being built reach it now, in order.
+        foreach (var hasFocus in _focusBeforeWorld)
+        {
+            _world.RaiseFocusChanged(hasFocus);
+        }
+
+        _focusBeforeWorld.Clear();
         FeedScreenSize();
     }
 
@@ -252,14 +271,25 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
 
     protected override void OnActivated(object sender, EventArgs args)
     {
-        _world.RaiseFocusChanged(true);
+        RaiseFocusChanged(true);
         base.OnActivated(sender, args);
     }
 
     protected override void OnDeactivated(object sender, EventArgs args)
     {
-        _world.RaiseFocusChanged(false);
+        RaiseFocusChanged(false);
         base.OnDeactivated(sender, args);
+    }
+
+    private void RaiseFocusChanged(bool hasFocus)
+    {
+        if (_world is null)
+        {
+            _focusBeforeWorld.Add(hasFocus);
+            return;
+        }
+
+        _world.RaiseFocusChanged(hasFocus);
     }
 
     private bool Done => _options.Frames is { } frames && _ticks >= frames;
@@ -384,6 +414,12 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
     /// <summary>Tells the game the screen's size, so its fit rule and cover-fit background follow the window.</summary>
     private void FeedScreenSize()
     {
+        if (_world is null)
+        {
+            // The window changed while the game was still being built; LoadContent feeds the size once it is there.
+            return;
+        }
+
         var (width, height) = ScreenPixels();
         using (_world.MakeCurrent())
         {

@@ -13,8 +13,9 @@ public enum TextureVariant
 }
 
 /// <summary>
-/// GPU copies of sprites, made once per sprite instance and pixel version. Pixels are converted from
-/// straight to premultiplied alpha on upload, so transparent edges blend without dark fringes. Textures
+/// GPU copies of sprites, made once per sprite instance and pixel version. Pixels are uploaded with
+/// premultiplied alpha, so transparent edges blend without dark fringes: converted here, unless the sprite
+/// brings a copy converted ahead on the thread that painted it (the same bytes either way). Textures
 /// of sprites that have not been drawn for a while are released.
 /// </summary>
 public sealed class TextureCache : IDisposable
@@ -54,7 +55,9 @@ public sealed class TextureCache : IDisposable
             texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         }
 
-        texture.SetData(Premultiply(sprite.Rgba, variant));
+        // Sprites painted ahead usually bring their premultiplied copy along, made off this thread.
+        var premultiplied = variant == TextureVariant.Normal ? sprite.TakePremultiplied() : null;
+        texture.SetData(premultiplied ?? Premultiply(sprite.Rgba, variant));
         _entries[key] = new Entry(texture, sprite.Version) { LastUsed = _frame };
         return texture;
     }
@@ -104,22 +107,23 @@ public sealed class TextureCache : IDisposable
         White.Dispose();
     }
 
-    /// <summary>Straight-alpha RGBA to premultiplied RGBA, optionally desaturated.</summary>
+    /// <summary>Straight-alpha RGBA to premultiplied RGBA (as <see cref="Sprite.Premultiply"/>), optionally desaturated.</summary>
     public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal)
     {
+        if (variant != TextureVariant.Gray)
+        {
+            return Sprite.Premultiply(rgba);
+        }
+
         var output = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
-            if (variant == TextureVariant.Gray)
-            {
-                var y = ((r * 77) + (g * 150) + (b * 29)) >> 8;
-                r = g = b = y;
-            }
-
-            output[i] = (byte)(((r * a) + 127) / 255);
-            output[i + 1] = (byte)(((g * a) + 127) / 255);
-            output[i + 2] = (byte)(((b * a) + 127) / 255);
+            var y = ((r * 77) + (g * 150) + (b * 29)) >> 8;
+            var v = (byte)(((y * a) + 127) / 255);
+            output[i] = v;
+            output[i + 1] = v;
+            output[i + 2] = v;
             output[i + 3] = (byte)a;
         }
 

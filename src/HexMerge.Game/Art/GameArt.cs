@@ -280,14 +280,24 @@ public sealed class GameArt
     /// Paints every sprite now, spread over the machine's cores, so nothing is painted later in the middle
     /// of play. Each sprite is painted on its own, so the pixels are the same as when painted on demand.
     /// </summary>
-    public void Prewarm()
+    public void Prewarm() => Parallel.ForEach(PrewarmJobs(), job => job());
+
+    /// <summary>
+    /// What <see cref="Prewarm"/> does, as separate jobs that may run on any threads in any number, in the
+    /// order they are best started: what the first screen shows comes first (and its sprites bring their
+    /// premultiplied copies for the upload along), so a start that waits for it waits the least.
+    /// </summary>
+    public IReadOnlyList<Action> PrewarmJobs()
     {
-        // What the first frame shows comes first, so a start that waits for it waits the least.
         var jobs = new List<Action>
         {
-            () => _ = Background, () => _ = Board, () => _ = Slot, () => _ = SlotSpecial, () => _ = Panel,
-            () => _ = BarFrame, () => _ = BarFill, () => _ = GoalFrame, () => _ = Circle, () => _ = White,
+            () => Background.PreparePremultiplied(), () => Board.PreparePremultiplied(), () => Slot.PreparePremultiplied(),
+            () => SlotSpecial.PreparePremultiplied(), () => Panel.PreparePremultiplied(), () => BarFrame.PreparePremultiplied(),
+            () => BarFill.PreparePremultiplied(), () => GoalFrame.PreparePremultiplied(), () => Circle.PreparePremultiplied(),
+            () => Glow.PreparePremultiplied(), () => _ = White,
         };
+        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style).PreparePremultiplied())));
+        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind).PreparePremultiplied())));
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
@@ -296,15 +306,13 @@ public sealed class GameArt
 
         jobs.AddRange(
         [
-            () => _ = EatSprites1, () => _ = EatSprites2, () => _ = TileAppear, () => _ = GuideHand, () => _ = Connector,
+            () => _ = TileAppear, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = GuideHand, () => _ = Connector,
             () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
             () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
-            () => _ = GiftBoxLocked, () => _ = Glow, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
+            () => _ = GiftBoxLocked, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
             () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
         ]);
-        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style))));
-        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind))));
-        Parallel.ForEach(jobs, job => job());
+        return jobs;
     }
 
     private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);

@@ -70,7 +70,10 @@ public sealed class SoundBank
     /// Synthesizes every clip now, spread over the machine's cores, so none is made in the middle of play.
     /// Each clip is made on its own, so the samples are the same as when made on demand.
     /// </summary>
-    public void Prewarm() => Parallel.ForEach(AllNames.Reverse(), name => Get(name));
+    public void Prewarm() => Parallel.ForEach(PrewarmJobs(), job => job());
+
+    /// <summary>What <see cref="Prewarm"/> does, one job per clip, the longest (the music) first.</summary>
+    public IReadOnlyList<Action> PrewarmJobs() => [.. AllNames.Reverse().Select(name => (Action)(() => Get(name)))];
 
     /// <summary>
     /// The clip of that name, or null when there is none. A packaged-folder prefix ("Sounds/clickButton")

@@ -78,13 +78,6 @@ public sealed class AppConfig
 
     private string? _tamsuMd5Key;
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public string? applicationID { get; set; }
 
     public string? fakeApplicationID { get; set; }
@@ -351,23 +344,25 @@ public sealed class AppConfig
 
     /// <summary>Reads a record from JSON text (absent keys keep their defaults); no initialisation runs.</summary>
     /// <summary>
-    /// Builds the reader's description of the configuration's types (the costly part of a first read), so a
-    /// host can do it on a spare core while the game starts.
+    /// Runs the reader once over an empty document, so its code is loaded and compiled on a spare core while
+    /// the game starts rather than in the middle of the start.
     /// </summary>
     public static void PrepareReader()
     {
         try
         {
-            _ = JsonSerializer.Deserialize<AppConfig>("{}", ReadOptions);
+            _ = JsonSerializer.Deserialize("{}", AppConfigJson.Default.AppConfig);
         }
         catch (JsonException)
         {
-            // An empty document may be refused; the descriptions are built all the same.
+            // An empty document may be refused; the reader is warm all the same.
         }
     }
 
+    // The reader is generated at build time: describing this many fields by reflection at run time took
+    // tens of milliseconds of the start.
     public static AppConfig Parse(string json) =>
-        JsonSerializer.Deserialize<AppConfig>(json, ReadOptions) ?? throw new JsonException("the configuration is empty");
+        JsonSerializer.Deserialize(json, AppConfigJson.Default.AppConfig) ?? throw new JsonException("the configuration is empty");
 
     /// <summary>
     /// Fills the derived fields. Each part stands on its own: a faulty pair list leaves only its own map
@@ -468,3 +463,8 @@ public sealed class AppConfig
         }
     }
 }
+
+/// <summary>The packaged configuration's reader: exact property names, comments and trailing commas allowed.</summary>
+[JsonSourceGenerationOptions(PropertyNameCaseInsensitive = false, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
+[JsonSerializable(typeof(AppConfig))]
+internal sealed partial class AppConfigJson : JsonSerializerContext;
