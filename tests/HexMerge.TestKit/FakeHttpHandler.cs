@@ -57,8 +57,13 @@ public sealed class FakeHttpHandler : HttpMessageHandler
     /// <summary>Lets every held reply go.</summary>
     public void Release()
     {
-        var gate = Gate;
-        Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        TaskCompletionSource gate;
+        lock (_lock)
+        {
+            gate = Gate;
+            Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+
         gate.TrySetResult();
     }
 
@@ -69,6 +74,7 @@ public sealed class FakeHttpHandler : HttpMessageHandler
     {
         var body = request.Content is null ? null : await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
         Rule? rule;
+        Task? held = null;
         lock (_lock)
         {
             _requests.Add(new RecordedRequest(request.Method, request.RequestUri, body, request.Headers.ToDictionary(h => h.Key, h => string.Join(",", h.Value))));
@@ -77,6 +83,13 @@ public sealed class FakeHttpHandler : HttpMessageHandler
             {
                 _rules.Remove(rule);
             }
+
+            // The gate is taken while the request is recorded: a test that sees the request and then releases
+            // must release this request, not leave it waiting for the gate after that.
+            if (rule is { Held: true })
+            {
+                held = Gate.Task;
+            }
         }
 
         if (rule is null)
@@ -84,9 +97,9 @@ public sealed class FakeHttpHandler : HttpMessageHandler
             return new HttpResponseMessage(HttpStatusCode.NotFound) { RequestMessage = request, Content = new StringContent("") };
         }
 
-        if (rule.Held)
+        if (held is not null)
         {
-            await Gate.Task.WaitAsync(cancellationToken).ConfigureAwait(false);
+            await held.WaitAsync(cancellationToken).ConfigureAwait(false);
         }
 
         if (rule.DelayBy is { } delay)
