@@ -127,11 +127,16 @@ public static class EmbeddedServer
 {
     public static async Task<EmbeddedServerHandle> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // Only what the server uses: Kestrel over sockets and routing. The embedded server takes all of its
+        // settings from the options, so the default hosts' configuration files (and their file watchers),
+        // environment sources and HTTPS set-up would only load code and keep memory in the host process.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         var socket = options.ListenSocket;
         Uri? socketAddress = null;
         if (socket is null)

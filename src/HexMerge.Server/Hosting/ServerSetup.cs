@@ -136,9 +136,12 @@ internal static class ServerSetup
         app.MapGet("/ocean/track/event", track);
         app.MapPost("/MusicError", musicError);
 
-        app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
+        // Plain request delegates: a handler with bound parameters would have the framework compile a binder
+        // for it on the first request.
+        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, (string)ctx.Request.RouteValues["name"]!));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
-        app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
+        var alive = Results.Text("HexMerge server", "text/plain");
+        app.MapGet("/", alive.ExecuteAsync);
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);
