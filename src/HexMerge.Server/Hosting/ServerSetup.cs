@@ -19,10 +19,18 @@ internal static class ServerSetup
     public static string AssetPath(params string[] parts) =>
         Path.Combine([AppContext.BaseDirectory, "assets", "server", .. parts]);
 
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default)
+    /// <summary>The operator's files the server runs by: the economy rules and the refusal texts.</summary>
+    public static (EconomyRules Economy, Messages Messages) ReadDocuments(EmbeddedServerOptions options) =>
+        (EconomyRules.Load(options.EconomyFile ?? AssetPath("economy.json")), Messages.Load(options.MessagesFile ?? AssetPath("messages.json")));
+
+    /// <param name="documents">
+    /// The operator's files, when the caller began reading them already (beside making the builder); read
+    /// here otherwise. A bad file stops the start here, before the database is touched.
+    /// </param>
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default,
+        Task<(EconomyRules Economy, Messages Messages)>? documents = null)
     {
-        var economy = EconomyRules.Load(options.EconomyFile ?? AssetPath("economy.json"));
-        var messages = Messages.Load(options.MessagesFile ?? AssetPath("messages.json"));
+        var (economy, messages) = documents is null ? ReadDocuments(options) : await documents;
         var time = options.Time ?? TimeProvider.System;
         var rng = options.Seed is int seed ? new Random(seed) : new Random();
         var rngLock = new Lock();
