@@ -13,6 +13,9 @@ internal static class ServerSetup
     public const int BatchBodyCap = 1024 * 1024;
     public const int ErrorBodyCap = 256 * 1024;
 
+    /// <summary>The liveness answer's body.</summary>
+    private static readonly byte[] AliveText = "HexMerge server"u8.ToArray();
+
     /// <summary>Where the ad networks post their signed reward callbacks (form-encoded fields).</summary>
     public const string AdRewardCallbackRoute = "/ad/reward/callback";
 
@@ -148,8 +151,12 @@ internal static class ServerSetup
         // for it on the first request.
         app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, (string)ctx.Request.RouteValues["name"]!));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
-        var alive = Results.Text("HexMerge server", "text/plain");
-        app.MapGet("/", alive.ExecuteAsync);
+        app.MapGet("/", ctx =>
+        {
+            ctx.Response.ContentType = "text/plain";
+            ctx.Response.ContentLength = AliveText.Length;
+            return ctx.Response.Body.WriteAsync(AliveText, ctx.RequestAborted).AsTask();
+        });
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);
