@@ -210,6 +210,58 @@ public sealed class OperationsTests
     }
 
     [Theory]
+    [SqliteBackend]
+    [PostgresBackend]
+    public async Task ADatabaseOfAnEarlierSchemaIsBroughtUpToDateOnceAndKeepsItsRows(string backend)
+    {
+        // A database as an earlier release left it: the first two steps applied, one account in it.
+        const int earlier = 2;
+        var dataDir = NewDataDir();
+        Directory.CreateDirectory(dataDir);
+        var (connectionString, schema) = backend == "postgres" ? await TestServer.CreateSchemaAsync() : (null, null);
+        try
+        {
+            await using (var conn = await TestServer.OpenAsync(dataDir, connectionString))
+            {
+                List<string> statements = ["CREATE TABLE schema_version (version BIGINT NOT NULL)"];
+                for (var v = 0; v < earlier; v++)
+                {
+                    statements.AddRange(Schema.Migrations[v].Select(st => Schema.ForDialect(st, backend == "postgres")));
+                    statements.Add($"INSERT INTO schema_version (version) VALUES ({v + 1})");
+                }
+                statements.Add("INSERT INTO accounts (device_udid, game_package, country_id, created_ms, last_login_ms, money) VALUES ('old-device', 'pkg', 1, 1, 1, 250)");
+                foreach (var sql in statements)
+                {
+                    await using var cmd = conn.CreateCommand();
+                    cmd.CommandText = sql;
+                    await cmd.ExecuteNonQueryAsync();
+                }
+            }
+
+            for (var start = 0; start < 2; start++)
+            {
+                await using (await EmbeddedServer.StartAsync(Options(dataDir) with { ConnectionString = connectionString }))
+                {
+                }
+                SqliteConnection.ClearAllPools();
+                // Every later step ran exactly once, whatever the number of starts.
+                Assert.Equal(Schema.Migrations.Length, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT COUNT(*) FROM schema_version"));
+                Assert.Equal(Schema.Migrations.Length, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT MAX(version) FROM schema_version"));
+                Assert.Equal(250, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT money FROM accounts WHERE device_udid = 'old-device'"));
+                // Tables and columns of the later steps are there.
+                Assert.Equal(0, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT COUNT(*) FROM orders WHERE payout_ref <> ''"));
+                Assert.Equal(0, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT COUNT(*) FROM operator_audit"));
+                Assert.Equal(1, await TestServer.ScalarAsync(dataDir, connectionString, "SELECT COUNT(*) FROM server_identity"));
+            }
+        }
+        finally
+        {
+            if (schema is not null)
+                await TestServer.DropSchemaAsync(schema);
+        }
+    }
+
+    [Theory]
     [InlineData("/b/receive/reward", HttpStatusCode.OK)]
     [InlineData("report/batch/event", HttpStatusCode.BadRequest)]
     public async Task InvalidUtf8AndABodyThatNeverArrivesAreRefusals(string route, HttpStatusCode status)

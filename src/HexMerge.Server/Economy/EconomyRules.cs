@@ -23,24 +23,11 @@ public sealed class EconomyRules
     public CollectorRules collectors { get; set; } = new();
     public AdRewardRules adRewards { get; set; } = new();
 
-    private static readonly JsonSerializerOptions ReadOptions = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
-    public static EconomyRules Load(string path)
-    {
-        var rules = JsonSerializer.Deserialize<EconomyRules>(File.ReadAllText(path), ReadOptions)
-            ?? throw new InvalidDataException("economy file is empty");
-        rules.Validate();
-        return rules;
-    }
+    public static EconomyRules Load(string path) => Parse(File.ReadAllText(path));
 
     public static EconomyRules Parse(string text)
     {
-        var rules = JsonSerializer.Deserialize<EconomyRules>(text, ReadOptions)
+        var rules = JsonSerializer.Deserialize(text, EconomyJson.Default.EconomyRules)
             ?? throw new InvalidDataException("economy file is empty");
         rules.Validate();
         return rules;
@@ -124,6 +111,14 @@ public sealed class EconomyRules
         adRewards.Validate();
     }
 }
+
+/// <summary>
+/// The economy file's reader, generated with the build: the server's start reads the file without first
+/// inspecting these types and emitting accessors for them.
+/// </summary>
+[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(EconomyRules))]
+internal sealed partial class EconomyJson : JsonSerializerContext;
 
 public sealed class CountryRules
 {

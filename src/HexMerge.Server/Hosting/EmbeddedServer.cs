@@ -127,11 +127,19 @@ public static class EmbeddedServer
 {
     public static async Task<EmbeddedServerHandle> StartAsync(EmbeddedServerOptions options, CancellationToken cancellationToken = default)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The operator's files are read on a worker while the host is made; the build waits for them.
+        var files = options;
+        var documents = Task.Run(() => ServerSetup.ReadDocuments(files), CancellationToken.None);
+        // Only what the server uses: Kestrel over sockets and routing. The embedded server takes all of its
+        // settings from the options, so the default hosts' configuration files (and their file watchers),
+        // environment sources and HTTPS set-up would only load code and keep memory in the host process.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             Args = [],
             ContentRootPath = AppContext.BaseDirectory,
         });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         var socket = options.ListenSocket;
         Uri? socketAddress = null;
         if (socket is null)
@@ -150,7 +158,7 @@ public static class EmbeddedServer
         WebApplication app;
         try
         {
-            app = await ServerSetup.BuildAsync(builder, options, cancellationToken);
+            app = await ServerSetup.BuildAsync(builder, options, cancellationToken, documents);
         }
         catch
         {

@@ -13,16 +13,27 @@ internal static class ServerSetup
     public const int BatchBodyCap = 1024 * 1024;
     public const int ErrorBodyCap = 256 * 1024;
 
+    /// <summary>The liveness answer's body.</summary>
+    private static readonly byte[] AliveText = "HexMerge server"u8.ToArray();
+
     /// <summary>Where the ad networks post their signed reward callbacks (form-encoded fields).</summary>
     public const string AdRewardCallbackRoute = "/ad/reward/callback";
 
     public static string AssetPath(params string[] parts) =>
         Path.Combine([AppContext.BaseDirectory, "assets", "server", .. parts]);
 
-    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default)
+    /// <summary>The operator's files the server runs by: the economy rules and the refusal texts.</summary>
+    public static (EconomyRules Economy, Messages Messages) ReadDocuments(EmbeddedServerOptions options) =>
+        (EconomyRules.Load(options.EconomyFile ?? AssetPath("economy.json")), Messages.Load(options.MessagesFile ?? AssetPath("messages.json")));
+
+    /// <param name="documents">
+    /// The operator's files, when the caller began reading them already (beside making the builder); read
+    /// here otherwise. A bad file stops the start here, before the database is touched.
+    /// </param>
+    public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default,
+        Task<(EconomyRules Economy, Messages Messages)>? documents = null)
     {
-        var economy = EconomyRules.Load(options.EconomyFile ?? AssetPath("economy.json"));
-        var messages = Messages.Load(options.MessagesFile ?? AssetPath("messages.json"));
+        var (economy, messages) = documents is null ? ReadDocuments(options) : await documents;
         var time = options.Time ?? TimeProvider.System;
         var rng = options.Seed is int seed ? new Random(seed) : new Random();
         var rngLock = new Lock();
@@ -136,9 +147,16 @@ internal static class ServerSetup
         app.MapGet("/ocean/track/event", track);
         app.MapPost("/MusicError", musicError);
 
-        app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
+        // Plain request delegates: a handler with bound parameters would have the framework compile a binder
+        // for it on the first request.
+        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, (string)ctx.Request.RouteValues["name"]!));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
-        app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
+        app.MapGet("/", ctx =>
+        {
+            ctx.Response.ContentType = "text/plain";
+            ctx.Response.ContentLength = AliveText.Length;
+            return ctx.Response.Body.WriteAsync(AliveText, ctx.RequestAborted).AsTask();
+        });
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);

@@ -57,16 +57,18 @@ internal abstract class Database : IAsyncDisposable
         WriteAsync(s => s.ExecAsync("UPDATE health SET beat_ms = @t WHERE id = 1", ("t", now)), ct);
 
     /// <summary>The identity this database was given when it was made; one is given on first use.</summary>
-    protected Task<string> IdentityAsync(CancellationToken ct) =>
-        WriteAsync(async s =>
-        {
-            var found = await s.QueryOneAsync("SELECT id FROM server_identity", r => r.GetString(0));
-            if (found is not null)
-                return found;
-            var id = Guid.NewGuid().ToString("N");
-            await s.ExecAsync("INSERT INTO server_identity (id) VALUES (@i)", ("i", id));
-            return id;
-        }, ct);
+    protected Task<string> IdentityAsync(CancellationToken ct) => WriteAsync(IdentityAsync, ct);
+
+    /// <summary>The identity, given on first use, inside a write of the caller's.</summary>
+    protected static async Task<string> IdentityAsync(Session s)
+    {
+        var found = await s.QueryOneAsync("SELECT id FROM server_identity", r => r.GetString(0));
+        if (found is not null)
+            return found;
+        var id = Guid.NewGuid().ToString("N");
+        await s.ExecAsync("INSERT INTO server_identity (id) VALUES (@i)", ("i", id));
+        return id;
+    }
 
     protected static async Task MigrateAsync(Session s, bool postgres, CancellationToken ct)
     {
@@ -77,8 +79,17 @@ internal abstract class Database : IAsyncDisposable
         for (var v = (int)current; v < Schema.Migrations.Length; v++)
         {
             ct.ThrowIfCancellationRequested();
-            foreach (var statement in Schema.Migrations[v])
-                await s.ExecAsync(Schema.ForDialect(statement, postgres));
+            if (postgres)
+            {
+                foreach (var statement in Schema.Migrations[v])
+                    await s.ExecAsync(Schema.ForDialect(statement, postgres));
+            }
+            else
+            {
+                // SQLite runs a step from one text, statement by statement in order, stopping at the first
+                // that fails. Each runs once, so none is kept prepared on the writer.
+                await s.ExecOnceAsync(string.Join(";\n", Schema.Migrations[v].Select(statement => Schema.ForDialect(statement, postgres))));
+            }
             await s.ExecAsync("INSERT INTO schema_version (version) VALUES (@v)", ("v", v + 1));
         }
     }
@@ -159,8 +170,12 @@ internal sealed class SqliteDatabase : Database
             }
             writerSession = new Session(writer, cacheCommands: true);
             writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
-            await WriteAsync(async s => { await MigrateAsync(s, postgres: false, ct); return 0; }, ct);
-            var identity = await IdentityAsync(ct);
+            // The schema and the identity are settled in one commit: a fresh file costs one flush, not two.
+            var identity = await WriteAsync(async s =>
+            {
+                await MigrateAsync(s, postgres: false, ct);
+                return await IdentityAsync(s);
+            }, ct);
             if (marker is not null && marker != identity && present && !settings.AllowFreshDatabase)
             {
                 throw new ServerStartException(
@@ -510,6 +525,15 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
     {
         if (!cacheCommands)
             cmd.Dispose();
+    }
+
+    /// <summary>Runs a statement (or several, for SQLite) that is not expected again, without keeping it prepared.</summary>
+    public async Task<int> ExecOnceAsync(string sql)
+    {
+        await using var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = Transaction;
+        return await cmd.ExecuteNonQueryAsync();
     }
 
     public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] ps)
