@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
@@ -93,6 +94,10 @@ internal abstract class Database : IAsyncDisposable
 internal sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
+
+    /// <summary>Idle read connections kept open; a read beyond them opens one of its own and closes it after.</summary>
+    private const int MaxIdleReaders = 8;
+
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(2);
 
     private readonly string path;
@@ -102,6 +107,24 @@ internal sealed class SqliteDatabase : Database
     private SqliteConnection? writer;
     private Session? writerSession;
     private Task? writerLoop;
+
+    // Read connections stay open between reads with their statements prepared: opening one, setting its busy
+    // time-out and preparing its statements again costs more than most reads themselves.
+    private readonly ConcurrentStack<Reader> idleReaders = new();
+    private volatile bool closed;
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public Session Session { get; } = new(connection, cacheCommands: true);
+
+        public void Dispose()
+        {
+            Session.Dispose();
+            Connection.Dispose();
+        }
+    }
 
     public SqliteDatabase(string path, StorageSettings settings)
     {
@@ -220,7 +243,8 @@ internal sealed class SqliteDatabase : Database
 
     private abstract class WriteItem
     {
-        public abstract Task RunAsync(Session s);
+        /// <summary>Runs the work; false when it failed (its caller hears why at <see cref="Finish"/>).</summary>
+        public abstract Task<bool> RunAsync(Session s);
 
         public abstract void Finish(Exception? batchFailure);
     }
@@ -233,16 +257,18 @@ internal sealed class SqliteDatabase : Database
 
         public Task<T> Task => done.Task;
 
-        public override async Task RunAsync(Session s)
+        public override async Task<bool> RunAsync(Session s)
         {
             try
             {
                 result = await work(s);
+                return true;
             }
             catch (Exception e)
             {
+                // Kept for the caller rather than thrown again: a refusal is common, and each throw costs.
                 error = e;
-                throw;
+                return false;
             }
         }
 
@@ -288,20 +314,25 @@ internal sealed class SqliteDatabase : Database
             {
                 tx = writer!.BeginTransaction(deferred: false);
                 session.Transaction = tx;
-                foreach (var item in batch)
+                if (batch.Count == 1)
                 {
-                    await session.ExecAsync("SAVEPOINT w");
-                    try
-                    {
-                        await item.RunAsync(session);
-                    }
-                    catch
-                    {
-                        await session.ExecAsync("ROLLBACK TO w");
-                    }
-                    await session.ExecAsync("RELEASE w");
+                    // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
+                    if (await batch[0].RunAsync(session))
+                        tx.Commit();
+                    else
+                        tx.Rollback();
                 }
-                tx.Commit();
+                else
+                {
+                    foreach (var item in batch)
+                    {
+                        await session.ExecAsync("SAVEPOINT w");
+                        if (!await item.RunAsync(session))
+                            await session.ExecAsync("ROLLBACK TO w");
+                        await session.ExecAsync("RELEASE w");
+                    }
+                    tx.Commit();
+                }
             }
             catch (Exception e)
             {
@@ -340,20 +371,60 @@ internal sealed class SqliteDatabase : Database
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
-        await using var conn = new SqliteConnection(connectionString);
-        await conn.OpenAsync(ct);
-        using (var pragma = conn.CreateCommand())
+        if (!idleReaders.TryPop(out var reader))
+            reader = await OpenReaderAsync(ct);
+        T result;
+        try
         {
-            pragma.CommandText = BusyPragma;
-            await pragma.ExecuteNonQueryAsync(ct);
+            result = await work(reader.Session);
         }
-        return await work(new Session(conn, cacheCommands: false));
+        catch
+        {
+            // A connection whose read failed is not trusted with the next one.
+            reader.Dispose();
+            throw;
+        }
+        if (closed || idleReaders.Count >= MaxIdleReaders)
+        {
+            reader.Dispose();
+        }
+        else
+        {
+            idleReaders.Push(reader);
+            // Closed meanwhile: the closing pass may have missed it.
+            if (closed && idleReaders.TryPop(out var late))
+                late.Dispose();
+        }
+        return result;
+    }
+
+    private async Task<Reader> OpenReaderAsync(CancellationToken ct)
+    {
+        var conn = new SqliteConnection(connectionString);
+        try
+        {
+            await conn.OpenAsync(ct);
+            using (var pragma = conn.CreateCommand())
+            {
+                pragma.CommandText = BusyPragma;
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
+            return new Reader(conn);
+        }
+        catch
+        {
+            await conn.DisposeAsync();
+            throw;
+        }
     }
 
     public override async ValueTask DisposeAsync()
     {
         if (!queue.Writer.TryComplete())
             return;
+        closed = true;
+        while (idleReaders.TryPop(out var reader))
+            reader.Dispose();
         if (writerLoop is not null)
         {
             // A batch waiting on someone else's lock gives up within the command time-out; shutdown waits no longer.
