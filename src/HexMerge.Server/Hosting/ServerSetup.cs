@@ -136,13 +136,16 @@ internal static class ServerSetup
         app.MapGet("/ocean/track/event", track);
         app.MapPost("/MusicError", musicError);
 
-        app.MapGet("/config/{name}", (HttpContext ctx, string name) => http.Config(ctx, configs, name));
+        // Plain request delegates throughout: a handler with bound parameters would have its binding code
+        // generated, at the price of compiling that generator inside the first request a fresh process serves.
+        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, ctx.Request.RouteValues["name"] as string ?? ""));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
-        app.MapGet("/", () => Results.Text("HexMerge server", "text/plain"));
+        app.MapGet("/", ctx => Results.Text("HexMerge server", "text/plain").ExecuteAsync(ctx));
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
+        Warmup.Start(app);
         return app;
     }
 }
