@@ -8,6 +8,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Game;
 using HexMerge.Game.Ads.Simulated;
+using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.AutoPlay;
 using HexMerge.Server.Hosting;
@@ -113,6 +114,11 @@ public static class Program
         world.MakeProcessDefault();
 
         var backendUrl = options.BackendUrl ?? backend?.Address;
+        if (backend is not null)
+        {
+            HttpTransport.UseHandler(world, backend.CreateHandler());
+        }
+
         using (world.MakeCurrent())
         {
             try
