@@ -113,6 +113,15 @@ internal sealed class SqliteDatabase : Database
     private readonly ConcurrentStack<Reader> idleReaders = new();
     private volatile bool closed;
 
+    // Held by whoever runs a batch on the writer connection: the loop, or a caller that found it idle.
+    private readonly SemaphoreSlim writing = new(1, 1);
+
+    // Writes in the queue, not yet taken by the loop.
+    private int queued;
+
+    // The pause after the last failed batch; changed only by the holder of the writer's turn.
+    private TimeSpan backoff;
+
     private sealed class Reader(SqliteConnection connection) : IDisposable
     {
         public SqliteConnection Connection { get; } = connection;
@@ -288,85 +297,155 @@ internal sealed class SqliteDatabase : Database
         if (writerSession is null)
             throw new InvalidOperationException("database not initialised");
         var item = new WriteItem<T>(work);
+        // With nothing queued and no batch running, the caller runs its write as a batch of its own: a request
+        // that would wait alone for the writer loop (the game's, one at a time) is spared two hand-overs
+        // between threads. Under load the queue is rarely empty, so writes keep sharing commits.
+        if (!closed && Volatile.Read(ref queued) == 0 && writing.Wait(0))
+            return WriteNowAsync(item);
+        Interlocked.Increment(ref queued);
         if (!queue.Writer.TryWrite(item))
+        {
+            Interlocked.Decrement(ref queued);
             throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
         return item.Task;
+    }
+
+    private async Task<T> WriteNowAsync<T>(WriteItem<T> item)
+    {
+        TimeSpan pause;
+        try
+        {
+            if (closed)
+                throw new ObjectDisposedException(nameof(SqliteDatabase));
+            pause = AfterBatch(await RunBatchAsync([item]), 1);
+        }
+        catch
+        {
+            writing.Release();
+            throw;
+        }
+        // The caller hears its answer now; the pause after a failure holds back the writes that follow.
+        if (pause == TimeSpan.Zero)
+            writing.Release();
+        else
+            _ = PauseThenReleaseAsync(pause);
+        return await item.Task;
+    }
+
+    private async Task PauseThenReleaseAsync(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause);
+        }
+        finally
+        {
+            writing.Release();
+        }
+    }
+
+    /// <summary>Call holding the writer's turn, after each batch: the pause before the next one (none after a success).</summary>
+    private TimeSpan AfterBatch(Exception? batchFailure, int count)
+    {
+        if (batchFailure is null)
+        {
+            backoff = TimeSpan.Zero;
+            return TimeSpan.Zero;
+        }
+        backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(MaxBackoff.Ticks, backoff.Ticks * 2));
+        settings.Log.LogError("write batch of {Count} failed, answered busy; next try in {Backoff} ms: {Error}: {Message}",
+            count, (long)backoff.TotalMilliseconds, batchFailure.GetType().Name, batchFailure.Message);
+        return backoff;
     }
 
     /// <summary>
     /// The one writer. Whatever fails while a batch is begun, run or committed fails that batch's requests
     /// (they are answered "busy") and the loop goes on with the next one; after a failure it waits a growing
-    /// pause, so a database held by someone else is retried without spinning.
+    /// pause, so a database held by someone else is retried without spinning. A caller that writes at once
+    /// (see <see cref="WriteAsync{T}"/>) takes the same turn as a batch of the loop, and none does during the pause.
     /// </summary>
     private async Task WriterLoopAsync()
     {
-        var session = writerSession!;
         var batch = new List<WriteItem>(MaxBatch);
-        var backoff = TimeSpan.Zero;
         while (await queue.Reader.WaitToReadAsync())
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
-                batch.Add(item);
-            Exception? batchFailure = null;
-            SqliteTransaction? tx = null;
+            await writing.WaitAsync();
             try
             {
-                tx = writer!.BeginTransaction(deferred: false);
-                session.Transaction = tx;
-                if (batch.Count == 1)
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
                 {
-                    // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
-                    if (await batch[0].RunAsync(session))
-                        tx.Commit();
-                    else
-                        tx.Rollback();
+                    Interlocked.Decrement(ref queued);
+                    batch.Add(item);
                 }
-                else
-                {
-                    foreach (var item in batch)
-                    {
-                        await session.ExecAsync("SAVEPOINT w");
-                        if (!await item.RunAsync(session))
-                            await session.ExecAsync("ROLLBACK TO w");
-                        await session.ExecAsync("RELEASE w");
-                    }
-                    tx.Commit();
-                }
-            }
-            catch (Exception e)
-            {
-                batchFailure = e;
-                try
-                {
-                    tx?.Rollback();
-                }
-                catch (SqliteException)
-                {
-                    // The connection already dropped the transaction.
-                }
-                catch (InvalidOperationException)
-                {
-                    // Completed or never begun.
-                }
+                if (batch.Count == 0)
+                    continue;
+                var pause = AfterBatch(await RunBatchAsync(batch), batch.Count);
+                if (pause > TimeSpan.Zero)
+                    await Task.Delay(pause);
             }
             finally
             {
-                session.Transaction = null;
-                tx?.Dispose();
+                writing.Release();
             }
-            foreach (var item in batch)
-                item.Finish(batchFailure);
-            if (batchFailure is null)
-            {
-                backoff = TimeSpan.Zero;
-                continue;
-            }
-            backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(MaxBackoff.Ticks, backoff.Ticks * 2));
-            settings.Log.LogError("write batch of {Count} failed, answered busy; next try in {Backoff} ms: {Error}: {Message}",
-                batch.Count, (long)backoff.TotalMilliseconds, batchFailure.GetType().Name, batchFailure.Message);
-            await Task.Delay(backoff);
         }
+    }
+
+    /// <summary>Runs one batch in one transaction and tells each of its callers; the failure of the batch as a whole, if any.</summary>
+    private async Task<Exception?> RunBatchAsync(List<WriteItem> batch)
+    {
+        var session = writerSession!;
+        Exception? batchFailure = null;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = writer!.BeginTransaction(deferred: false);
+            session.Transaction = tx;
+            if (batch.Count == 1)
+            {
+                // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
+                if (await batch[0].RunAsync(session))
+                    tx.Commit();
+                else
+                    tx.Rollback();
+            }
+            else
+            {
+                foreach (var item in batch)
+                {
+                    await session.ExecAsync("SAVEPOINT w");
+                    if (!await item.RunAsync(session))
+                        await session.ExecAsync("ROLLBACK TO w");
+                    await session.ExecAsync("RELEASE w");
+                }
+                tx.Commit();
+            }
+        }
+        catch (Exception e)
+        {
+            batchFailure = e;
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // The connection already dropped the transaction.
+            }
+            catch (InvalidOperationException)
+            {
+                // Completed or never begun.
+            }
+        }
+        finally
+        {
+            session.Transaction = null;
+            tx?.Dispose();
+        }
+        foreach (var item in batch)
+            item.Finish(batchFailure);
+        return batchFailure;
     }
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
@@ -437,6 +516,12 @@ internal sealed class SqliteDatabase : Database
                 settings.Log.LogError("the writer did not finish its last batch; closing without it");
                 return;
             }
+        }
+        // A caller may still be running its own batch on the connection.
+        if (!await writing.WaitAsync(settings.CommandTimeout + settings.BusyTimeout + MaxBackoff + TimeSpan.FromSeconds(1)))
+        {
+            settings.Log.LogError("the writer did not finish its last batch; closing without it");
+            return;
         }
         writerSession?.Dispose();
         if (writer is not null)
