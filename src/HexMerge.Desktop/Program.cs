@@ -8,6 +8,7 @@ using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Game;
 using HexMerge.Game.Ads.Simulated;
+using HexMerge.Game.Net;
 using HexMerge.Game.Platform;
 using HexMerge.Game.Puzzle.AutoPlay;
 using HexMerge.Server.Hosting;
@@ -397,6 +398,11 @@ public static class Program
 
             var game = new StartedGame(backend, networkKey, audio, world);
             var backendUrl = options.BackendUrl ?? backend?.Address;
+            if (backend is not null)
+            {
+                HttpTransport.UseHandler(world, backend.CreateHandler());
+            }
+
             using (world.MakeCurrent())
             {
                 try

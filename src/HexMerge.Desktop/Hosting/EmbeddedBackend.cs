@@ -80,6 +80,12 @@ public sealed class EmbeddedBackend : IDisposable
         return new EmbeddedBackend(address, Task.Run(() => Start(options, callbackKeys, logger)));
     }
 
+    /// <summary>
+    /// The game's way to the backend: its requests are served inside this process, without a loopback
+    /// connection per request (every other address still goes to the network).
+    /// </summary>
+    public HttpMessageHandler CreateHandler() => new InProcessHandler(new Uri(Address), starting);
+
     /// <summary>Waits for the start to finish; true when the backend is serving.</summary>
     public bool WaitStarted() => starting.GetAwaiter().GetResult() is not null;
 

@@ -27,6 +27,18 @@ public sealed class RequestTracker
         }
     }
 
+    /// <summary>Requests sent so far, seen through or not.</summary>
+    public long Sent
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _nextTicket;
+            }
+        }
+    }
+
     /// <summary>
     /// Counts a request as sent; <paramref name="cancel"/> (optional) makes it give up as a time-out when
     /// <see cref="CancelAll"/> is called. Hand the ticket to <see cref="End"/> once its outcome is delivered.

@@ -22,6 +22,7 @@ public sealed class Lockstep
     private readonly Logger _log;
     private readonly DateTimeOffset _start;
     private double _seconds;
+    private long _sentBeforeTick;
 
     public Lockstep(ManualClock clock, RequestTracker requests, Logger log, TimeSpan? waitLimit = null)
     {
@@ -36,10 +37,13 @@ public sealed class Lockstep
 
     public TimeSpan WaitLimit { get; }
 
-    /// <summary>Ticks that ended with requests open, so their frame includes waiting on another party.</summary>
+    /// <summary>
+    /// Ticks that sent requests or ended with requests open, so their frame includes another party's work: waiting
+    /// for it, or serving it on the spot (a server inside the process may answer before the tick ends).
+    /// </summary>
     public int WaitedTicks { get; private set; }
 
-    /// <summary>Whether the last tick ended with requests open.</summary>
+    /// <summary>Whether the last tick sent requests or ended with requests open.</summary>
     public bool LastTickWaited { get; private set; }
 
     /// <summary>Requests that were made to give up after <see cref="WaitLimit"/>.</summary>
@@ -50,18 +54,24 @@ public sealed class Lockstep
     {
         _seconds += deltaSeconds == World.FrameDelta ? 1.0 / 60.0 : deltaSeconds;
         Clock.SetUtcNow(_start + TimeSpan.FromTicks((long)Math.Round(_seconds * TimeSpan.TicksPerSecond)));
+        _sentBeforeTick = _requests.Sent;
     }
 
     /// <summary>Waits until the requests sent so far are answered and their replies queued for the next tick.</summary>
     internal void EndTick()
     {
-        LastTickWaited = _requests.Count > 0;
+        LastTickWaited = _requests.Count > 0 || _requests.Sent != _sentBeforeTick;
         if (!LastTickWaited)
         {
             return;
         }
 
         WaitedTicks++;
+        if (_requests.Count == 0)
+        {
+            return;
+        }
+
         if (_requests.WaitIdle(WaitLimit))
         {
             return;

@@ -151,8 +151,12 @@ public sealed class HttpTransport
                 return (Task.Run(() => Exchange(client, request, cts)), ticket);
             }
 
-            // Exchange never throws, so one request's failure does not hold up the ones behind it.
-            var work = _lastInLine.ContinueWith(_ => Exchange(client, request, cts, waitedItsTurn: true), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            // Exchange never throws, so one request's failure does not hold up the ones behind it. With none
+            // ahead of it a request starts here: the tick waits for it at its end anyway, and this spares it
+            // the hand-over to a worker.
+            var work = _lastInLine.IsCompleted
+                ? Exchange(client, request, cts)
+                : _lastInLine.ContinueWith(_ => Exchange(client, request, cts, waitedItsTurn: true), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             _lastInLine = work;
             return (work, ticket);
         }

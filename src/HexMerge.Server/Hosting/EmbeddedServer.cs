@@ -93,10 +93,13 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
 {
     private readonly WebApplication app;
 
+    private readonly InProcessServer? inProcess;
+
     internal EmbeddedServerHandle(WebApplication app, Uri address)
     {
         this.app = app;
         Address = address;
+        inProcess = app.Services.GetService<IServer>() as InProcessServer;
     }
 
     /// <summary>
@@ -111,6 +114,15 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     /// <summary>How many ad reward callbacks this server has verified and stored.</summary>
     public Task<long> VerifiedAdCallbacksAsync(CancellationToken ct = default) =>
         app.Services.GetRequiredService<Storage.Database>().ReadAsync(async s => await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks") ?? 0, ct);
+
+    /// <summary>
+    /// Serves <paramref name="request"/> inside this process, through the same application as the socket; see
+    /// <see cref="InProcessHandler"/>, which is how a client in this process uses it.
+    /// </summary>
+    internal Task<HttpResponseMessage> ServeAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        inProcess is not null
+            ? InProcessExchange.ServeAsync(inProcess, Address, request, cancellationToken)
+            : throw new InvalidOperationException("this server was not started to serve inside the process");
 
     /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
     public string ConfigUrlFormat(string document = "GameConfig") => Address + "config/" + document + "?version={0}&time={1}";
@@ -155,6 +167,8 @@ public static class EmbeddedServer
             options = options with { PublicUrl = options.PublicUrl ?? socketAddress.ToString() };
         }
 
+        // The host's server, wrapped so that a client in this process can also be served without a socket.
+        InProcessServer.Wrap(builder.Services);
         WebApplication app;
         try
         {

@@ -149,7 +149,7 @@ internal static class ServerSetup
 
         // Plain request delegates: a handler with bound parameters would have the framework compile a binder
         // for it on the first request.
-        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, (string)ctx.Request.RouteValues["name"]!));
+        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, ctx.Request.RouteValues["name"] as string ?? ""));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
         app.MapGet("/", ctx =>
         {
@@ -161,6 +161,7 @@ internal static class ServerSetup
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
+        Warmup.Start(app);
         return app;
     }
 }

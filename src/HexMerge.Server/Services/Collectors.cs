@@ -17,11 +17,13 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
 
     private string KeysAnswer(bool login)
     {
-        var keys = econ.report.eventKeys.Select(k => new { k.id, k.name, k.off }).ToList();
+        var keys = EventKeys();
         return login
-            ? JsonSerializer.Serialize(new { econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, data = keys })
-            : JsonSerializer.Serialize(new { data = keys });
+            ? JsonSerializer.Serialize(new LoginKeysAnswer(econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, keys), CollectorJson.Options)
+            : JsonSerializer.Serialize(new EventKeysAnswer(keys), CollectorJson.Options);
     }
+
+    private List<EventKey> EventKeys() => econ.report.eventKeys.Select(k => new EventKey(k.id, k.name, k.off)).ToList();
 
     public async Task<string> ReportLoginAsync(ReadOnlyMemory<byte> body, CancellationToken ct)
     {
@@ -87,8 +89,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
                 return 0;
             }, ct);
         }
-        var keys = econ.report.eventKeys.Select(k => new { k.id, k.name, k.off }).ToList();
-        return JsonSerializer.Serialize(new { data = keys, accepted = records.Count, rejected });
+        return JsonSerializer.Serialize(new BatchAnswer(EventKeys(), records.Count, rejected), CollectorJson.Options);
     }
 
     /// <summary>One event record's fields, or null when it is not a record the collector can store.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Threading.Channels;
@@ -104,6 +105,10 @@ internal abstract class Database : IAsyncDisposable
 internal sealed class SqliteDatabase : Database
 {
     private const int MaxBatch = 64;
+
+    /// <summary>Idle read connections kept open; a read beyond them opens one of its own and closes it after.</summary>
+    private const int MaxIdleReaders = 8;
+
     private static readonly TimeSpan MaxBackoff = TimeSpan.FromSeconds(2);
 
     private readonly string path;
@@ -113,6 +118,33 @@ internal sealed class SqliteDatabase : Database
     private SqliteConnection? writer;
     private Session? writerSession;
     private Task? writerLoop;
+
+    // Read connections stay open between reads with their statements prepared: opening one, setting its busy
+    // time-out and preparing its statements again costs more than most reads themselves.
+    private readonly ConcurrentStack<Reader> idleReaders = new();
+    private volatile bool closed;
+
+    // Held by whoever runs a batch on the writer connection: the loop, or a caller that found it idle.
+    private readonly SemaphoreSlim writing = new(1, 1);
+
+    // Writes in the queue, not yet taken by the loop.
+    private int queued;
+
+    // The pause after the last failed batch; changed only by the holder of the writer's turn.
+    private TimeSpan backoff;
+
+    private sealed class Reader(SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+
+        public Session Session { get; } = new(connection, cacheCommands: true);
+
+        public void Dispose()
+        {
+            Session.Dispose();
+            Connection.Dispose();
+        }
+    }
 
     public SqliteDatabase(string path, StorageSettings settings)
     {
@@ -235,7 +267,8 @@ internal sealed class SqliteDatabase : Database
 
     private abstract class WriteItem
     {
-        public abstract Task RunAsync(Session s);
+        /// <summary>Runs the work; false when it failed (its caller hears why at <see cref="Finish"/>).</summary>
+        public abstract Task<bool> RunAsync(Session s);
 
         public abstract void Finish(Exception? batchFailure);
     }
@@ -248,16 +281,18 @@ internal sealed class SqliteDatabase : Database
 
         public Task<T> Task => done.Task;
 
-        public override async Task RunAsync(Session s)
+        public override async Task<bool> RunAsync(Session s)
         {
             try
             {
                 result = await work(s);
+                return true;
             }
             catch (Exception e)
             {
+                // Kept for the caller rather than thrown again: a refusal is common, and each throw costs.
                 error = e;
-                throw;
+                return false;
             }
         }
 
@@ -277,98 +312,213 @@ internal sealed class SqliteDatabase : Database
         if (writerSession is null)
             throw new InvalidOperationException("database not initialised");
         var item = new WriteItem<T>(work);
+        // With nothing queued and no batch running, the caller runs its write as a batch of its own: a request
+        // that would wait alone for the writer loop (the game's, one at a time) is spared two hand-overs
+        // between threads. Under load the queue is rarely empty, so writes keep sharing commits.
+        if (!closed && Volatile.Read(ref queued) == 0 && writing.Wait(0))
+            return WriteNowAsync(item);
+        Interlocked.Increment(ref queued);
         if (!queue.Writer.TryWrite(item))
+        {
+            Interlocked.Decrement(ref queued);
             throw new ObjectDisposedException(nameof(SqliteDatabase));
+        }
         return item.Task;
+    }
+
+    private async Task<T> WriteNowAsync<T>(WriteItem<T> item)
+    {
+        TimeSpan pause;
+        try
+        {
+            if (closed)
+                throw new ObjectDisposedException(nameof(SqliteDatabase));
+            pause = AfterBatch(await RunBatchAsync([item]), 1);
+        }
+        catch
+        {
+            writing.Release();
+            throw;
+        }
+        // The caller hears its answer now; the pause after a failure holds back the writes that follow.
+        if (pause == TimeSpan.Zero)
+            writing.Release();
+        else
+            _ = PauseThenReleaseAsync(pause);
+        return await item.Task;
+    }
+
+    private async Task PauseThenReleaseAsync(TimeSpan pause)
+    {
+        try
+        {
+            await Task.Delay(pause);
+        }
+        finally
+        {
+            writing.Release();
+        }
+    }
+
+    /// <summary>Call holding the writer's turn, after each batch: the pause before the next one (none after a success).</summary>
+    private TimeSpan AfterBatch(Exception? batchFailure, int count)
+    {
+        if (batchFailure is null)
+        {
+            backoff = TimeSpan.Zero;
+            return TimeSpan.Zero;
+        }
+        backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(MaxBackoff.Ticks, backoff.Ticks * 2));
+        settings.Log.LogError("write batch of {Count} failed, answered busy; next try in {Backoff} ms: {Error}: {Message}",
+            count, (long)backoff.TotalMilliseconds, batchFailure.GetType().Name, batchFailure.Message);
+        return backoff;
     }
 
     /// <summary>
     /// The one writer. Whatever fails while a batch is begun, run or committed fails that batch's requests
     /// (they are answered "busy") and the loop goes on with the next one; after a failure it waits a growing
-    /// pause, so a database held by someone else is retried without spinning.
+    /// pause, so a database held by someone else is retried without spinning. A caller that writes at once
+    /// (see <see cref="WriteAsync{T}"/>) takes the same turn as a batch of the loop, and none does during the pause.
     /// </summary>
     private async Task WriterLoopAsync()
     {
-        var session = writerSession!;
         var batch = new List<WriteItem>(MaxBatch);
-        var backoff = TimeSpan.Zero;
         while (await queue.Reader.WaitToReadAsync())
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
-                batch.Add(item);
-            Exception? batchFailure = null;
-            SqliteTransaction? tx = null;
+            await writing.WaitAsync();
             try
             {
-                tx = writer!.BeginTransaction(deferred: false);
-                session.Transaction = tx;
+                batch.Clear();
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var item))
+                {
+                    Interlocked.Decrement(ref queued);
+                    batch.Add(item);
+                }
+                if (batch.Count == 0)
+                    continue;
+                var pause = AfterBatch(await RunBatchAsync(batch), batch.Count);
+                if (pause > TimeSpan.Zero)
+                    await Task.Delay(pause);
+            }
+            finally
+            {
+                writing.Release();
+            }
+        }
+    }
+
+    /// <summary>Runs one batch in one transaction and tells each of its callers; the failure of the batch as a whole, if any.</summary>
+    private async Task<Exception?> RunBatchAsync(List<WriteItem> batch)
+    {
+        var session = writerSession!;
+        Exception? batchFailure = null;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = writer!.BeginTransaction(deferred: false);
+            session.Transaction = tx;
+            if (batch.Count == 1)
+            {
+                // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
+                if (await batch[0].RunAsync(session))
+                    tx.Commit();
+                else
+                    tx.Rollback();
+            }
+            else
+            {
                 foreach (var item in batch)
                 {
                     await session.ExecAsync("SAVEPOINT w");
-                    try
-                    {
-                        await item.RunAsync(session);
-                    }
-                    catch
-                    {
+                    if (!await item.RunAsync(session))
                         await session.ExecAsync("ROLLBACK TO w");
-                    }
                     await session.ExecAsync("RELEASE w");
                 }
                 tx.Commit();
             }
-            catch (Exception e)
-            {
-                batchFailure = e;
-                try
-                {
-                    tx?.Rollback();
-                }
-                catch (SqliteException)
-                {
-                    // The connection already dropped the transaction.
-                }
-                catch (InvalidOperationException)
-                {
-                    // Completed or never begun.
-                }
-            }
-            finally
-            {
-                session.Transaction = null;
-                tx?.Dispose();
-            }
-            foreach (var item in batch)
-                item.Finish(batchFailure);
-            if (batchFailure is null)
-            {
-                backoff = TimeSpan.Zero;
-                continue;
-            }
-            backoff = backoff == TimeSpan.Zero ? TimeSpan.FromMilliseconds(50) : TimeSpan.FromTicks(Math.Min(MaxBackoff.Ticks, backoff.Ticks * 2));
-            settings.Log.LogError("write batch of {Count} failed, answered busy; next try in {Backoff} ms: {Error}: {Message}",
-                batch.Count, (long)backoff.TotalMilliseconds, batchFailure.GetType().Name, batchFailure.Message);
-            await Task.Delay(backoff);
         }
+        catch (Exception e)
+        {
+            batchFailure = e;
+            try
+            {
+                tx?.Rollback();
+            }
+            catch (SqliteException)
+            {
+                // The connection already dropped the transaction.
+            }
+            catch (InvalidOperationException)
+            {
+                // Completed or never begun.
+            }
+        }
+        finally
+        {
+            session.Transaction = null;
+            tx?.Dispose();
+        }
+        foreach (var item in batch)
+            item.Finish(batchFailure);
+        return batchFailure;
     }
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
-        await using var conn = new SqliteConnection(connectionString);
-        await conn.OpenAsync(ct);
-        using (var pragma = conn.CreateCommand())
+        if (!idleReaders.TryPop(out var reader))
+            reader = await OpenReaderAsync(ct);
+        T result;
+        try
         {
-            pragma.CommandText = BusyPragma;
-            await pragma.ExecuteNonQueryAsync(ct);
+            result = await work(reader.Session);
         }
-        return await work(new Session(conn, cacheCommands: false));
+        catch
+        {
+            // A connection whose read failed is not trusted with the next one.
+            reader.Dispose();
+            throw;
+        }
+        if (closed || idleReaders.Count >= MaxIdleReaders)
+        {
+            reader.Dispose();
+        }
+        else
+        {
+            idleReaders.Push(reader);
+            // Closed meanwhile: the closing pass may have missed it.
+            if (closed && idleReaders.TryPop(out var late))
+                late.Dispose();
+        }
+        return result;
+    }
+
+    private async Task<Reader> OpenReaderAsync(CancellationToken ct)
+    {
+        var conn = new SqliteConnection(connectionString);
+        try
+        {
+            await conn.OpenAsync(ct);
+            using (var pragma = conn.CreateCommand())
+            {
+                pragma.CommandText = BusyPragma;
+                await pragma.ExecuteNonQueryAsync(ct);
+            }
+            return new Reader(conn);
+        }
+        catch
+        {
+            await conn.DisposeAsync();
+            throw;
+        }
     }
 
     public override async ValueTask DisposeAsync()
     {
         if (!queue.Writer.TryComplete())
             return;
+        closed = true;
+        while (idleReaders.TryPop(out var reader))
+            reader.Dispose();
         if (writerLoop is not null)
         {
             // A batch waiting on someone else's lock gives up within the command time-out; shutdown waits no longer.
@@ -381,6 +531,12 @@ internal sealed class SqliteDatabase : Database
                 settings.Log.LogError("the writer did not finish its last batch; closing without it");
                 return;
             }
+        }
+        // A caller may still be running its own batch on the connection.
+        if (!await writing.WaitAsync(settings.CommandTimeout + settings.BusyTimeout + MaxBackoff + TimeSpan.FromSeconds(1)))
+        {
+            settings.Log.LogError("the writer did not finish its last batch; closing without it");
+            return;
         }
         writerSession?.Dispose();
         if (writer is not null)

@@ -102,12 +102,52 @@ internal sealed record BTurntableModel(int id, int bonusType, decimal bonusRate,
 
 internal sealed record BTurnTableExtra(int id, int state, decimal reward);
 
+/// <summary>The reply records' serializers, written at build time: a fresh process answers its first requests without building them by reflection.</summary>
+[JsonSourceGenerationOptions(DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+[JsonSerializable(typeof(GCLogin))]
+[JsonSerializable(typeof(GCInitModel))]
+[JsonSerializable(typeof(GCGamePass))]
+[JsonSerializable(typeof(GCReceiveReward))]
+[JsonSerializable(typeof(GCBCash))]
+[JsonSerializable(typeof(GCBPayment))]
+[JsonSerializable(typeof(GCTurnTable))]
+[JsonSerializable(typeof(List<LoopDownModel>))]
+[JsonSerializable(typeof(List<BTurnTableExtra>))]
+internal sealed partial class WireJsonContext : JsonSerializerContext;
+
+/// <summary>The collectors' answers, written with nulls kept.</summary>
+[JsonSerializable(typeof(BatchAnswer))]
+[JsonSerializable(typeof(EventKeysAnswer))]
+[JsonSerializable(typeof(LoginKeysAnswer))]
+internal sealed partial class CollectorJsonContext : JsonSerializerContext;
+
+/// <summary>One event key as the collectors hand it out.</summary>
+internal sealed record EventKey(int id, string name, int off);
+
+internal sealed record EventKeysAnswer(List<EventKey> data);
+
+internal sealed record LoginKeysAnswer(int intervalTime, int poolSize, int loginRetryCount, List<EventKey> data);
+
+internal sealed record BatchAnswer(List<EventKey> data, int accepted, int rejected);
+
+internal static class CollectorJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            CollectorJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
+    };
+}
+
 internal static class WireJson
 {
     public static readonly JsonSerializerOptions Options = new()
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         PropertyNamingPolicy = null,
+        // Types without generated serializers still serialize, by reflection.
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            WireJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>

@@ -90,6 +90,22 @@ public sealed class LockstepTests
     }
 
     [Fact]
+    public void ATickWhoseRequestIsAnsweredWithinItStillCountsAsWaitingOnTheOtherParty()
+    {
+        var (world, _) = MakeWorld();
+        using var _w = world;
+        // A server inside the process may answer before the tick ends: the frame still holds its work.
+        world.Dispatcher.Enqueue(() => world.Requests.End(world.Requests.Begin()));
+
+        world.Tick();
+        Assert.True(world.Lockstep!.LastTickWaited);
+
+        world.Tick();
+        Assert.False(world.Lockstep.LastTickWaited);
+        Assert.Equal(1, world.Lockstep.WaitedTicks);
+    }
+
+    [Fact]
     public void ARequestUnansweredAfterTheWaitLimitIsToldToGiveUpAndItsTimeOutRunsInTheNextTick()
     {
         var (world, log) = MakeWorld(waitLimit: TimeSpan.FromMilliseconds(100));

@@ -103,6 +103,10 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);
     }
 
+    /// <summary>A client that reaches this server inside the process, as the desktop game does, instead of over loopback.</summary>
+    public HttpClient InProcessClient(HttpMessageHandler? network = null) =>
+        new(new InProcessHandler(Address, Task.FromResult<EmbeddedServerHandle?>(handle), network)) { Timeout = TimeSpan.FromSeconds(30) };
+
     public WireClient Client(string? device = null) =>
         new(Http, Address, device ?? "dev-" + Guid.NewGuid().ToString("N")[..12]);
 
