@@ -22,14 +22,14 @@ public sealed class SceneRenderer : IDisposable
     // Frames a label's on-screen size must hold before its text is made at the exact size again.
     private const int SettleFrames = 12;
 
-    // Frames the bottom of the draw order must hold still before it is kept as a picture of its own.
+    // Frames an element at the bottom of the draw order must hold still before the underlay takes it in.
     private const int UnderlaySteadyFrames = 10;
 
-    // Frames between two paintings of that picture, so a restless scene does not paint it every frame.
-    private const int UnderlayRebuildFrames = 30;
+    // An element covering at most this share of the screen joins the underlay even while it changes.
+    private const int SmallShare = 32;
 
-    // Frames after a change broke that picture before it is painted again below the change.
-    private const int UnderlayRepairFrames = 4;
+    // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
+    private const int UnderlayLargeRepairFrames = 3;
 
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
@@ -46,11 +46,13 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _fingerprints = new();
     private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _drawnThisFrame = new();
+    private readonly LayerPlanner _underPlan = new();
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
+    private readonly List<bool> _changedThisFrame = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
-    private long _underBuiltAt = long.MinValue / 2;
+    private int _largeRepairs;
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
@@ -105,7 +107,7 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
         {
             _layer.Drop();
-            _underKeys.Clear();
+            _underPlan.Drop();
             _kept = picture;
         }
 
@@ -228,64 +230,176 @@ public sealed class SceneRenderer : IDisposable
         return _drawnThisFrame.Count;
     }
 
-    // The picture of the bottom of the draw order that has held still for a while (the background and the
-    // board under moving tiles, a whole window under its turning glow): damaged rectangles are copied from it
-    // and only what lies above it is drawn again. Returns how many leading elements it holds (0: none).
+    // The picture of the bottom of the draw order (the background and the board under moving tiles, a whole
+    // window under its turning glow): damaged rectangles are copied from it and only what lies above it is
+    // drawn again. It is a kept picture of its own: what changes inside it is painted again where it changed,
+    // elements that have held still join it where they lie, and ones that keep changing leave it, so it is
+    // never painted whole once it exists. Returns how many leading elements it holds (0: none).
     private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
     {
-        var keep = _underKeys.Count;
-        if (keep > 0)
-        {
-            var valid = _under is { IsDisposed: false } && _under.Width == area.Width && _under.Height == area.Height && keep <= _prepared.Count;
-            for (var i = 0; valid && i < keep; i++)
-            {
-                valid = ReferenceEquals(_prepared[i].Element, _underKeys[i]) && _prepared[i].Fingerprint == _underFingerprints[i];
-            }
-
-            var changedBelow = _layer.Changed.Count > 0 && _layer.Changed[0] < keep;
-            if (valid && !changedBelow && (_frame - _underBuiltAt < UnderlayRebuildFrames || _layer.SteadyPrefix(UnderlaySteadyFrames) <= keep))
-            {
-                // Still right; grown over more of the order once more of it has held still.
-                return keep;
-            }
-
-            _underKeys.Clear();
-            _underFingerprints.Clear();
-            if (!valid || changedBelow)
-            {
-                // Broken by a change: what lies below the change is painted again soon, not after a long wait.
-                _underBuiltAt = Math.Min(_underBuiltAt, _frame - UnderlayRebuildFrames + UnderlayRepairFrames);
-            }
-        }
-
-        // Made again at most twice a second, and only over elements that have held still for a sixth of a second.
-        var steady = _layer.SteadyPrefix(UnderlaySteadyFrames);
-        if (steady == 0 || _frame - _underBuiltAt < UnderlayRebuildFrames)
-        {
-            return 0;
-        }
-
         if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
         {
             _under?.Dispose();
-            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _under = null;
+            _underPlan.Drop();
         }
 
-        _device.SetRenderTarget(_under);
-        _device.Clear(canvasColor);
-        _batch.Scissor = null;
-        _batch.Begin(area.Width, area.Height);
-        Emit(0, steady, time);
-        _batch.End();
-        _underBuiltAt = _frame;
-        for (var i = 0; i < steady; i++)
+        var (count, held) = ChooseUnderlayCount(area);
+        if (count == 0)
+        {
+            _underPlan.Drop();
+            _largeRepairs = 0;
+            return 0;
+        }
+
+        _changedThisFrame.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            _changedThisFrame.Add(false);
+        }
+
+        foreach (var i in _layer.Changed)
+        {
+            if (i < count)
+            {
+                _changedThisFrame[i] = true;
+            }
+        }
+
+        _underKeys.Clear();
+        _underFingerprints.Clear();
+        for (var i = 0; i < count; i++)
         {
             _underKeys.Add(_prepared[i].Element);
             _underFingerprints.Add(_prepared[i].Fingerprint);
         }
 
-        return steady;
+        // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
+        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i]);
+        var bounds = _layer.Bounds;
+        foreach (var i in _underPlan.Changed)
+        {
+            _underPlan.SetBounds(i, bounds[i], damage: i < held);
+        }
+
+        if (_under is null)
+        {
+            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        _device.SetRenderTarget(_under);
+        long repaired = 0;
+        if (!_underPlan.HasPicture)
+        {
+            _device.Clear(canvasColor);
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(0, count, time);
+            _batch.End();
+            repaired = (long)area.Width * area.Height;
+        }
+        else
+        {
+            // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
+            // still); the repairs below then paint their rectangles afresh, these elements included.
+            if (count > held)
+            {
+                _batch.Scissor = null;
+                _batch.Begin(area.Width, area.Height);
+                Emit(held, count, time);
+                _batch.End();
+            }
+
+            foreach (var rect in _underPlan.Damage(area.Width, area.Height))
+            {
+                _batch.Scissor = rect;
+                _batch.Begin(area.Width, area.Height);
+                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+                for (var i = 0; i < count; i++)
+                {
+                    if (bounds[i].Overlaps(rect))
+                    {
+                        Emit(i, i + 1, time);
+                    }
+                }
+
+                _batch.End();
+                repaired += (long)rect.Width * rect.Height;
+            }
+
+            _batch.Scissor = null;
+        }
+
+        _underPlan.Commit();
+        _largeRepairs = repaired * 4 > (long)area.Width * area.Height ? _largeRepairs + 1 : 0;
+        return count;
     }
+
+    // How many leading elements the underlay holds this frame, and how many it held (up to the last one it
+    // held). It takes in elements once they have held still for a while, and small ones even while they change
+    // when that lets it take in much more (a turning icon below a window's dim would otherwise keep the dim and
+    // the window out). When a large one it
+    // holds changes, it is repaired in place (the board below an open window) unless letting go of the
+    // elements from the change up costs little, or large repairs keep coming.
+    private (int Count, int Held) ChooseUnderlayCount(Rectangle area)
+    {
+        var screen = (long)area.Width * area.Height;
+        var bounds = _layer.Bounds;
+        var steady = 0;
+        while (steady < _prepared.Count && _layer.HeldStill(steady, UnderlaySteadyFrames))
+        {
+            steady++;
+        }
+
+        // Past small changing elements, when much that holds still lies beyond them. Each frame one of them
+        // changes the underlay is repaired as well, a pass of its own, so this pays only for a large gain.
+        long gain = 0;
+        var reach = steady;
+        while (reach < _prepared.Count && (_layer.HeldStill(reach, UnderlaySteadyFrames) || Area(bounds[reach]) * SmallShare <= screen))
+        {
+            gain += _layer.HeldStill(reach, UnderlaySteadyFrames) ? Area(bounds[reach]) : 0;
+            reach++;
+        }
+
+        if (gain * 4 >= screen)
+        {
+            steady = reach;
+        }
+
+        var held = 0;
+        if (_underPlan.HasPicture)
+        {
+            for (var i = _prepared.Count - 1; i >= 0; i--)
+            {
+                if (_underPlan.Holds(_prepared[i].Element))
+                {
+                    held = i + 1;
+                    break;
+                }
+            }
+        }
+
+        if (steady >= held)
+        {
+            return (steady, held);
+        }
+
+        long leaving = 0, changing = 0;
+        for (var i = steady; i < held; i++)
+        {
+            leaving += Area(bounds[i]);
+            if (!_layer.HeldStill(i, 0))
+            {
+                changing += Area(bounds[i]);
+            }
+        }
+
+        // Repairing in place costs the changing elements' area now and again each frame they go on changing;
+        // letting go costs painting where the leaving elements lie, once.
+        return (leaving * 16 <= screen || leaving <= 2 * changing || _largeRepairs >= UnderlayLargeRepairFrames ? steady : held, held);
+    }
+
+    private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
 
     // What the plan compares this frame's elements by: who each one is and how it looks.
     private void CollectKeys()
