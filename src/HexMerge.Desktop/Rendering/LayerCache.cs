@@ -365,6 +365,21 @@ public sealed class LayerPlanner
         b.Add(31);
     }
 
+    /// <summary>Takes over the kept picture of <paramref name="other"/> as it was last committed (for a copy of its picture).</summary>
+    public void CopyPictureFrom(LayerPlanner other)
+    {
+        Drop();
+        foreach (var (key, index) in other._previousIndex)
+        {
+            _previousIndex[key] = index;
+        }
+
+        _previousFingerprints.AddRange(other._previousFingerprints);
+        _previousBounds.AddRange(other._previousBounds);
+        _previousAges.AddRange(other._previousAges);
+        _valid = other._valid;
+    }
+
     /// <summary>Forgets the picture (the target was resized or lost): the next frame is painted whole.</summary>
     public void Drop()
     {

@@ -28,6 +28,9 @@ public sealed class SceneRenderer : IDisposable
     // An element covering at most this share of the screen joins the underlay even while it changes.
     private const int SmallShare = 32;
 
+    // Underlay pictures kept from before large elements were drawn over it, to be taken back when they go.
+    private const int MaxSaved = 2;
+
     // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
     private const int UnderlayLargeRepairFrames = 3;
 
@@ -46,7 +49,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _fingerprints = new();
     private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _drawnThisFrame = new();
-    private readonly LayerPlanner _underPlan = new();
+    private readonly List<SavedUnderlay> _saved = new();
+    private readonly List<RenderTarget2D> _spareTargets = new();
+    private LayerPlanner _underPlan = new();
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
@@ -107,7 +112,7 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
         {
             _layer.Drop();
-            _underPlan.Drop();
+            DropUnderlay();
             _kept = picture;
         }
 
@@ -173,6 +178,12 @@ public sealed class SceneRenderer : IDisposable
     {
         CollectKeys();
         _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        foreach (var saved in _saved)
+        {
+            // A kept copy does not see the frames until it is taken back; it must still paint these again then.
+            saved.Settled.UnionWith(_settling);
+        }
+
         _settling.Clear();
         _batch.Begin(area.Width, area.Height);
         _batch.Measuring = true;
@@ -234,20 +245,27 @@ public sealed class SceneRenderer : IDisposable
     // window under its turning glow): damaged rectangles are copied from it and only what lies above it is
     // drawn again. It is a kept picture of its own: what changes inside it is painted again where it changed,
     // elements that have held still join it where they lie, and ones that keep changing leave it, so it is
-    // never painted whole once it exists. Returns how many leading elements it holds (0: none).
+    // never painted whole once it exists. Before large elements are drawn over it (a window's dim), a copy is
+    // kept, taken back when they go. Returns how many leading elements it holds (0: none).
     private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
     {
         if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
         {
+            DropUnderlay();
             _under?.Dispose();
             _under = null;
-            _underPlan.Drop();
+            foreach (var spare in _spareTargets)
+            {
+                spare.Dispose();
+            }
+
+            _spareTargets.Clear();
         }
 
         var (count, held) = ChooseUnderlayCount(area);
         if (count == 0)
         {
-            _underPlan.Drop();
+            DropUnderlay();
             _largeRepairs = 0;
             return 0;
         }
@@ -274,12 +292,14 @@ public sealed class SceneRenderer : IDisposable
             _underFingerprints.Add(_prepared[i].Fingerprint);
         }
 
-        // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
-        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i]);
         var bounds = _layer.Bounds;
-        foreach (var i in _underPlan.Changed)
+        var rects = CompareUnderlay(count, held, null, area);
+        if (AreaOf(rects) * 4 >= (long)area.Width * area.Height && TakeBackSaved(count) is { } saved)
         {
-            _underPlan.SetBounds(i, bounds[i], damage: i < held);
+            // A large repair (a window and its dim going): a copy kept from before they were drawn over it comes
+            // back instead, brought up to date with what changed since.
+            held = saved.Held;
+            rects = CompareUnderlay(count, held, saved.Settled, area);
         }
 
         if (_under is null)
@@ -304,13 +324,24 @@ public sealed class SceneRenderer : IDisposable
             // still); the repairs below then paint their rectangles afresh, these elements included.
             if (count > held)
             {
+                long drawnOver = 0;
+                for (var i = held; i < count; i++)
+                {
+                    drawnOver += Area(bounds[i]);
+                }
+
+                if (drawnOver * 8 >= (long)area.Width * area.Height)
+                {
+                    SaveUnderlay(area);
+                }
+
                 _batch.Scissor = null;
                 _batch.Begin(area.Width, area.Height);
                 Emit(held, count, time);
                 _batch.End();
             }
 
-            foreach (var rect in _underPlan.Damage(area.Width, area.Height))
+            foreach (var rect in rects)
             {
                 _batch.Scissor = rect;
                 _batch.Begin(area.Width, area.Height);
@@ -335,12 +366,126 @@ public sealed class SceneRenderer : IDisposable
         return count;
     }
 
+    // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
+    // it as it stands and damage nothing. Returns the rectangles to repair.
+    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area)
+    {
+        // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
+        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)));
+        var bounds = _layer.Bounds;
+        foreach (var i in _underPlan.Changed)
+        {
+            _underPlan.SetBounds(i, bounds[i], damage: i < held);
+        }
+
+        return _underPlan.Damage(area.Width, area.Height);
+    }
+
+    private static long AreaOf(IReadOnlyList<Rectangle> rects)
+    {
+        long sum = 0;
+        foreach (var r in rects)
+        {
+            sum += (long)r.Width * r.Height;
+        }
+
+        return sum;
+    }
+
+    // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
+    private void SaveUnderlay(Rectangle area)
+    {
+        RenderTarget2D target;
+        if (_spareTargets.Count > 0)
+        {
+            target = _spareTargets[^1];
+            _spareTargets.RemoveAt(_spareTargets.Count - 1);
+        }
+        else
+        {
+            target = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        }
+
+        _device.SetRenderTarget(target);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        _batch.OpaqueCopy = true;
+        FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+        _batch.OpaqueCopy = false;
+        _batch.End();
+        var plan = new LayerPlanner();
+        plan.CopyPictureFrom(_underPlan);
+        if (_saved.Count == MaxSaved)
+        {
+            _spareTargets.Add(_saved[0].Target);
+            _saved.RemoveAt(0);
+        }
+
+        _saved.Add(new SavedUnderlay(target, plan));
+        _device.SetRenderTarget(_under);
+    }
+
+    // The highest kept copy that holds no element at or above count becomes the underlay again; the copies
+    // above it and the underlay it replaces are given up. Null when none fits.
+    private (HashSet<Label> Settled, int Held)? TakeBackSaved(int count)
+    {
+        for (var j = _saved.Count - 1; j >= 0; j--)
+        {
+            var held = HeldBy(_saved[j].Plan);
+            if (held == 0 || held > count)
+            {
+                continue;
+            }
+
+            var saved = _saved[j];
+            _spareTargets.Add(_under!);
+            for (var k = _saved.Count - 1; k > j; k--)
+            {
+                _spareTargets.Add(_saved[k].Target);
+            }
+
+            _saved.RemoveRange(j, _saved.Count - j);
+            _under = saved.Target;
+            _underPlan = saved.Plan;
+            return (saved.Settled, held);
+        }
+
+        return null;
+    }
+
+    // One past the last element of this frame's order that the picture of plan holds (0: none).
+    private int HeldBy(LayerPlanner plan)
+    {
+        if (plan.HasPicture)
+        {
+            for (var i = _prepared.Count - 1; i >= 0; i--)
+            {
+                if (plan.Holds(_prepared[i].Element))
+                {
+                    return i + 1;
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    private void DropUnderlay()
+    {
+        _underPlan.Drop();
+        foreach (var saved in _saved)
+        {
+            _spareTargets.Add(saved.Target);
+        }
+
+        _saved.Clear();
+    }
+
     // How many leading elements the underlay holds this frame, and how many it held (up to the last one it
     // held). It takes in elements once they have held still for a while, and small ones even while they change
     // when that lets it take in much more (a turning icon below a window's dim would otherwise keep the dim and
-    // the window out). When a large one it
-    // holds changes, it is repaired in place (the board below an open window) unless letting go of the
-    // elements from the change up costs little, or large repairs keep coming.
+    // the window out). When a large one it holds changes, it is repaired in place (the board below an open
+    // window) unless letting go of the elements from the change up costs little, or large repairs keep coming.
     private (int Count, int Held) ChooseUnderlayCount(Rectangle area)
     {
         var screen = (long)area.Width * area.Height;
@@ -366,19 +511,7 @@ public sealed class SceneRenderer : IDisposable
             steady = reach;
         }
 
-        var held = 0;
-        if (_underPlan.HasPicture)
-        {
-            for (var i = _prepared.Count - 1; i >= 0; i--)
-            {
-                if (_underPlan.Holds(_prepared[i].Element))
-                {
-                    held = i + 1;
-                    break;
-                }
-            }
-        }
-
+        var held = HeldBy(_underPlan);
         if (steady >= held)
         {
             return (steady, held);
@@ -569,6 +702,12 @@ public sealed class SceneRenderer : IDisposable
         _layer.Drop();
         _screen?.Dispose();
         _under?.Dispose();
+        DropUnderlay();
+        foreach (var spare in _spareTargets)
+        {
+            spare.Dispose();
+        }
+
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
@@ -910,6 +1049,12 @@ public sealed class SceneRenderer : IDisposable
         public int Strips => Overlay ? 1 : Style.Strips;
 
         public XnaColor At(float v) => Overlay ? Style.Overlay(v, Alpha) : Style.Shade(Tint, v, Alpha, Time);
+    }
+
+    /// <summary>A copy of the underlay's picture and its plan, with the labels that settled since it was made.</summary>
+    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
+    {
+        public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
