@@ -25,6 +25,12 @@ public sealed class SceneRenderer : IDisposable
     // Frames an element at the bottom of the draw order must hold still before the underlay takes it in.
     private const int UnderlaySteadyFrames = 10;
 
+    // An element covering at least this share of the screen joins the underlay after fewer frames.
+    private const int LargeShare = 8;
+
+    // Frames a large element must hold still before the underlay takes it in.
+    private const int UnderlayLargeSteadyFrames = 2;
+
     // An element covering at most this share of the screen joins the underlay even while it changes.
     private const int SmallShare = 32;
 
@@ -185,18 +191,22 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _settling.Clear();
+
+        // Elements new to the picture and above all it holds (a window and its dim opening) are drawn over it
+        // as it stands, not painted again with everything below them.
+        var held = HeldBy(_layer);
         _batch.Begin(area.Width, area.Height);
         _batch.Measuring = true;
         foreach (var i in _layer.Changed)
         {
             _batch.BeginElement();
             Emit(i, i + 1, time);
-            _layer.SetBounds(i, _batch.ElementBounds);
+            _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
         }
 
         _batch.Measuring = false;
         var rects = _layer.Damage(area.Width, area.Height);
-        if (rects.Count == 0)
+        if (rects.Count == 0 && held == _prepared.Count)
         {
             // The measuring pass above may have found labels still settling; they are looked at again next frame.
             return -1;
@@ -207,6 +217,20 @@ public sealed class SceneRenderer : IDisposable
 
         var drawCalls = 0;
         _drawnThisFrame.Clear();
+        if (held < _prepared.Count)
+        {
+            // Drawn over first: the damaged rectangles below are then painted afresh, these elements included.
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(held, _prepared.Count, time);
+            _batch.End();
+            drawCalls += _batch.DrawCalls;
+            for (var i = held; i < _prepared.Count; i++)
+            {
+                _drawnThisFrame.Add(i);
+            }
+        }
+
         foreach (var rect in rects)
         {
             _batch.Scissor = rect;
@@ -491,7 +515,7 @@ public sealed class SceneRenderer : IDisposable
         var screen = (long)area.Width * area.Height;
         var bounds = _layer.Bounds;
         var steady = 0;
-        while (steady < _prepared.Count && _layer.HeldStill(steady, UnderlaySteadyFrames))
+        while (steady < _prepared.Count && Steady(steady, screen))
         {
             steady++;
         }
@@ -500,9 +524,9 @@ public sealed class SceneRenderer : IDisposable
         // changes the underlay is repaired as well, a pass of its own, so this pays only for a large gain.
         long gain = 0;
         var reach = steady;
-        while (reach < _prepared.Count && (_layer.HeldStill(reach, UnderlaySteadyFrames) || Area(bounds[reach]) * SmallShare <= screen))
+        while (reach < _prepared.Count && (Steady(reach, screen) || Area(bounds[reach]) * SmallShare <= screen))
         {
-            gain += _layer.HeldStill(reach, UnderlaySteadyFrames) ? Area(bounds[reach]) : 0;
+            gain += Steady(reach, screen) ? Area(bounds[reach]) : 0;
             reach++;
         }
 
@@ -531,6 +555,11 @@ public sealed class SceneRenderer : IDisposable
         // letting go costs painting where the leaving elements lie, once.
         return (leaving * 16 <= screen || leaving <= 2 * changing || _largeRepairs >= UnderlayLargeRepairFrames ? steady : held, held);
     }
+
+    // Whether an element has held still long enough to join the underlay. A large one (a window's dim or
+    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
+    private bool Steady(int index, long screen) =>
+        _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
 
     private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
 
