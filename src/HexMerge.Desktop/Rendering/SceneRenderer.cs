@@ -61,6 +61,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
+    private readonly List<Rectangle> _stale = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
@@ -233,31 +234,21 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var rect in rects)
         {
-            _batch.Scissor = rect;
-            _batch.Begin(area.Width, area.Height);
-            if (under > 0)
+            drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            if (under == 0)
             {
-                _batch.OpaqueCopy = true;
-                FullQuad(_under!, XnaColor.White, area.Width, area.Height);
-                _batch.OpaqueCopy = false;
-            }
-            else
-            {
-                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+                continue;
             }
 
-            var bounds = _layer.Bounds;
-            for (var i = under; i < _prepared.Count; i++)
+            foreach (var stale in _stale)
             {
-                if (bounds[i].Overlaps(rect))
+                // Where the underlay waits for a repair, the rectangle is painted again from nothing.
+                var part = Rectangle.Intersect(rect, stale);
+                if (!part.IsEmpty)
                 {
-                    _drawnThisFrame.Add(i);
-                    Emit(i, i + 1, time);
+                    drawCalls += PaintRect(part, 0, area, canvasColor, time);
                 }
             }
-
-            _batch.End();
-            drawCalls += _batch.DrawCalls;
         }
 
         _batch.Scissor = null;
@@ -318,12 +309,39 @@ public sealed class SceneRenderer : IDisposable
 
         var bounds = _layer.Bounds;
         var rects = CompareUnderlay(count, held, null, area);
-        if (AreaOf(rects) * 4 >= (long)area.Width * area.Height && TakeBackSaved(count) is { } saved)
+        var screen = (long)area.Width * area.Height;
+        var large = AreaOf(rects) * 4 >= screen;
+        if (large && TakeBackSaved(count) is { } saved)
         {
             // A large repair (a window and its dim going): a copy kept from before they were drawn over it comes
             // back instead, brought up to date with what changed since.
             held = saved.Held;
             rects = CompareUnderlay(count, held, saved.Settled, area);
+        }
+
+        long drawnOver = 0;
+        for (var i = held; i < count; i++)
+        {
+            drawnOver += Area(bounds[i]);
+        }
+
+        // Painting the underlay is a pass of its own that the frame must wait for before copying from it, so
+        // small repairs wait until what changed holds still (a tile that has landed), and small elements join
+        // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
+        _stale.Clear();
+        var defer = _underPlan.HasPicture && !large && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        if (defer)
+        {
+            if (count > held)
+            {
+                count = held;
+                _underKeys.RemoveRange(count, _underKeys.Count - count);
+                _underFingerprints.RemoveRange(count, _underFingerprints.Count - count);
+                rects = CompareUnderlay(count, held, null, area);
+            }
+
+            _stale.AddRange(rects);
+            return count;
         }
 
         if (_under is null)
@@ -348,13 +366,7 @@ public sealed class SceneRenderer : IDisposable
             // still); the repairs below then paint their rectangles afresh, these elements included.
             if (count > held)
             {
-                long drawnOver = 0;
-                for (var i = held; i < count; i++)
-                {
-                    drawnOver += Area(bounds[i]);
-                }
-
-                if (drawnOver * 8 >= (long)area.Width * area.Height)
+                if (drawnOver * LargeShare >= screen)
                 {
                     SaveUnderlay(area);
                 }
@@ -386,7 +398,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _underPlan.Commit();
-        _largeRepairs = repaired * 4 > (long)area.Width * area.Height ? _largeRepairs + 1 : 0;
+        _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
         return count;
     }
 
@@ -403,6 +415,51 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return _underPlan.Damage(area.Width, area.Height);
+    }
+
+    // Paints one rectangle of the kept picture afresh: copied from the underlay when it holds elements (from
+    // under up), else cleared, then every element from there up that reaches into it. Returns the draw calls.
+    private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
+    {
+        _batch.Scissor = rect;
+        _batch.Begin(area.Width, area.Height);
+        if (under > 0)
+        {
+            _batch.OpaqueCopy = true;
+            FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+        }
+        else
+        {
+            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+        }
+
+        var bounds = _layer.Bounds;
+        for (var i = under; i < _prepared.Count; i++)
+        {
+            if (bounds[i].Overlaps(rect))
+            {
+                _drawnThisFrame.Add(i);
+                Emit(i, i + 1, time);
+            }
+        }
+
+        _batch.End();
+        return _batch.DrawCalls;
+    }
+
+    // Whether every element the underlay must paint again below held has held still for a while.
+    private bool RepairsHeldStill(int held)
+    {
+        foreach (var i in _underPlan.Changed)
+        {
+            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private static long AreaOf(IReadOnlyList<Rectangle> rects)
