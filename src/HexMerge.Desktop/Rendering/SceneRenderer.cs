@@ -498,7 +498,7 @@ public sealed class SceneRenderer : IDisposable
         plan.CopyPictureFrom(_underPlan);
         if (_saved.Count == MaxSaved)
         {
-            _spareTargets.Add(_saved[0].Target);
+            Recycle(_saved[0].Target);
             _saved.RemoveAt(0);
         }
 
@@ -519,10 +519,10 @@ public sealed class SceneRenderer : IDisposable
             }
 
             var saved = _saved[j];
-            _spareTargets.Add(_under!);
+            Recycle(_under!);
             for (var k = _saved.Count - 1; k > j; k--)
             {
-                _spareTargets.Add(_saved[k].Target);
+                Recycle(_saved[k].Target);
             }
 
             _saved.RemoveRange(j, _saved.Count - j);
@@ -551,12 +551,25 @@ public sealed class SceneRenderer : IDisposable
         return 0;
     }
 
+    // One spare picture is kept for the next copy; more would only hold memory.
+    private void Recycle(RenderTarget2D target)
+    {
+        if (_spareTargets.Count == 0)
+        {
+            _spareTargets.Add(target);
+        }
+        else
+        {
+            target.Dispose();
+        }
+    }
+
     private void DropUnderlay()
     {
         _underPlan.Drop();
         foreach (var saved in _saved)
         {
-            _spareTargets.Add(saved.Target);
+            Recycle(saved.Target);
         }
 
         _saved.Clear();
