@@ -319,10 +319,11 @@ public sealed class SceneRenderer : IDisposable
             rects = CompareUnderlay(count, held, saved.Settled, area);
         }
 
+        // The largest element to be drawn over it: a window's dim or panel, which is likely to go again.
         long drawnOver = 0;
         for (var i = held; i < count; i++)
         {
-            drawnOver += Area(bounds[i]);
+            drawnOver = Math.Max(drawnOver, Area(bounds[i]));
         }
 
         // Painting the underlay is a pass of its own that the frame must wait for before copying from it, so
@@ -346,7 +347,13 @@ public sealed class SceneRenderer : IDisposable
 
         if (_under is null)
         {
-            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            // The pictures for its copies are made now, with it: making one costs a frame's time, and it would be
+            // wanted just as a window opens.
+            _under = NewPicture(area);
+            while (_spareTargets.Count < MaxSaved)
+            {
+                _spareTargets.Add(NewPicture(area));
+            }
         }
 
         _device.SetRenderTarget(_under);
@@ -484,7 +491,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            target = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            target = NewPicture(area);
         }
 
         _device.SetRenderTarget(target);
@@ -551,10 +558,10 @@ public sealed class SceneRenderer : IDisposable
         return 0;
     }
 
-    // One spare picture is kept for the next copy; more would only hold memory.
+    // Spare pictures are kept for the copies to come, no more than copies are kept.
     private void Recycle(RenderTarget2D target)
     {
-        if (_spareTargets.Count == 0)
+        if (_spareTargets.Count < MaxSaved)
         {
             _spareTargets.Add(target);
         }
@@ -563,6 +570,9 @@ public sealed class SceneRenderer : IDisposable
             target.Dispose();
         }
     }
+
+    private RenderTarget2D NewPicture(Rectangle area) =>
+        new(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
 
     private void DropUnderlay()
     {
