@@ -74,6 +74,51 @@ public sealed class LayerCacheTests
     }
 
     [Fact]
+    public void AnElementMovedDownTheOrderDamagesOnlyItsOwnPixelsNotWhatItMovedPast()
+    {
+        var planner = new LayerPlanner();
+        var keys = new List<object> { Background };
+        var bounds = new Dictionary<object, PixelBounds> { [Background] = new(0, 0, Width, Height), [Tile] = new(100, 100, 200, 200) };
+        for (var i = 0; i < 6; i++)
+        {
+            var key = new object();
+            keys.Add(key);
+            bounds[key] = new PixelBounds(i * 150, 1000, (i * 150) + 100, 1100);
+        }
+
+        keys.Add(Tile);
+
+        var fingerprints = keys.Select((_, i) => (ulong)i).ToList();
+        Frame(planner, keys, fingerprints, bounds);
+
+        // The tile, drawn last, goes back below the rest of the board, looking as it did.
+        var reordered = keys.Where(k => k != Tile).Prepend(Tile).ToList();
+        (reordered[0], reordered[1]) = (reordered[1], reordered[0]);
+        var rects = Frame(planner, reordered, reordered.Select(k => fingerprints[keys.IndexOf(k)]).ToList(), bounds);
+        Assert.Equal([1], planner.Changed);
+        Assert.Equal([new Rectangle(99, 99, 102, 102)], rects);
+    }
+
+    [Fact]
+    public void AnElementDrawnOverThePictureAsItStandsDamagesNothing()
+    {
+        var planner = new LayerPlanner();
+        var bounds = new PixelBounds(0, 0, Width, Height);
+        planner.Compare([Background], [1]);
+        planner.SetBounds(0, bounds);
+        planner.Damage(Width, Height);
+        planner.Commit();
+
+        planner.Compare([Background, Top], [1, 2]);
+        Assert.Equal([1], planner.Changed);
+        planner.SetBounds(1, new PixelBounds(0, 0, Width, 100), damage: false);
+        Assert.Empty(planner.Damage(Width, Height));
+        planner.Commit();
+        Assert.True(planner.Holds(Top));
+        Assert.Empty(Frame(planner, [Background, Top], [1, 2], new() { [Background] = bounds }));
+    }
+
+    [Fact]
     public void ManyScatteredChangesAreMergedIntoAFewRectanglesThatCoverThemAll()
     {
         var planner = new LayerPlanner();

@@ -81,6 +81,11 @@ public sealed class DesktopHost : Microsoft.Xna.Framework.Game
             SynchronizeWithVerticalRetrace = !options.Headless,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
+
+        // The back buffer keeps its contents when a target is switched back to it: MonoGame would otherwise
+        // clear all of it each time, a full-screen fill the software rasteriser pays for every frame, although
+        // every frame covers the back buffer wholly itself (or is not presented at all).
+        _graphics.PreparingDeviceSettings += (_, e) => e.GraphicsDeviceInformation.PresentationParameters.RenderTargetUsage = RenderTargetUsage.PreserveContents;
         IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.AllowUserResizing = true;

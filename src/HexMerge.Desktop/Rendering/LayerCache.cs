@@ -62,6 +62,10 @@ public sealed class LayerPlanner
     private readonly List<Rectangle> _rects = new();
     private readonly List<object> _keys = new();
     private readonly List<ulong> _fingerprints = new();
+    private readonly List<int> _before = new();
+    private readonly List<bool> _kept = new();
+    private readonly List<int> _tails = new();
+    private readonly List<int> _links = new();
     private bool _valid;
 
     /// <summary>Whether a picture is kept, so a frame can be painted as changes to it.</summary>
@@ -92,23 +96,38 @@ public sealed class LayerPlanner
         _bounds.Clear();
         _ages.Clear();
         Span<bool> seen = _previousBounds.Count <= 1024 ? stackalloc bool[_previousBounds.Count] : new bool[_previousBounds.Count];
-        var lastIndex = -1;
+
+        // Each element drawn the same way as before, by its place in the kept picture's order (-1: changed or new).
+        _before.Clear();
         for (var i = 0; i < keys.Count; i++)
         {
-            var unchanged = false;
             var before = -1;
-            if (_valid && _previousIndex.TryGetValue(keys[i], out before))
+            if (_valid && _previousIndex.TryGetValue(keys[i], out var previous))
             {
-                seen[before] = true;
-
-                // Drawn in the same place of the order relative to the other kept elements, the same way.
-                unchanged = before > lastIndex && _previousFingerprints[before] == fingerprints[i] && forced?.Invoke(i) != true;
-                if (!unchanged)
+                seen[previous] = true;
+                if (_previousFingerprints[previous] == fingerprints[i] && forced?.Invoke(i) != true)
                 {
-                    _damage.Add(_previousBounds[before]);
+                    before = previous;
                 }
+                else
+                {
+                    _damage.Add(_previousBounds[previous]);
+                }
+            }
 
-                lastIndex = Math.Max(lastIndex, before);
+            _before.Add(before);
+        }
+
+        // The most of them that kept their order among themselves stay; the rest moved in the order (one tile
+        // put on top of the board) and are painted again, not everything they moved past.
+        KeepLongestOrderedRun();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var before = _before[i];
+            var unchanged = before >= 0 && _kept[i];
+            if (before >= 0 && !unchanged)
+            {
+                _damage.Add(_previousBounds[before]);
             }
 
             _bounds.Add(unchanged ? _previousBounds[before] : PixelBounds.Empty);
@@ -129,11 +148,72 @@ public sealed class LayerPlanner
         }
     }
 
-    /// <summary>The pixels a changed element covers this frame.</summary>
-    public void SetBounds(int index, PixelBounds bounds)
+    // Marks in _kept the longest run of _before's non-negative entries that rises from left to right. It is
+    // built from the right, so of two elements that swapped places the lower one stays and the one that moved
+    // up the order is painted again.
+    private void KeepLongestOrderedRun()
+    {
+        var n = _before.Count;
+        _kept.Clear();
+        _tails.Clear();
+        _links.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            _kept.Add(false);
+            _links.Add(-1);
+        }
+
+        for (var i = n - 1; i >= 0; i--)
+        {
+            var v = _before[i];
+            if (v < 0)
+            {
+                continue;
+            }
+
+            // Runs read leftwards fall; the first run end not above v is the one v makes one longer.
+            int lo = 0, hi = _tails.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) / 2;
+                if (_before[_tails[mid]] > v)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid;
+                }
+            }
+
+            _links[i] = lo > 0 ? _tails[lo - 1] : -1;
+            if (lo == _tails.Count)
+            {
+                _tails.Add(i);
+            }
+            else
+            {
+                _tails[lo] = i;
+            }
+        }
+
+        for (var i = _tails.Count > 0 ? _tails[^1] : -1; i >= 0; i = _links[i])
+        {
+            _kept[i] = true;
+        }
+    }
+
+    /// <summary>
+    /// The pixels a changed element covers this frame. An element drawn over the kept picture as it is (new, and
+    /// above everything the picture holds) does not <paramref name="damage"/> it.
+    /// </summary>
+    public void SetBounds(int index, PixelBounds bounds, bool damage = true)
     {
         _bounds[index] = bounds;
-        _damage.Add(bounds);
+        if (damage)
+        {
+            _damage.Add(bounds);
+        }
     }
 
     /// <summary>
@@ -206,6 +286,12 @@ public sealed class LayerPlanner
         return i;
     }
 
+    /// <summary>Whether the element at <paramref name="index"/> (after <see cref="Compare"/>) has drawn the same way for more than <paramref name="frames"/> frames.</summary>
+    public bool HeldStill(int index, int frames) => _ages[index] > frames;
+
+    /// <summary>Whether the kept picture holds <paramref name="key"/>.</summary>
+    public bool Holds(object key) => _valid && _previousIndex.ContainsKey(key);
+
     /// <summary>Keeps this frame's elements and bounds as the picture's, once it has been painted.</summary>
     public void Commit()
     {
@@ -277,6 +363,21 @@ public sealed class LayerPlanner
         a.Add(value);
         b.Add(value);
         b.Add(31);
+    }
+
+    /// <summary>Takes over the kept picture of <paramref name="other"/> as it was last committed (for a copy of its picture).</summary>
+    public void CopyPictureFrom(LayerPlanner other)
+    {
+        Drop();
+        foreach (var (key, index) in other._previousIndex)
+        {
+            _previousIndex[key] = index;
+        }
+
+        _previousFingerprints.AddRange(other._previousFingerprints);
+        _previousBounds.AddRange(other._previousBounds);
+        _previousAges.AddRange(other._previousAges);
+        _valid = other._valid;
     }
 
     /// <summary>Forgets the picture (the target was resized or lost): the next frame is painted whole.</summary>

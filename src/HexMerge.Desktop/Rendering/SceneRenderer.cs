@@ -22,14 +22,23 @@ public sealed class SceneRenderer : IDisposable
     // Frames a label's on-screen size must hold before its text is made at the exact size again.
     private const int SettleFrames = 12;
 
-    // Frames the bottom of the draw order must hold still before it is kept as a picture of its own.
+    // Frames an element at the bottom of the draw order must hold still before the underlay takes it in.
     private const int UnderlaySteadyFrames = 10;
 
-    // Frames between two paintings of that picture, so a restless scene does not paint it every frame.
-    private const int UnderlayRebuildFrames = 30;
+    // An element covering at least this share of the screen joins the underlay after fewer frames.
+    private const int LargeShare = 8;
 
-    // Frames after a change broke that picture before it is painted again below the change.
-    private const int UnderlayRepairFrames = 4;
+    // Frames a large element must hold still before the underlay takes it in.
+    private const int UnderlayLargeSteadyFrames = 2;
+
+    // An element covering at most this share of the screen joins the underlay even while it changes.
+    private const int SmallShare = 32;
+
+    // Underlay pictures kept from before large elements were drawn over it, to be taken back when they go.
+    private const int MaxSaved = 2;
+
+    // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
+    private const int UnderlayLargeRepairFrames = 3;
 
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
@@ -46,11 +55,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _fingerprints = new();
     private readonly HashSet<Label> _settling = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<int> _drawnThisFrame = new();
+    private readonly List<SavedUnderlay> _saved = new();
+    private readonly List<RenderTarget2D> _spareTargets = new();
+    private LayerPlanner _underPlan = new();
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
+    private readonly List<bool> _changedThisFrame = new();
+    private readonly List<Rectangle> _stale = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
-    private long _underBuiltAt = long.MinValue / 2;
+    private int _largeRepairs;
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
@@ -105,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
         if (!ReferenceEquals(picture, _kept) || picture.Width != area.Width || picture.Height != area.Height)
         {
             _layer.Drop();
-            _underKeys.Clear();
+            DropUnderlay();
             _kept = picture;
         }
 
@@ -171,19 +185,29 @@ public sealed class SceneRenderer : IDisposable
     {
         CollectKeys();
         _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        foreach (var saved in _saved)
+        {
+            // A kept copy does not see the frames until it is taken back; it must still paint these again then.
+            saved.Settled.UnionWith(_settling);
+        }
+
         _settling.Clear();
+
+        // Elements new to the picture and above all it holds (a window and its dim opening) are drawn over it
+        // as it stands, not painted again with everything below them.
+        var held = HeldBy(_layer);
         _batch.Begin(area.Width, area.Height);
         _batch.Measuring = true;
         foreach (var i in _layer.Changed)
         {
             _batch.BeginElement();
             Emit(i, i + 1, time);
-            _layer.SetBounds(i, _batch.ElementBounds);
+            _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
         }
 
         _batch.Measuring = false;
         var rects = _layer.Damage(area.Width, area.Height);
-        if (rects.Count == 0)
+        if (rects.Count == 0 && held == _prepared.Count)
         {
             // The measuring pass above may have found labels still settling; they are looked at again next frame.
             return -1;
@@ -194,33 +218,37 @@ public sealed class SceneRenderer : IDisposable
 
         var drawCalls = 0;
         _drawnThisFrame.Clear();
-        foreach (var rect in rects)
+        if (held < _prepared.Count)
         {
-            _batch.Scissor = rect;
+            // Drawn over first: the damaged rectangles below are then painted afresh, these elements included.
+            _batch.Scissor = null;
             _batch.Begin(area.Width, area.Height);
-            if (under > 0)
-            {
-                _batch.OpaqueCopy = true;
-                FullQuad(_under!, XnaColor.White, area.Width, area.Height);
-                _batch.OpaqueCopy = false;
-            }
-            else
-            {
-                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
-            }
-
-            var bounds = _layer.Bounds;
-            for (var i = under; i < _prepared.Count; i++)
-            {
-                if (bounds[i].Overlaps(rect))
-                {
-                    _drawnThisFrame.Add(i);
-                    Emit(i, i + 1, time);
-                }
-            }
-
+            Emit(held, _prepared.Count, time);
             _batch.End();
             drawCalls += _batch.DrawCalls;
+            for (var i = held; i < _prepared.Count; i++)
+            {
+                _drawnThisFrame.Add(i);
+            }
+        }
+
+        foreach (var rect in rects)
+        {
+            drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            if (under == 0)
+            {
+                continue;
+            }
+
+            foreach (var stale in _stale)
+            {
+                // Where the underlay waits for a repair, the rectangle is painted again from nothing.
+                var part = Rectangle.Intersect(rect, stale);
+                if (!part.IsEmpty)
+                {
+                    drawCalls += PaintRect(part, 0, area, canvasColor, time);
+                }
+            }
         }
 
         _batch.Scissor = null;
@@ -228,64 +256,392 @@ public sealed class SceneRenderer : IDisposable
         return _drawnThisFrame.Count;
     }
 
-    // The picture of the bottom of the draw order that has held still for a while (the background and the
-    // board under moving tiles, a whole window under its turning glow): damaged rectangles are copied from it
-    // and only what lies above it is drawn again. Returns how many leading elements it holds (0: none).
+    // The picture of the bottom of the draw order (the background and the board under moving tiles, a whole
+    // window under its turning glow): damaged rectangles are copied from it and only what lies above it is
+    // drawn again. It is a kept picture of its own: what changes inside it is painted again where it changed,
+    // elements that have held still join it where they lie, and ones that keep changing leave it, so it is
+    // never painted whole once it exists. Before large elements are drawn over it (a window's dim), a copy is
+    // kept, taken back when they go. Returns how many leading elements it holds (0: none).
     private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
     {
-        var keep = _underKeys.Count;
-        if (keep > 0)
+        if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
         {
-            var valid = _under is { IsDisposed: false } && _under.Width == area.Width && _under.Height == area.Height && keep <= _prepared.Count;
-            for (var i = 0; valid && i < keep; i++)
+            DropUnderlay();
+            _under?.Dispose();
+            _under = null;
+            foreach (var spare in _spareTargets)
             {
-                valid = ReferenceEquals(_prepared[i].Element, _underKeys[i]) && _prepared[i].Fingerprint == _underFingerprints[i];
+                spare.Dispose();
             }
 
-            var changedBelow = _layer.Changed.Count > 0 && _layer.Changed[0] < keep;
-            if (valid && !changedBelow && (_frame - _underBuiltAt < UnderlayRebuildFrames || _layer.SteadyPrefix(UnderlaySteadyFrames) <= keep))
-            {
-                // Still right; grown over more of the order once more of it has held still.
-                return keep;
-            }
-
-            _underKeys.Clear();
-            _underFingerprints.Clear();
-            if (!valid || changedBelow)
-            {
-                // Broken by a change: what lies below the change is painted again soon, not after a long wait.
-                _underBuiltAt = Math.Min(_underBuiltAt, _frame - UnderlayRebuildFrames + UnderlayRepairFrames);
-            }
+            _spareTargets.Clear();
         }
 
-        // Made again at most twice a second, and only over elements that have held still for a sixth of a second.
-        var steady = _layer.SteadyPrefix(UnderlaySteadyFrames);
-        if (steady == 0 || _frame - _underBuiltAt < UnderlayRebuildFrames)
+        var (count, held) = ChooseUnderlayCount(area);
+        if (count == 0)
         {
+            DropUnderlay();
+            _largeRepairs = 0;
             return 0;
         }
 
-        if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
+        _changedThisFrame.Clear();
+        for (var i = 0; i < count; i++)
         {
-            _under?.Dispose();
-            _under = new RenderTarget2D(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            _changedThisFrame.Add(false);
         }
 
-        _device.SetRenderTarget(_under);
-        _device.Clear(canvasColor);
-        _batch.Scissor = null;
-        _batch.Begin(area.Width, area.Height);
-        Emit(0, steady, time);
-        _batch.End();
-        _underBuiltAt = _frame;
-        for (var i = 0; i < steady; i++)
+        foreach (var i in _layer.Changed)
+        {
+            if (i < count)
+            {
+                _changedThisFrame[i] = true;
+            }
+        }
+
+        _underKeys.Clear();
+        _underFingerprints.Clear();
+        for (var i = 0; i < count; i++)
         {
             _underKeys.Add(_prepared[i].Element);
             _underFingerprints.Add(_prepared[i].Fingerprint);
         }
 
-        return steady;
+        var bounds = _layer.Bounds;
+        var rects = CompareUnderlay(count, held, null, area);
+        var screen = (long)area.Width * area.Height;
+        var large = AreaOf(rects) * 4 >= screen;
+        if (large && TakeBackSaved(count) is { } saved)
+        {
+            // A large repair (a window and its dim going): a copy kept from before they were drawn over it comes
+            // back instead, brought up to date with what changed since.
+            held = saved.Held;
+            rects = CompareUnderlay(count, held, saved.Settled, area);
+        }
+
+        // The largest element to be drawn over it: a window's dim or panel, which is likely to go again.
+        long drawnOver = 0;
+        for (var i = held; i < count; i++)
+        {
+            drawnOver = Math.Max(drawnOver, Area(bounds[i]));
+        }
+
+        // Painting the underlay is a pass of its own that the frame must wait for before copying from it, so
+        // small repairs wait until what changed holds still (a tile that has landed), and small elements join
+        // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
+        _stale.Clear();
+        var defer = _underPlan.HasPicture && !large && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        if (defer)
+        {
+            if (count > held)
+            {
+                count = held;
+                _underKeys.RemoveRange(count, _underKeys.Count - count);
+                _underFingerprints.RemoveRange(count, _underFingerprints.Count - count);
+                rects = CompareUnderlay(count, held, null, area);
+            }
+
+            _stale.AddRange(rects);
+            return count;
+        }
+
+        if (_under is null)
+        {
+            // The pictures for its copies are made now, with it: making one costs a frame's time, and it would be
+            // wanted just as a window opens.
+            _under = NewPicture(area);
+            while (_spareTargets.Count < MaxSaved)
+            {
+                _spareTargets.Add(NewPicture(area));
+            }
+        }
+
+        _device.SetRenderTarget(_under);
+        long repaired = 0;
+        if (!_underPlan.HasPicture)
+        {
+            _device.Clear(canvasColor);
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(0, count, time);
+            _batch.End();
+            repaired = (long)area.Width * area.Height;
+        }
+        else
+        {
+            // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
+            // still); the repairs below then paint their rectangles afresh, these elements included.
+            if (count > held)
+            {
+                if (drawnOver * LargeShare >= screen)
+                {
+                    SaveUnderlay(area);
+                }
+
+                _batch.Scissor = null;
+                _batch.Begin(area.Width, area.Height);
+                Emit(held, count, time);
+                _batch.End();
+            }
+
+            foreach (var rect in rects)
+            {
+                _batch.Scissor = rect;
+                _batch.Begin(area.Width, area.Height);
+                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+                for (var i = 0; i < count; i++)
+                {
+                    if (bounds[i].Overlaps(rect))
+                    {
+                        Emit(i, i + 1, time);
+                    }
+                }
+
+                _batch.End();
+                repaired += (long)rect.Width * rect.Height;
+            }
+
+            _batch.Scissor = null;
+        }
+
+        _underPlan.Commit();
+        _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
+        return count;
     }
+
+    // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
+    // it as it stands and damage nothing. Returns the rectangles to repair.
+    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area)
+    {
+        // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
+        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)));
+        var bounds = _layer.Bounds;
+        foreach (var i in _underPlan.Changed)
+        {
+            _underPlan.SetBounds(i, bounds[i], damage: i < held);
+        }
+
+        return _underPlan.Damage(area.Width, area.Height);
+    }
+
+    // Paints one rectangle of the kept picture afresh: copied from the underlay when it holds elements (from
+    // under up), else cleared, then every element from there up that reaches into it. Returns the draw calls.
+    private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
+    {
+        _batch.Scissor = rect;
+        _batch.Begin(area.Width, area.Height);
+        if (under > 0)
+        {
+            _batch.OpaqueCopy = true;
+            FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+            _batch.OpaqueCopy = false;
+        }
+        else
+        {
+            FullQuad(_textures.White, canvasColor, area.Width, area.Height);
+        }
+
+        var bounds = _layer.Bounds;
+        for (var i = under; i < _prepared.Count; i++)
+        {
+            if (bounds[i].Overlaps(rect))
+            {
+                _drawnThisFrame.Add(i);
+                Emit(i, i + 1, time);
+            }
+        }
+
+        _batch.End();
+        return _batch.DrawCalls;
+    }
+
+    // Whether every element the underlay must paint again below held has held still for a while.
+    private bool RepairsHeldStill(int held)
+    {
+        foreach (var i in _underPlan.Changed)
+        {
+            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static long AreaOf(IReadOnlyList<Rectangle> rects)
+    {
+        long sum = 0;
+        foreach (var r in rects)
+        {
+            sum += (long)r.Width * r.Height;
+        }
+
+        return sum;
+    }
+
+    // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
+    private void SaveUnderlay(Rectangle area)
+    {
+        RenderTarget2D target;
+        if (_spareTargets.Count > 0)
+        {
+            target = _spareTargets[^1];
+            _spareTargets.RemoveAt(_spareTargets.Count - 1);
+        }
+        else
+        {
+            target = NewPicture(area);
+        }
+
+        _device.SetRenderTarget(target);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        _batch.OpaqueCopy = true;
+        FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+        _batch.OpaqueCopy = false;
+        _batch.End();
+        var plan = new LayerPlanner();
+        plan.CopyPictureFrom(_underPlan);
+        if (_saved.Count == MaxSaved)
+        {
+            Recycle(_saved[0].Target);
+            _saved.RemoveAt(0);
+        }
+
+        _saved.Add(new SavedUnderlay(target, plan));
+        _device.SetRenderTarget(_under);
+    }
+
+    // The highest kept copy that holds no element at or above count becomes the underlay again; the copies
+    // above it and the underlay it replaces are given up. Null when none fits.
+    private (HashSet<Label> Settled, int Held)? TakeBackSaved(int count)
+    {
+        for (var j = _saved.Count - 1; j >= 0; j--)
+        {
+            var held = HeldBy(_saved[j].Plan);
+            if (held == 0 || held > count)
+            {
+                continue;
+            }
+
+            var saved = _saved[j];
+            Recycle(_under!);
+            for (var k = _saved.Count - 1; k > j; k--)
+            {
+                Recycle(_saved[k].Target);
+            }
+
+            _saved.RemoveRange(j, _saved.Count - j);
+            _under = saved.Target;
+            _underPlan = saved.Plan;
+            return (saved.Settled, held);
+        }
+
+        return null;
+    }
+
+    // One past the last element of this frame's order that the picture of plan holds (0: none).
+    private int HeldBy(LayerPlanner plan)
+    {
+        if (plan.HasPicture)
+        {
+            for (var i = _prepared.Count - 1; i >= 0; i--)
+            {
+                if (plan.Holds(_prepared[i].Element))
+                {
+                    return i + 1;
+                }
+            }
+        }
+
+        return 0;
+    }
+
+    // Spare pictures are kept for the copies to come, no more than copies are kept.
+    private void Recycle(RenderTarget2D target)
+    {
+        if (_spareTargets.Count < MaxSaved)
+        {
+            _spareTargets.Add(target);
+        }
+        else
+        {
+            target.Dispose();
+        }
+    }
+
+    private RenderTarget2D NewPicture(Rectangle area) =>
+        new(_device, area.Width, area.Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+
+    private void DropUnderlay()
+    {
+        _underPlan.Drop();
+        foreach (var saved in _saved)
+        {
+            Recycle(saved.Target);
+        }
+
+        _saved.Clear();
+    }
+
+    // How many leading elements the underlay holds this frame, and how many it held (up to the last one it
+    // held). It takes in elements once they have held still for a while, and small ones even while they change
+    // when that lets it take in much more (a turning icon below a window's dim would otherwise keep the dim and
+    // the window out). When a large one it holds changes, it is repaired in place (the board below an open
+    // window) unless letting go of the elements from the change up costs little, or large repairs keep coming.
+    private (int Count, int Held) ChooseUnderlayCount(Rectangle area)
+    {
+        var screen = (long)area.Width * area.Height;
+        var bounds = _layer.Bounds;
+        var steady = 0;
+        while (steady < _prepared.Count && Steady(steady, screen))
+        {
+            steady++;
+        }
+
+        // Past small changing elements, when much that holds still lies beyond them. Each frame one of them
+        // changes the underlay is repaired as well, a pass of its own, so this pays only for a large gain.
+        long gain = 0;
+        var reach = steady;
+        while (reach < _prepared.Count && (Steady(reach, screen) || Area(bounds[reach]) * SmallShare <= screen))
+        {
+            gain += Steady(reach, screen) ? Area(bounds[reach]) : 0;
+            reach++;
+        }
+
+        if (gain * 4 >= screen)
+        {
+            steady = reach;
+        }
+
+        var held = HeldBy(_underPlan);
+        if (steady >= held)
+        {
+            return (steady, held);
+        }
+
+        long leaving = 0, changing = 0;
+        for (var i = steady; i < held; i++)
+        {
+            leaving += Area(bounds[i]);
+            if (!_layer.HeldStill(i, 0))
+            {
+                changing += Area(bounds[i]);
+            }
+        }
+
+        // Repairing in place costs the changing elements' area now and again each frame they go on changing;
+        // letting go costs painting where the leaving elements lie, once.
+        return (leaving * 16 <= screen || leaving <= 2 * changing || _largeRepairs >= UnderlayLargeRepairFrames ? steady : held, held);
+    }
+
+    // Whether an element has held still long enough to join the underlay. A large one (a window's dim or
+    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
+    private bool Steady(int index, long screen) =>
+        _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
+
+    private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
 
     // What the plan compares this frame's elements by: who each one is and how it looks.
     private void CollectKeys()
@@ -455,6 +811,12 @@ public sealed class SceneRenderer : IDisposable
         _layer.Drop();
         _screen?.Dispose();
         _under?.Dispose();
+        DropUnderlay();
+        foreach (var spare in _spareTargets)
+        {
+            spare.Dispose();
+        }
+
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
@@ -796,6 +1158,12 @@ public sealed class SceneRenderer : IDisposable
         public int Strips => Overlay ? 1 : Style.Strips;
 
         public XnaColor At(float v) => Overlay ? Style.Overlay(v, Alpha) : Style.Shade(Tint, v, Alpha, Time);
+    }
+
+    /// <summary>A copy of the underlay's picture and its plan, with the labels that settled since it was made.</summary>
+    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
+    {
+        public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
