@@ -108,6 +108,10 @@ public static class GameApp
         Config.Remote.ConfigJson.Prepare<Config.Remote.GameConfig>();
         NetworkManager.PrepareReaders();
         EvalUtils.Prepare();
+
+        // The first day count of the retention events parses a stored date; the culture data behind that
+        // parse is loaded by its first use.
+        _ = DateTime.ParseExact("2026-01-01", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>
