@@ -33,19 +33,26 @@ public static class Program
             return 0;
         }
 
+        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
+        var logicOnly = options.Headless && options.Autoplay is not null && options.ScreenshotPath is null && options.Frames is null;
+
         // The game's art and sounds are painted and synthesized on spare cores from the start, so the first
-        // frame waits only for what it shows and nothing is made in the middle of play.
+        // frame waits only for what it shows and nothing is made in the middle of play. The readers and the
+        // rule interpreter the first frames of play use are made ready beside them.
         var prewarm = Task.CompletedTask;
+        var prepared = Task.CompletedTask;
         if (!string.Equals(options.Open, DemoScene.Name, StringComparison.Ordinal))
         {
-            _ = Task.Run(static () => HexMerge.Game.Config.AppConfig.PrepareReader());
+            prepared = Task.Run(GameApp.PrepareOnSpareCore);
 
             // A few painters only: painting on every core slowed this thread's window and GL device start to
             // about half speed, and three finish everything before the first frame all the same (the first
             // screen's art comes first). Two cores stay with the start itself: this thread and the game's start.
-            prewarm = Task.Run(static () => BackgroundWork.Run(
+            // A run without a window has no device to slow down and waits for all of it before its first move.
+            var painters = logicOnly ? Math.Clamp(Environment.ProcessorCount - 4, 1, 6) : Math.Clamp(Environment.ProcessorCount - 2, 1, 3);
+            prewarm = Task.Run(() => BackgroundWork.Run(
                 [.. HexMerge.Game.Art.GameArt.Shared.PrewarmJobs(), .. HexMerge.Game.Art.SoundBank.Shared.PrewarmJobs()],
-                Math.Clamp(Environment.ProcessorCount - 2, 1, 3),
+                painters,
                 "art and sound"));
         }
 
@@ -73,7 +80,6 @@ public static class Program
         using var logFile = LogFile.Attach(logger, dataDir);
 
         // The fonts are found and opened on a spare core while the world and the GL device are made.
-        var logicOnly = options.Headless && options.Autoplay is not null && options.ScreenshotPath is null && options.Frames is null;
         var fonts = logicOnly ? null : Task.Run(() => FontLibrary.Load(logger));
 
         // A seeded headless run replays exactly: the game and the embedded backend share one manual clock that
@@ -99,7 +105,6 @@ public static class Program
             adSettings.instant = true;
         }
 
-        // A headless autoplay without a picture to take needs no window at all: just the logic, stepped flat out.
         if (logicOnly)
         {
             using var game = StartedGame.Build(options, dataDir, logger, clock, lockstep, adSettings, attachPlayer: false);
@@ -108,6 +113,12 @@ public static class Program
                 return 1;
             }
 
+            // Everything the start made ready on other cores is ready before the first move: the art and the
+            // sounds, the readers, and the backend serving, so no frame of play stops to make or wait for them.
+            // The moves, answers and figures are those of a run that did not wait.
+            WaitQuietly(prewarm);
+            WaitQuietly(prepared);
+            _ = game.Backend?.WaitStarted();
             var summary = AutoPlayer.RunHeadless(game.World, options.Autoplay ?? 0, TimeProvider.System);
             if (game.World.Lockstep is { } stepped)
             {
@@ -226,6 +237,19 @@ public static class Program
         }
 
         return summaryJson[..^1] + "," + members + "}";
+    }
+
+    // A warm-up that failed only leaves its work to the first frame that needs it; that frame reports any fault.
+    private static void WaitQuietly(Task task)
+    {
+        try
+        {
+            task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            // See above: nothing is lost.
+        }
     }
 
     /// <summary>Platform settings file in the data folder (manifest meta-data, keys, screen metrics).</summary>

@@ -95,6 +95,25 @@ public static class GameApp
         }
     }
 
+    /// <summary>
+    /// What the first frames of play would otherwise make on the game's thread, made once on a spare core
+    /// while the world and the backend start: the readers of the configuration, the value tables and the
+    /// server's replies, and the rule interpreter. It reads and writes no world, draws no random number and
+    /// logs nothing, so it may run beside the start in any order; call it off the game's thread.
+    /// </summary>
+    public static void PrepareOnSpareCore()
+    {
+        AppConfig.PrepareReader();
+        NumController.PrepareReaders();
+        Config.Remote.ConfigJson.Prepare<Config.Remote.GameConfig>();
+        NetworkManager.PrepareReaders();
+        EvalUtils.Prepare();
+
+        // The first day count of the retention events parses a stored date; the culture data behind that
+        // parse is loaded by its first use.
+        _ = DateTime.ParseExact("2026-01-01", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The game's components that start with the application, each in its phase.</summary>
     private static void RegisterComponents(World world, GameStartOptions options)
     {

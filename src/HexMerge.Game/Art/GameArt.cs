@@ -177,6 +177,13 @@ public sealed class GameArt
 
     public Sprite Icon(IconKind kind) => Get($"icon_{kind}", () => IconArt.Icon(kind));
 
+    /// <summary>The payment badge of <see cref="PayArt.Catalogue"/> under <paramref name="name"/>.</summary>
+    public Sprite PayBadge(string name)
+    {
+        var (top, bottom, glyph) = PayArt.Catalogue[name];
+        return PayBadge(name, Color.FromHex(top), Color.FromHex(bottom), glyph);
+    }
+
     /// <summary>A payment badge: a tile from <paramref name="top"/> to <paramref name="bottom"/> with a white symbol; one per name.</summary>
     public Sprite PayBadge(string name, Color top, Color bottom, PayGlyph glyph) => Get($"pay_{name}", () => PayArt.Badge(name, top, bottom, glyph));
 
@@ -312,6 +319,10 @@ public sealed class GameArt
             () => _ = GiftBoxLocked, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
             () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
         ]);
+
+        // What the economy's flows show on their first claims: painted there, they held up the frame of the claim.
+        jobs.AddRange(PayArt.Catalogue.Keys.Select(name => (Action)(() => PayBadge(name))));
+        jobs.Add(() => _ = EngagementArt.Phone);
         return jobs;
     }
 

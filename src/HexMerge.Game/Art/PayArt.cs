@@ -25,6 +25,35 @@ internal static class PayArt
     private const int H = 96;
     private static readonly Color GlyphShadow = new(0.1f, 0.05f, 0.25f, 0.3f);
 
+    /// <summary>
+    /// The badges the reward animations show, by name: the tile's top and bottom colour and its symbol. One
+    /// list, so the start can paint them all before play as well as the reward code find them.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (string Top, string Bottom, PayGlyph Glyph)> Catalogue =
+        new Dictionary<string, (string Top, string Bottom, PayGlyph Glyph)>(StringComparer.Ordinal)
+    {
+        ["wallet_red"] = ("#FF6B6B", "#E03A4A", PayGlyph.Wallet),
+        ["store_green"] = ("#49D17D", "#1FA05A", PayGlyph.Play),
+        ["card_purple"] = ("#A66BFF", "#7A35E0", PayGlyph.Card),
+        ["bank_navy"] = ("#4C7BE8", "#2A4FB8", PayGlyph.Bank),
+        ["wallet_pink"] = ("#FF7AC0", "#D93C93", PayGlyph.Wallet),
+        ["phone_blue"] = ("#4FB2FF", "#1F7CE0", PayGlyph.Phone),
+        ["wallet_blue"] = ("#5AA0FF", "#2D64D9", PayGlyph.Wallet),
+        ["card_teal"] = ("#3FD6B6", "#17A389", PayGlyph.Card),
+        ["wallet_violet"] = ("#8D6BFF", "#5A3CD0", PayGlyph.Wallet),
+        ["bolt_sky"] = ("#4FC3FF", "#168FD6", PayGlyph.Bolt),
+        ["phone_green"] = ("#44CC66", "#1E9A42", PayGlyph.Phone),
+        ["coin_red"] = ("#FF7A5C", "#E0452A", PayGlyph.Coin),
+        ["wallet_orange"] = ("#FFAA3D", "#E57A10", PayGlyph.Wallet),
+        ["bank_green"] = ("#3DCB8A", "#129A5E", PayGlyph.Bank),
+        ["bolt_orange"] = ("#FF9A4D", "#E0641E", PayGlyph.Bolt),
+        ["card_red"] = ("#FF7070", "#D93A3A", PayGlyph.Card),
+        ["coin_gold"] = ("#FFC94D", "#E09A12", PayGlyph.Coin),
+        ["bank_blue"] = ("#5C8CFF", "#3358D6", PayGlyph.Bank),
+        ["wallet_yellow"] = ("#FFD84D", "#E0AE12", PayGlyph.Wallet),
+        ["phone_teal"] = ("#3FD0C8", "#14A097", PayGlyph.Phone),
+    };
+
     public static Sprite Badge(string name, Color top, Color bottom, PayGlyph glyph)
     {
         var p = new Painter(W, H);

@@ -51,6 +51,25 @@ public static class EvalUtils
         }
     }
 
+    /// <summary>
+    /// Runs one small rule through the whole path (sandbox, checked library, budget, the text globals a
+    /// referrer rule sees) and throws its answer away, so the interpreter's code is loaded and compiled on a
+    /// spare core during the start instead of inside the first frame that judges a rule. Nothing is tracked
+    /// or logged, and no game state is read or written.
+    /// </summary>
+    public static void Prepare()
+    {
+        try
+        {
+            var values = new Dictionary<string, object?> { ["utmSource"] = "(not set)", ["utmMedium"] = "organic", ["level"] = 1 };
+            _ = Run("return (string.find(utmSource, 'not') ~= nil and utmMedium == 'organic') or level > 2", values, new RuleBudget(InstructionBudget, MemoryBudget));
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the first real rule compiles what this did not.
+        }
+    }
+
     private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
         var script = new Script(SandboxModules);

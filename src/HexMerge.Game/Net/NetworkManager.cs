@@ -166,6 +166,32 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
     }
 
     /// <summary>The reply type of a name: a fully qualified name first, then a simple name among the game's types.</summary>
+    /// <summary>
+    /// Builds the reply reader's description of every reply type the reward server answers with, and the
+    /// request writer's of the requests it is sent, on a spare core during the start: building them by
+    /// reflection took milliseconds each inside the frames that got the first answers. No request is sent
+    /// and no reply handled.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        try
+        {
+            foreach (var type in (Type[])[typeof(GCLogin), typeof(GCInitModel), typeof(GCGamePass), typeof(GCReceiveReward), typeof(GCTurnTable), typeof(GCBubble), typeof(GCBPayment)])
+            {
+                _ = JsonSerializer.Deserialize("{}", type, ReplyOptions);
+            }
+
+            foreach (var request in (CGBase[])[new CGLogin(), new CGInitModel(), new CGGamePass(), new CGReceiveReward(), new CGInstallReferrer()])
+            {
+                _ = request.ToJson();
+            }
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Only time is at stake: the first real reply builds what this did not.
+        }
+    }
+
     internal static Type? FindReplyType(string name) => replyTypes.GetOrAdd(name, static n =>
     {
         var type = Type.GetType(n) ?? typeof(NetworkManager).Assembly.GetType(n);

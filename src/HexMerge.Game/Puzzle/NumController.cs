@@ -143,6 +143,25 @@ public sealed partial class NumController : SingletonBehaviour<NumController>
         return rows[Math.Clamp(index, 0, rows.Count - 1)];
     }
 
+    /// <summary>
+    /// Reads one small row of each table with the tables' own reader settings and drops it, so the reader's
+    /// description of the table types is built on a spare core during the start instead of inside the
+    /// board's first frame. It touches no world and no table of any board.
+    /// </summary>
+    public static void PrepareReaders()
+    {
+        try
+        {
+            _ = JsonSerializer.Deserialize<Numbers>("""{"Nums":[{"ID":1,"name":"2"}]}""", JsonOptions);
+            _ = JsonSerializer.Deserialize<Levels>("""{"Datas":[{"level":1,"goal":"8","min":"2","max":"4"}]}""", JsonOptions);
+            _ = JsonSerializer.Deserialize<Experiences>("""{"Exps":[{"level":1,"exp":10}]}""", JsonOptions);
+        }
+        catch (JsonException)
+        {
+            // Only time is at stake: the first real table builds what this did not.
+        }
+    }
+
     private T? Load<T>(string path)
         where T : class
     {

@@ -33,25 +33,25 @@ public sealed class Red1AbroadPayImg : SingletonBehaviour<Red1AbroadPayImg>
     {
         GameObject.Persistent = true;
         var art = GameArt.For(World);
-        Sprite Badge(string name, string top, string bottom, PayGlyph glyph) => art.PayBadge(name, Color.FromHex(top), Color.FromHex(bottom), glyph);
+        Sprite Badge(string name) => art.PayBadge(name);
 
-        PayPayIcon = Badge("wallet_red", "#FF6B6B", "#E03A4A", PayGlyph.Wallet);
-        GooglePlayIcon = Badge("store_green", "#49D17D", "#1FA05A", PayGlyph.Play);
-        NubackIcon = Badge("card_purple", "#A66BFF", "#7A35E0", PayGlyph.Card);
-        BancoIcon = Badge("bank_navy", "#4C7BE8", "#2A4FB8", PayGlyph.Bank);
-        MoMoIcon = Badge("wallet_pink", "#FF7AC0", "#D93C93", PayGlyph.Wallet);
-        ZaloIcon = Badge("phone_blue", "#4FB2FF", "#1F7CE0", PayGlyph.Phone);
-        GCashIcon = Badge("wallet_blue", "#5AA0FF", "#2D64D9", PayGlyph.Wallet);
-        PayMayaIcon = Badge("card_teal", "#3FD6B6", "#17A389", PayGlyph.Card);
-        OVOIcon = Badge("wallet_violet", "#8D6BFF", "#5A3CD0", PayGlyph.Wallet);
-        DANAIcon = Badge("bolt_sky", "#4FC3FF", "#168FD6", PayGlyph.Bolt);
-        GojekIcon = Badge("phone_green", "#44CC66", "#1E9A42", PayGlyph.Phone);
-        LinkAjaIcon = Badge("coin_red", "#FF7A5C", "#E0452A", PayGlyph.Coin);
-        TrueMoneyIcon = Badge("wallet_orange", "#FFAA3D", "#E57A10", PayGlyph.Wallet);
-        KPlusIcon = Badge("bank_green", "#3DCB8A", "#129A5E", PayGlyph.Bank);
-        AirPay = Badge("bolt_orange", "#FF9A4D", "#E0641E", PayGlyph.Bolt);
-        JapanPayIcon = [Badge("card_red", "#FF7070", "#D93A3A", PayGlyph.Card), Badge("coin_gold", "#FFC94D", "#E09A12", PayGlyph.Coin), Badge("bank_blue", "#5C8CFF", "#3358D6", PayGlyph.Bank)];
-        KRPayIcon = [Badge("wallet_yellow", "#FFD84D", "#E0AE12", PayGlyph.Wallet), Badge("phone_teal", "#3FD0C8", "#14A097", PayGlyph.Phone)];
+        PayPayIcon = Badge("wallet_red");
+        GooglePlayIcon = Badge("store_green");
+        NubackIcon = Badge("card_purple");
+        BancoIcon = Badge("bank_navy");
+        MoMoIcon = Badge("wallet_pink");
+        ZaloIcon = Badge("phone_blue");
+        GCashIcon = Badge("wallet_blue");
+        PayMayaIcon = Badge("card_teal");
+        OVOIcon = Badge("wallet_violet");
+        DANAIcon = Badge("bolt_sky");
+        GojekIcon = Badge("phone_green");
+        LinkAjaIcon = Badge("coin_red");
+        TrueMoneyIcon = Badge("wallet_orange");
+        KPlusIcon = Badge("bank_green");
+        AirPay = Badge("bolt_orange");
+        JapanPayIcon = [Badge("card_red"), Badge("coin_gold"), Badge("bank_blue")];
+        KRPayIcon = [Badge("wallet_yellow"), Badge("phone_teal")];
     }
 
     /// <summary>The logos for this device: the two shown everywhere first, then those of its language class.</summary>

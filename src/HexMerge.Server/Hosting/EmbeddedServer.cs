@@ -115,6 +115,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     public Task<long> VerifiedAdCallbacksAsync(CancellationToken ct = default) =>
         app.Services.GetRequiredService<Storage.Database>().ReadAsync(async s => await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks") ?? 0, ct);
 
+    /// <summary>True when <see cref="ServeAsync"/> can serve requests without a socket.</summary>
+    internal bool ServesInProcess => inProcess is not null;
+
     /// <summary>
     /// Serves <paramref name="request"/> inside this process, through the same application as the socket; see
     /// <see cref="InProcessHandler"/>, which is how a client in this process uses it.
@@ -190,7 +193,13 @@ public static class EmbeddedServer
             }
 
             await app.StartAsync(cancellationToken);
-            return new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
+            var handle = new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
+            if (handle.ServesInProcess)
+            {
+                Warmup.FirstRequest(handle);
+            }
+
+            return handle;
         }
         catch
         {

@@ -62,20 +62,47 @@ internal static class ServerSetup
             k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         });
 
-        // The database is opened once the host's logging exists, so its own lines go where the server's go.
+        // The database opens (and checks its schema) on a worker while the host is built: the two are
+        // independent and took about as long each. Its lines wait for the host's logging and then go where
+        // the server's go, in their order. The operator's files were read first, so a bad file still stops
+        // the start before the database is touched.
         Database? opened = null;
         builder.Services.AddSingleton(_ => opened ?? throw new InvalidOperationException("database not opened"));
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HexMerge.Server");
-        var db = Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
-            options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, log));
+        var dbLog = new HandOverLogger();
+        var opening = Task.Run(async () =>
+        {
+            var db = Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
+                options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, dbLog));
+            try
+            {
+                await db.InitializeAsync(ct);
+            }
+            catch
+            {
+                await db.DisposeAsync();
+                throw;
+            }
+            return db;
+        }, CancellationToken.None);
+        WebApplication app;
         try
         {
-            await db.InitializeAsync(ct);
+            app = builder.Build();
         }
         catch
         {
-            await db.DisposeAsync();
+            await DisposeOpened(opening);
+            throw;
+        }
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HexMerge.Server");
+        dbLog.HandOver(log);
+        Database db;
+        try
+        {
+            db = await opening;
+        }
+        catch
+        {
             await app.DisposeAsync();
             throw;
         }
@@ -163,5 +190,18 @@ internal static class ServerSetup
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         Warmup.Start(app);
         return app;
+    }
+
+    // A host that could not be built leaves no database open behind it; its own start error is the one told.
+    private static async Task DisposeOpened(Task<Database> opening)
+    {
+        try
+        {
+            await (await opening).DisposeAsync();
+        }
+        catch (Exception)
+        {
+            // The database did not open either: nothing is left to close.
+        }
     }
 }

@@ -23,6 +23,27 @@ internal static class Warmup
     /// <summary>Starts the warm-up; call once every route is mapped. It never fails the server: any error only ends it.</summary>
     public static void Start(WebApplication app) => _ = Task.Run(() => RunAsync(app));
 
+    /// <summary>
+    /// Sends one configuration read through the started server's own pipeline, on a worker: the pipeline's
+    /// route matcher is built by its first request (the side pipeline above builds a matcher of its own), and
+    /// that took tens of milliseconds inside the game's first request. A configuration read stores nothing,
+    /// logs nothing and counts against no limit. A client's request that comes meanwhile waits for the same
+    /// matcher rather than building a second one.
+    /// </summary>
+    public static void FirstRequest(EmbeddedServerHandle handle) => _ = Task.Run(async () =>
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(handle.Address, "config/GameConfig?version=0&time=0"));
+            using var response = await handle.ServeAsync(request, CancellationToken.None);
+            _ = await response.Content.ReadAsByteArrayAsync();
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the client's first request builds what this did not.
+        }
+    });
+
     private static async Task RunAsync(WebApplication app)
     {
         try

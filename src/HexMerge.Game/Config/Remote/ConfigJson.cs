@@ -12,4 +12,21 @@ internal static class ConfigJson
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
+
+    /// <summary>
+    /// Reads a one-entry document of <typeparamref name="T"/> and drops it, so the reader's description of
+    /// the record is built on a spare core during the start rather than when the first document arrives.
+    /// </summary>
+    public static void Prepare<T>()
+        where T : DefaultGameConfig
+    {
+        try
+        {
+            _ = JsonSerializer.Deserialize<GameConfigGroup<T>>("{\"configs\":[{}],\"enableConfigLoader\":false}", Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            // Only time is at stake: the first real document builds what this did not.
+        }
+    }
 }
