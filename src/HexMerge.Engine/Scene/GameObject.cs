@@ -100,7 +100,11 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
-        World.SceneChanged();
+        if (Component.ShapesDrawOrder(component))
+        {
+            World.SceneChanged();
+        }
+
         if (component is Behaviour behaviour)
         {
             World.RegisterBehaviour(behaviour);
@@ -227,7 +231,7 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component))
+        if (_components.Remove(component) && Component.ShapesDrawOrder(component))
         {
             World.SceneChanged();
         }
