@@ -78,12 +78,13 @@ public sealed class TweenRunner
         }
     }
 
+    // Most targets are transforms: the sealed types are tested first, as each costs one type compare.
     internal static bool IsAlive(object? target) => target switch
     {
         null => true,
-        Component c => c.IsAlive,
         Transform t => !t.GameObject.IsDestroyed,
         GameObject g => !g.IsDestroyed,
+        Component c => c.IsAlive,
         _ => true,
     };
 
