@@ -164,8 +164,9 @@ public sealed partial class World : IDisposable
 
     /// <summary>
     /// Moves on whenever the scene's shape changes in a way the draw order can see: an object made,
-    /// destroyed, re-parented, re-ordered or (de)activated, a component added or removed, a behaviour
-    /// enabled or disabled, a canvas re-sorted. Lists built from the scene keep while it stands still.
+    /// destroyed, re-parented, re-ordered or (de)activated, a UI element or canvas added, removed, enabled,
+    /// disabled or destroyed, a canvas re-sorted. Lists built from the scene keep while it stands still;
+    /// other components coming and going (a tile's behaviours, effects) leave the draw order as it was.
     /// </summary>
     internal long SceneVersion { get; private set; }
 

@@ -115,6 +115,51 @@ public sealed class InputPointerTests
         Assert.Equal(["dialog:down", "dialog:up", "dialog:click"], f.Calls);
     }
 
+    [Fact]
+    public void DrawOrderListsCanvasEntriesInSortOrderWithNestedCanvasesInTheRightEntry()
+    {
+        var world = new World(new WorldOptions { Logger = new Logger { Sink = null } });
+        GameObject Node(string name, Transform? parent, bool image = true)
+        {
+            var go = parent is null ? new GameObject(world, name) : new GameObject(name, parent);
+            if (image)
+            {
+                go.AddComponent<Image>();
+            }
+
+            return go;
+        }
+
+        Node("loose", null);
+        var main = Node("main", null);
+        main.AddComponent<Canvas>();
+        var plainNested = Node("plain-nested", main.Transform);
+        plainNested.AddComponent<Canvas>().OverrideSorting = false;
+        Node("under-plain", plainNested.Transform);
+        var popup = Node("popup", main.Transform);
+        popup.AddComponent<Canvas>().SortingOrder = 3;
+        Node("under-popup", popup.Transform);
+        var off = Node("off-nested", main.Transform);
+        off.AddComponent<Canvas>().Enabled = false;
+        Node("under-off", off.Transform);
+        Node("after", main.Transform);
+        var hiddenTop = Node("hidden-top", null);
+        hiddenTop.AddComponent<Canvas>().Enabled = false;
+        var shownUnderHidden = Node("override-under-hidden", hiddenTop.Transform);
+        shownUnderHidden.AddComponent<Canvas>().SortingOrder = 1;
+        var plainUnderHidden = Node("plain-under-hidden", hiddenTop.Transform);
+        plainUnderHidden.AddComponent<Canvas>().OverrideSorting = false;
+        var back = Node("back", null);
+        back.AddComponent<Canvas>().SortingLayer = -1;
+
+        var order = new List<UIElement>();
+        DrawOrder.Collect(world, order);
+
+        Assert.Equal(
+            ["back", "main", "plain-nested", "under-plain", "off-nested", "under-off", "after", "override-under-hidden", "popup", "under-popup"],
+            order.Select(e => e.GameObject.Name));
+    }
+
     [Theory]
     [InlineData("not a target")]
     [InlineData("group lets through")]

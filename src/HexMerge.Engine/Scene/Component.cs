@@ -34,7 +34,19 @@ public abstract class Component
     internal void Attach(GameObject owner) => _gameObject = owner;
 
     /// <summary>Tells the world that something the draw order depends on changed here.</summary>
-    private protected void SceneChanged() => _gameObject?.World.SceneChanged();
+    private protected void SceneChanged()
+    {
+        if (ShapesDrawOrder(this))
+        {
+            _gameObject?.World.SceneChanged();
+        }
+    }
+
+    /// <summary>
+    /// Only UI elements and canvases are listed in the draw order (a canvas found by type, elements in
+    /// component order), so other components can come, go or switch without the order changing.
+    /// </summary>
+    internal static bool ShapesDrawOrder(Component component) => component is UI.UIElement or UI.Canvas;
 
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();

@@ -5,6 +5,8 @@ public sealed class GameObject
 {
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private bool _activeInHierarchy;
+    private long _activeVersion = -1;
     private bool _destroyed;
 
     /// <summary>Creates a root object in the current world.</summary>
@@ -66,7 +68,27 @@ public sealed class GameObject
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+    /// <summary>
+    /// Active itself and under active parents. The answer is kept until the scene's shape changes (every
+    /// (de)activation, re-parenting and destruction moves <see cref="World.SceneVersion"/> on): the world asks
+    /// it of every behaviour every frame, and the walk up to the root would be repeated each time.
+    /// </summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            var version = World.SceneVersion;
+            if (_activeVersion == version)
+            {
+                return _activeInHierarchy;
+            }
+
+            var active = _activeSelf && !IsDestroyed && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
+            _activeInHierarchy = active;
+            _activeVersion = version;
+            return active;
+        }
+    }
 
     public void SetActive(bool active)
     {
@@ -100,7 +122,11 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
-        World.SceneChanged();
+        if (Component.ShapesDrawOrder(component))
+        {
+            World.SceneChanged();
+        }
+
         if (component is Behaviour behaviour)
         {
             World.RegisterBehaviour(behaviour);
@@ -227,7 +253,7 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component))
+        if (_components.Remove(component) && Component.ShapesDrawOrder(component))
         {
             World.SceneChanged();
         }

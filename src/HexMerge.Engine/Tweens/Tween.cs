@@ -19,6 +19,7 @@ public abstract class Tween
     private double _elapsed;
     private float _delay;
     private int _loops = 1;
+    private TweenSequence? _sequence;
 
     private protected Tween(TweenRunner runner, object? target, Ease ease)
     {
@@ -61,7 +62,15 @@ public abstract class Tween
     public double Elapsed => _elapsed;
 
     /// <summary>The sequence that plays this tween, or null when it runs on its own.</summary>
-    public TweenSequence? Sequence { get; internal set; }
+    public TweenSequence? Sequence
+    {
+        get => _sequence;
+        internal set
+        {
+            _sequence = value;
+            Runner.NoteLeft();
+        }
+    }
 
     internal abstract double RoundLength { get; }
 
@@ -242,6 +251,7 @@ public abstract class Tween
         if (_state == State.Active)
         {
             _state = State.Killed;
+            Runner.NoteLeft();
             OnEnded(complete: false);
         }
     }
@@ -251,6 +261,7 @@ public abstract class Tween
         if (_state == State.Active)
         {
             _state = State.Completed;
+            Runner.NoteLeft();
             OnEnded(complete: true);
         }
     }

@@ -11,6 +11,10 @@ public sealed class TweenRunner
     private readonly World _world;
     private readonly List<Tween> _tweens = new();
 
+    // Set when a listed tween ended or joined a sequence since the list was last swept: most steps only
+    // move the running tweens on, and then the list stays as it is.
+    private bool _someLeft;
+
     internal TweenRunner(World world) => _world = world;
 
     /// <summary>Ease of new tweens (sequences always start linear).</summary>
@@ -74,16 +78,20 @@ public sealed class TweenRunner
         }
     }
 
+    // Most targets are transforms: the sealed types are tested first, as each costs one type compare.
     internal static bool IsAlive(object? target) => target switch
     {
         null => true,
-        Component c => c.IsAlive,
         Transform t => !t.GameObject.IsDestroyed,
         GameObject g => !g.IsDestroyed,
+        Component c => c.IsAlive,
         _ => true,
     };
 
     internal void Add(Tween tween) => _tweens.Add(tween);
+
+    /// <summary>A tween stopped running on its own (it ended, or a sequence took it over).</summary>
+    internal void NoteLeft() => _someLeft = true;
 
     internal void Step(float deltaTime, float unscaledDeltaTime)
     {
@@ -115,6 +123,12 @@ public sealed class TweenRunner
             }
         }
 
+        if (!_someLeft)
+        {
+            return;
+        }
+
+        _someLeft = false;
         var kept = 0;
         for (var i = 0; i < _tweens.Count; i++)
         {

@@ -11,23 +11,31 @@ namespace HexMerge.Engine.UI;
 public static class DrawOrder
 {
     [ThreadStatic]
-    private static List<(Canvas Canvas, int Index)>? t_canvases;
+    private static List<Entry>? t_entries;
+
+    [ThreadStatic]
+    private static Stack<List<UIElement>>? t_spare;
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the visible elements in draw order.</summary>
     public static void Collect(World world, List<UIElement> into)
     {
         into.Clear();
-        var canvases = t_canvases ??= new();
-        canvases.Clear();
+        var entries = t_entries ??= new();
+        var spare = t_spare ??= new();
+        entries.Clear();
+
+        // One walk lists every canvas entry with its own elements, in the order they are met; the entries
+        // are then put in canvas order and joined. (Listing the canvases first and walking under each
+        // again would visit every object twice.)
         foreach (var root in world.Roots)
         {
             if (root.ActiveInHierarchy)
             {
-                FindCanvases(root, canvases, null);
+                Walk(root, entries, spare, null, null);
             }
         }
 
-        canvases.Sort(static (a, b) =>
+        entries.Sort(static (a, b) =>
         {
             var c = a.Canvas.SortingLayer.CompareTo(b.Canvas.SortingLayer);
             if (c == 0)
@@ -38,23 +46,42 @@ public static class DrawOrder
             return c != 0 ? c : a.Index.CompareTo(b.Index);
         });
 
-        foreach (var (canvas, _) in canvases)
+        foreach (var entry in entries)
         {
-            CollectUnder(canvas.GameObject, canvas, into);
+            into.AddRange(entry.Elements);
+            entry.Elements.Clear();
+            spare.Push(entry.Elements);
         }
 
-        canvases.Clear();
+        entries.Clear();
     }
 
-    // The walks go down from active objects only, so a child is active in the hierarchy exactly when it is
-    // active itself: no walk back up to the root for every object. Likewise the walk carries whether a
-    // canvas lies above, instead of looking up the parents of every canvas it meets.
-    private static void FindCanvases(GameObject go, List<(Canvas, int)> canvases, Canvas? above)
+    private readonly record struct Entry(Canvas Canvas, int Index, List<UIElement> Elements);
+
+    // The walk goes down from active objects only, so a child is active in the hierarchy exactly when it is
+    // active itself: no walk back up to the root for every object. It carries whether a canvas lies above
+    // and the entry whose elements it is listing (none above the first entry canvas).
+    // A canvas starts an entry of its own when it is enabled and either keeps its own sorting or has no
+    // canvas above it; everything else under it belongs to the entry it lies in.
+    private static void Walk(GameObject go, List<Entry> entries, Stack<List<UIElement>> spare, Canvas? above, List<UIElement>? into)
     {
         var canvas = CanvasOf(go);
         if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
         {
-            canvases.Add((canvas, canvases.Count));
+            into = spare.Count > 0 ? spare.Pop() : new List<UIElement>();
+            entries.Add(new Entry(canvas, entries.Count, into));
+        }
+
+        if (into is not null)
+        {
+            var components = go.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
+                {
+                    into.Add(e);
+                }
+            }
         }
 
         above ??= canvas;
@@ -64,7 +91,7 @@ public static class DrawOrder
             var child = children[i].GameObject;
             if (IsActiveUnderActiveParent(child))
             {
-                FindCanvases(child, canvases, above);
+                Walk(child, entries, spare, above, into);
             }
         }
     }
@@ -84,34 +111,5 @@ public static class DrawOrder
         }
 
         return null;
-    }
-
-    private static void CollectUnder(GameObject go, Canvas owner, List<UIElement> into)
-    {
-        var canvas = CanvasOf(go);
-        if (canvas is not null && canvas != owner && canvas.Enabled && canvas.OverrideSorting)
-        {
-            // Drawn as its own entry, in its own place in the canvas order.
-            return;
-        }
-
-        var components = go.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
-            {
-                into.Add(e);
-            }
-        }
-
-        var children = go.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
-        {
-            var child = children[i].GameObject;
-            if (IsActiveUnderActiveParent(child))
-            {
-                CollectUnder(child, owner, into);
-            }
-        }
     }
 }

@@ -45,13 +45,14 @@ public static class JsonTextUtil
         {
             var line = ScrambledLine(data);
 
-            // A torn last line (a write cut short) must not swallow the record appended after it.
-            var prefix = EndsMidLine(textPath) ? "\n" : "";
+            // One open per record, no stream or writer buffers: the game appends a record for most moves.
+            // The handle reads the last byte and then writes at the end, as an append would.
+            using var handle = File.OpenHandle(textPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            var length = RandomAccess.GetLength(handle);
 
-            // Unbuffered: a record is one small write, and the game appends one for most moves, so the usual
-            // stream and writer buffers would be made and dropped each time for nothing.
-            using var stream = new FileStream(textPath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            stream.Write(Encoding.UTF8.GetBytes(prefix + line + "\n" + Environment.NewLine));
+            // A torn last line (a write cut short) must not swallow the record appended after it.
+            var prefix = EndsMidLine(handle, length) ? "\n" : "";
+            RandomAccess.Write(handle, Encoding.UTF8.GetBytes(prefix + line + "\n" + Environment.NewLine), length);
             Log.Info("===========Save data success. textPath:" + textPath);
             return true;
         }
@@ -201,15 +202,8 @@ public static class JsonTextUtil
         }
     }
 
-    private static bool EndsMidLine(string textPath)
+    private static bool EndsMidLine(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)
     {
-        if (!File.Exists(textPath))
-        {
-            return false;
-        }
-
-        using var handle = File.OpenHandle(textPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var length = RandomAccess.GetLength(handle);
         if (length == 0)
         {
             return false;

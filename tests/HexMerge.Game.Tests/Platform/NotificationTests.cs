@@ -156,6 +156,38 @@ public sealed class NotificationTests
     }
 
     [Fact]
+    public void NoticesSentOrCancelledAfterQuietFramesStillShowAtTheirOwnTimes()
+    {
+        using var t = At(13, 0);
+        var scheduler = InGameNotificationScheduler.Instance;
+        scheduler.RegisterNotificationChannel(new NotificationChannel("test", "Test", "", NotificationImportance.High, false, false, LockScreenVisibility.Public));
+        GameNotification Note(string text, double minutes) =>
+            new(text, t.Clock.GetUtcNow().AddMinutes(minutes), null, true, true, "", "");
+
+        var late = scheduler.SendNotification(Note("late", 30), "test");
+        t.Tick();
+
+        // Sent after frames that found nothing due, an earlier notice is not held back by the later one.
+        scheduler.SendNotification(Note("soon", 10), "test");
+        var dropped = scheduler.SendNotification(Note("dropped", 20), "test");
+        scheduler.SendNotification(Note("after", 25), "test");
+        scheduler.CancelNotification(late);
+        t.Clock.Advance(TimeSpan.FromMinutes(10));
+        t.Tick();
+        Assert.Equal(["soon"], scheduler.Shown);
+
+        // The cancelled one never shows, and the one after it still does at its time.
+        scheduler.CancelNotification(dropped);
+        t.RunFor(InGameNotificationScheduler.BannerSeconds + 0.1);
+        t.Clock.Advance(TimeSpan.FromMinutes(14));
+        t.Tick();
+        Assert.Equal(["soon"], scheduler.Shown);
+        t.Clock.Advance(TimeSpan.FromMinutes(1));
+        t.Tick();
+        Assert.Equal(["soon", "after"], scheduler.Shown);
+    }
+
+    [Fact]
     public void ABalanceNoticeDueWhileTheWindowIsAwayShowsAtOnceAndANewAmountWaitsForTheNextReturn()
     {
         using var t = At(13, 0);

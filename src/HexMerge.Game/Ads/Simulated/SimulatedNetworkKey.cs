@@ -72,9 +72,38 @@ public sealed class SimulatedNetworkKey : IDisposable
     /// The canonical string of a signed callback: every field but "signature", sorted by name (ordinal), each
     /// name=value percent-encoded, joined by "&amp;".
     /// </summary>
-    public static string Canonical(IEnumerable<KeyValuePair<string, string>> fields) =>
-        string.Join("&", fields.Where(f => f.Key != "signature").OrderBy(f => f.Key, StringComparer.Ordinal)
-            .Select(f => Uri.EscapeDataString(f.Key) + "=" + Uri.EscapeDataString(f.Value)));
+    public static string Canonical(IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        // Every rewarded ad signs one callback: one array sort and one builder instead of a query chain.
+        // Equal keys keep the order they came in, as the ordered query kept them.
+        var items = new List<(string Key, string Value, int At)>();
+        foreach (var f in fields)
+        {
+            if (f.Key != "signature")
+            {
+                items.Add((f.Key, f.Value, items.Count));
+            }
+        }
+
+        items.Sort(static (a, b) =>
+        {
+            var c = string.CompareOrdinal(a.Key, b.Key);
+            return c != 0 ? c : a.At.CompareTo(b.At);
+        });
+
+        var text = new StringBuilder();
+        foreach (var (key, value, _) in items)
+        {
+            if (text.Length > 0)
+            {
+                text.Append('&');
+            }
+
+            text.Append(Uri.EscapeDataString(key)).Append('=').Append(Uri.EscapeDataString(value));
+        }
+
+        return text.ToString();
+    }
 
     /// <summary>ECDSA P-256 / SHA-256 over the canonical string, as r‖s in base64url.</summary>
     public string Sign(IEnumerable<KeyValuePair<string, string>> fields) =>

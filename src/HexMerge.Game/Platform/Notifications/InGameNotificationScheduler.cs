@@ -45,6 +45,10 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     private bool _quietBannered;
     private bool _listening;
 
+    // The earliest time an undelivered entry falls due: until then a frame has nothing to look at. It may
+    // be early (an entry cancelled since), never late.
+    private DateTimeOffset _nextDue = DateTimeOffset.MaxValue;
+
     /// <summary>Texts shown so far, in order (the autoplay summary and tests read it).</summary>
     public List<string> Shown { get; } = new();
 
@@ -92,6 +96,11 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
         var id = _nextId++;
         var quiet = _channels[channelId].Importance == NotificationImportance.Low;
         _scheduled[id] = new Entry(notification, notification.FireTime, quiet);
+        if (notification.FireTime < _nextDue)
+        {
+            _nextDue = notification.FireTime;
+        }
+
         return id;
     }
 
@@ -109,12 +118,24 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
     public void CheckDue()
     {
         var now = World.Clock.GetUtcNow();
+        if (now < _nextDue)
+        {
+            return;
+        }
+
         (int Id, DateTimeOffset At)? latestReminder = null;
+        var nextDue = DateTimeOffset.MaxValue;
         // Runs every frame: the entries change in place and none is added or removed here, so no copy is made.
         foreach (var (id, entry) in _scheduled)
         {
-            if (entry.Delivered || entry.NextTime > now)
+            if (entry.Delivered)
             {
+                continue;
+            }
+
+            if (entry.NextTime > now)
+            {
+                nextDue = entry.NextTime < nextDue ? entry.NextTime : nextDue;
                 continue;
             }
 
@@ -142,12 +163,14 @@ public sealed class InGameNotificationScheduler : SingletonBehaviour<InGameNotif
             var missed = (long)((now - entry.NextTime).Ticks / every.Ticks);
             var last = entry.NextTime + TimeSpan.FromTicks(every.Ticks * missed);
             entry.NextTime = last + every;
+            nextDue = entry.NextTime < nextDue ? entry.NextTime : nextDue;
             if (latestReminder is not { } best || last > best.At)
             {
                 latestReminder = (id, last);
             }
         }
 
+        _nextDue = nextDue;
         if (latestReminder is { } show)
         {
             _pending.Enqueue((show.Id, _scheduled[show.Id].Notification.Text));
