@@ -184,20 +184,22 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
 
     // ---------------------------------------------------------------- level pass
 
-    public async Task<string> GamePassAsync(WireRequest req, CancellationToken ct)
+    public async Task<Reply> GamePassAsync(WireRequest req, CancellationToken ct)
     {
         var id = await accounts.RequireAsync(req.Device, req.Body.UserId(), ct);
         var now = Now;
         var rules = econ.levelPass;
-        return await db.WriteAsync(async s =>
+        return await db.WriteAsync<Reply>(async s =>
         {
             var a = await Accounts.LockAsync(s, id);
+            // The player passes levels faster than the interval allows far more often than not: these
+            // refusals come back as values, not exceptions.
             if (now - a.LastPassMs < rules.minIntervalSeconds * 1000L)
-                throw new Refusal("pass_too_soon");
+                return Refused(s, "pass_too_soon");
             var today = DayOf(now);
             var count = a.PassDay == today ? a.PassCount : 0;
             if (count >= rules.dailyLimit)
-                throw new Refusal("pass_daily_limit");
+                return Refused(s, "pass_daily_limit");
 
             var country = CountryOf(a);
             var balance = Ledger.FromMinor(a.Money) / country.scale;
@@ -213,6 +215,13 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                 ("t", now), ("d", today), ("c", count + 1), ("a", id));
             return WireJson.Serialize(new GCGamePass { unclaimedRed = amount });
         }, ct);
+    }
+
+    /// <summary>A refusal handed back from inside a write, whose changes are undone as for a thrown one.</summary>
+    private static Reply Refused(Session s, string key)
+    {
+        s.Undo();
+        return Reply.Refuse(new Refusal(key));
     }
 
     // ---------------------------------------------------------------- claims
