@@ -77,51 +77,20 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         {
             await db.WriteAsync(async s =>
             {
-                // Many rows to a statement: each statement costs far more than the row it adds.
-                for (var start = 0; start < records.Count; start += EventRowsPerStatement)
+                foreach (var (name, clientTime, parameters, hash, occurrence) in records)
                 {
-                    var count = Math.Min(EventRowsPerStatement, records.Count - start);
-                    var ps = new (string Name, object? Value)[count * 11];
-                    for (var i = 0; i < count; i++)
-                    {
-                        var (name, clientTime, parameters, hash, occurrence) = records[start + i];
-                        var k = i * 11;
-                        var n = EventParameterNames[i];
-                        ps[k] = (n[0], device);
-                        ps[k + 1] = (n[1], player);
-                        ps[k + 2] = (n[2], package);
-                        ps[k + 3] = (n[3], version);
-                        ps[k + 4] = (n[4], userType);
-                        ps[k + 5] = (n[5], name);
-                        ps[k + 6] = (n[6], clientTime);
-                        ps[k + 7] = (n[7], parameters);
-                        ps[k + 8] = (n[8], now);
-                        ps[k + 9] = (n[9], hash);
-                        ps[k + 10] = (n[10], (long)occurrence);
-                    }
-                    await s.ExecAsync(EventInsert(count), ps);
+                    await s.ExecAsync(
+                        "INSERT INTO report_events (device_udid, player_id, game_package, version, user_type, event_name, client_time, params, received_ms, params_hash, occurrence) " +
+                        "VALUES (@d, @p, @g, @v, @u, @n, @c, @x, @t, @h, @o) " +
+                        "ON CONFLICT (device_udid, event_name, client_time, params_hash, occurrence) DO NOTHING",
+                        ("d", device), ("p", player), ("g", package), ("v", version), ("u", userType), ("n", name), ("c", clientTime), ("x", parameters), ("t", now),
+                        ("h", hash), ("o", (long)occurrence));
                 }
                 return 0;
             }, ct);
         }
         return JsonSerializer.Serialize(new BatchAnswer(EventKeys(), records.Count, rejected), CollectorJson.Options);
     }
-
-    /// <summary>Rows of one insert statement; 11 parameters each stays well inside every driver's limit.</summary>
-    private const int EventRowsPerStatement = 64;
-
-    private static readonly string[][] EventParameterNames = Enumerable.Range(0, EventRowsPerStatement)
-        .Select(i => new[] { "d", "p", "g", "v", "u", "n", "c", "x", "t", "h", "o" }
-            .Select(n => n + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray())
-        .ToArray();
-
-    private static readonly string?[] EventInserts = new string?[EventRowsPerStatement + 1];
-
-    /// <summary>The insert of <paramref name="rows"/> event rows, in the order given; a row already stored is skipped.</summary>
-    private static string EventInsert(int rows) => EventInserts[rows] ??= string.Concat(
-        "INSERT INTO report_events (device_udid, player_id, game_package, version, user_type, event_name, client_time, params, received_ms, params_hash, occurrence) VALUES ",
-        string.Join(", ", EventParameterNames.Take(rows).Select(n => "(@" + string.Join(", @", n) + ")")),
-        " ON CONFLICT (device_udid, event_name, client_time, params_hash, occurrence) DO NOTHING");
 
     /// <summary>One event record's fields, or null when it is not a record the collector can store.</summary>
     private static (string Name, long ClientTime, string Params)? ReadRecord(JsonElement rec)
