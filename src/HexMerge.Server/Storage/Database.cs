@@ -414,18 +414,17 @@ internal sealed class SqliteDatabase : Database
     {
         var session = writerSession!;
         Exception? batchFailure = null;
-        SqliteTransaction? tx = null;
+        // The transaction's own statements stay prepared on the writer like the others: the driver's
+        // transaction object prepares each of them anew every time. A busy lock is waited for as before.
+        var open = false;
         try
         {
-            tx = writer!.BeginTransaction(deferred: false);
-            session.Transaction = tx;
+            await session.ExecAsync("BEGIN IMMEDIATE");
+            open = true;
             if (batch.Count == 1)
             {
                 // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
-                if (await batch[0].RunAsync(session))
-                    tx.Commit();
-                else
-                    tx.Rollback();
+                await session.ExecAsync(await batch[0].RunAsync(session) ? "COMMIT" : "ROLLBACK");
             }
             else
             {
@@ -436,29 +435,24 @@ internal sealed class SqliteDatabase : Database
                         await session.ExecAsync("ROLLBACK TO w");
                     await session.ExecAsync("RELEASE w");
                 }
-                tx.Commit();
+                await session.ExecAsync("COMMIT");
             }
+            open = false;
         }
         catch (Exception e)
         {
             batchFailure = e;
-            try
+            if (open)
             {
-                tx?.Rollback();
+                try
+                {
+                    await session.ExecAsync("ROLLBACK");
+                }
+                catch (SqliteException)
+                {
+                    // The connection already dropped the transaction.
+                }
             }
-            catch (SqliteException)
-            {
-                // The connection already dropped the transaction.
-            }
-            catch (InvalidOperationException)
-            {
-                // Completed or never begun.
-            }
-        }
-        finally
-        {
-            session.Transaction = null;
-            tx?.Dispose();
         }
         foreach (var item in batch)
             item.Finish(batchFailure);
