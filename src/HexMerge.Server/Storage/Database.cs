@@ -414,17 +414,18 @@ internal sealed class SqliteDatabase : Database
     {
         var session = writerSession!;
         Exception? batchFailure = null;
-        // The transaction's own statements stay prepared on the writer like the others: the driver's
-        // transaction object prepares each of them anew every time. A busy lock is waited for as before.
-        var open = false;
+        SqliteTransaction? tx = null;
         try
         {
-            await session.ExecAsync("BEGIN IMMEDIATE");
-            open = true;
+            tx = writer!.BeginTransaction(deferred: false);
+            session.Transaction = tx;
             if (batch.Count == 1)
             {
                 // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
-                await session.ExecAsync(await batch[0].RunAsync(session) ? "COMMIT" : "ROLLBACK");
+                if (await batch[0].RunAsync(session))
+                    tx.Commit();
+                else
+                    tx.Rollback();
             }
             else
             {
@@ -435,24 +436,29 @@ internal sealed class SqliteDatabase : Database
                         await session.ExecAsync("ROLLBACK TO w");
                     await session.ExecAsync("RELEASE w");
                 }
-                await session.ExecAsync("COMMIT");
+                tx.Commit();
             }
-            open = false;
         }
         catch (Exception e)
         {
             batchFailure = e;
-            if (open)
+            try
             {
-                try
-                {
-                    await session.ExecAsync("ROLLBACK");
-                }
-                catch (SqliteException)
-                {
-                    // The connection already dropped the transaction.
-                }
+                tx?.Rollback();
             }
+            catch (SqliteException)
+            {
+                // The connection already dropped the transaction.
+            }
+            catch (InvalidOperationException)
+            {
+                // Completed or never begun.
+            }
+        }
+        finally
+        {
+            session.Transaction = null;
+            tx?.Dispose();
         }
         foreach (var item in batch)
             item.Finish(batchFailure);
