@@ -647,11 +647,6 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
 {
     private readonly Dictionary<string, DbCommand> cache = [];
 
-    // On SQLite the statements that run all day are kept prepared on the connection's own handle and bound
-    // by position: the driver's command, reader and by-name binding cost several times the statement itself.
-    private readonly Dictionary<string, RawStatement?> raw = [];
-    private readonly SqliteConnection? sqlite = cacheCommands ? connection as SqliteConnection : null;
-
     public DbTransaction? Transaction { get; set; }
 
     public bool IsPostgres { get; } = postgres;
@@ -705,18 +700,6 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
             cmd.Dispose();
     }
 
-    /// <summary>The statement prepared and bound for a run of its own, or null when it goes through the driver.</summary>
-    private RawStatement? Bind(string sql, (string Name, object? Value)[] ps)
-    {
-        if (sqlite is null)
-            return null;
-        if (!raw.TryGetValue(sql, out var statement))
-        {
-            statement = RawStatement.TryPrepare(sqlite.Handle!, sql);
-            raw[sql] = statement;
-        }
-        return statement is not null && statement.TryBind(ps) ? statement : null;
-    }
     /// <summary>Runs a statement (or several, for SQLite) that is not expected again, without keeping it prepared.</summary>
     public async Task<int> ExecOnceAsync(string sql)
     {
@@ -726,14 +709,7 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
         return await cmd.ExecuteNonQueryAsync();
     }
 
-    public Task<int> ExecAsync(string sql, params (string Name, object? Value)[] ps)
-    {
-        if (Bind(sql, ps) is { } statement && statement.TryExecute(out var changes))
-            return Task.FromResult(changes);
-        return ExecByDriverAsync(sql, ps);
-    }
-
-    private async Task<int> ExecByDriverAsync(string sql, (string Name, object? Value)[] ps)
+    public async Task<int> ExecAsync(string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = Prepare(sql, ps);
         try
@@ -747,14 +723,7 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
     }
 
     /// <summary>The first column of the first row as a long, or null when there is no row or it is null.</summary>
-    public Task<long?> ScalarAsync(string sql, params (string Name, object? Value)[] ps)
-    {
-        if (Bind(sql, ps) is { } statement && statement.TryScalar(out var value))
-            return Task.FromResult(value is null or DBNull ? null : (long?)Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
-        return ScalarByDriverAsync(sql, ps);
-    }
-
-    private async Task<long?> ScalarByDriverAsync(string sql, (string Name, object? Value)[] ps)
+    public async Task<long?> ScalarAsync(string sql, params (string Name, object? Value)[] ps)
     {
         var cmd = Prepare(sql, ps);
         try
@@ -768,14 +737,7 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
         }
     }
 
-    public Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] ps)
-    {
-        if (Bind(sql, ps) is { } statement && statement.TryQuery(map, out var rows))
-            return Task.FromResult(rows);
-        return QueryByDriverAsync(sql, map, ps);
-    }
-
-    private async Task<List<T>> QueryByDriverAsync<T>(string sql, Func<DbDataReader, T> map, (string Name, object? Value)[] ps)
+    public async Task<List<T>> QueryAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object? Value)[] ps)
     {
         var cmd = Prepare(sql, ps);
         try
@@ -803,8 +765,5 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
         foreach (var c in cache.Values)
             c.Dispose();
         cache.Clear();
-        foreach (var r in raw.Values)
-            r?.Dispose();
-        raw.Clear();
     }
 }
