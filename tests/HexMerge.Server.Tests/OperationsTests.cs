@@ -51,6 +51,31 @@ public sealed class OperationsTests
         Assert.Equal(2.00m, (await client.EarnAsync()).GetProperty("sumCash").GetDecimal());
     }
 
+    [Fact]
+    public async Task AWriteLockHeldBrieflyIsWaitedForAndTheWriteGoesThrough()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", lockTimeout: TimeSpan.FromSeconds(10));
+        var client = await server.LoggedInAsync();
+        await using var other = new SqliteConnection($"Data Source={Path.Combine(server.DataDir, Database.FileName)};Pooling=False");
+        await other.OpenAsync();
+        await using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            await begin.ExecuteNonQueryAsync();
+        }
+        // The level pass has to wait for the lock from its very first statement; it goes through once released.
+        var pass = client.GamePassAsync();
+        await Task.Delay(300);
+        Assert.False(pass.IsCompleted);
+        await using (var rollback = other.CreateCommand())
+        {
+            rollback.CommandText = "ROLLBACK";
+            await rollback.ExecuteNonQueryAsync();
+        }
+        WireClient.Ok(await pass);
+        Assert.Equal(1.00m, WireClient.Ok(await client.ReceiveAsync(1, 0)).GetProperty("sumCash").GetDecimal());
+    }
+
     private static EmbeddedServerOptions Options(string dataDir, bool allowFresh = false, StartCheck check = StartCheck.None) => new()
     {
         DataDir = dataDir,

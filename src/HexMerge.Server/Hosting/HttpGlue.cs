@@ -78,6 +78,9 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
     private static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "";
 
     public Task Reward(HttpContext ctx, string route, Func<WireRequest, CancellationToken, Task<string>> handler) =>
+        Reward(ctx, route, async (req, ct) => (Reply)await handler(req, ct));
+
+    public Task Reward(HttpContext ctx, string route, Func<WireRequest, CancellationToken, Task<Reply>> handler) =>
         Run(ctx, route, RouteKind.Reward, async ct =>
         {
             var body = await ReadBodyAsync(ctx, ServerSetup.RewardBodyCap);
@@ -94,14 +97,17 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
     public Task Raw(HttpContext ctx, string route, RouteKind routeKind, int cap, Func<ReadOnlyMemory<byte>, CancellationToken, Task<string>> handler) =>
         Run(ctx, route, routeKind, async ct => await handler(await ReadBodyAsync(ctx, cap), ct));
 
-    public async Task Run(HttpContext ctx, string route, RouteKind routeKind, Func<CancellationToken, Task<string>> handler)
+    public Task Run(HttpContext ctx, string route, RouteKind routeKind, Func<CancellationToken, Task<string>> handler) =>
+        Run(ctx, route, routeKind, async ct => (Reply)await handler(ct));
+
+    public async Task Run(HttpContext ctx, string route, RouteKind routeKind, Func<CancellationToken, Task<Reply>> handler)
     {
-        string text;
+        Reply reply;
         try
         {
             if (routeKind == RouteKind.Collector && collectorLimiter.TryTake(AddressOf(ctx)) is TimeSpan wait)
                 throw new Refusal("too_many", AnswerKind.TooMany) { RetryAfter = wait };
-            text = await handler(ctx.RequestAborted);
+            reply = await handler(ctx.RequestAborted);
         }
         catch (Refusal r)
         {
@@ -130,7 +136,12 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             await Answer(ctx, routeKind, AnswerKind.Busy);
             return;
         }
-        await Serve(ctx, text);
+        if (reply.Refused is { } refused)
+        {
+            await Refuse(ctx, route, routeKind, refused.Kind, refused.Key, refused.RetryAfter);
+            return;
+        }
+        await Serve(ctx, reply.Text!);
     }
 
     /// <summary>200 once a write has committed now; 503 with the busy text when storage cannot write.</summary>

@@ -102,11 +102,11 @@ internal static class Orders
 
     /// <summary>
     /// A watched video counts toward the current step of every open order of the account whose step clock
-    /// has not run out (see <see cref="RewardService"/> for when a claim counts as a watched video).
+    /// has not run out (see <see cref="RewardService"/> for when a claim counts as a watched video). The
+    /// account's own count of videos is its caller's to move.
     /// </summary>
     public static async Task CountVideoAsync(Session s, long account, long now)
     {
-        await s.ExecAsync("UPDATE accounts SET videos = videos + 1 WHERE id = @a", ("a", account));
         await s.ExecAsync(
             "UPDATE orders SET ads_left = ads_left - 1, updated_ms = @t " +
             "WHERE account_id = @a AND state IN (0, 1) AND ads_left > 0 AND (step_ends_ms = 0 OR step_ends_ms > @t)",

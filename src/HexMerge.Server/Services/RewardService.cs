@@ -184,20 +184,22 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
 
     // ---------------------------------------------------------------- level pass
 
-    public async Task<string> GamePassAsync(WireRequest req, CancellationToken ct)
+    public async Task<Reply> GamePassAsync(WireRequest req, CancellationToken ct)
     {
         var id = await accounts.RequireAsync(req.Device, req.Body.UserId(), ct);
         var now = Now;
         var rules = econ.levelPass;
-        return await db.WriteAsync(async s =>
+        return await db.WriteAsync<Reply>(async s =>
         {
             var a = await Accounts.LockAsync(s, id);
+            // The player passes levels faster than the interval allows far more often than not: these
+            // refusals come back as values, not exceptions.
             if (now - a.LastPassMs < rules.minIntervalSeconds * 1000L)
-                throw new Refusal("pass_too_soon");
+                return Refused(s, "pass_too_soon");
             var today = DayOf(now);
             var count = a.PassDay == today ? a.PassCount : 0;
             if (count >= rules.dailyLimit)
-                throw new Refusal("pass_daily_limit");
+                return Refused(s, "pass_daily_limit");
 
             var country = CountryOf(a);
             var balance = Ledger.FromMinor(a.Money) / country.scale;
@@ -213,6 +215,13 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                 ("t", now), ("d", today), ("c", count + 1), ("a", id));
             return WireJson.Serialize(new GCGamePass { unclaimedRed = amount });
         }, ct);
+    }
+
+    /// <summary>A refusal handed back from inside a write, whose changes are undone as for a thrown one.</summary>
+    private static Reply Refused(Session s, string key)
+    {
+        s.Undo();
+        return Reply.Refuse(new Refusal(key));
     }
 
     // ---------------------------------------------------------------- claims
@@ -237,23 +246,24 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         return await db.WriteAsync(async s =>
         {
             var a = await Accounts.LockAsync(s, id);
-            await CountClaimMinuteAsync(s, a, now);
+            var (minute, minuteCount) = CountClaimMinute(a, now);
             var country = CountryOf(a);
             var reply = new GCReceiveReward { operateType = type };
             var countsAsVideo = false;
+            var claimWindow = false;
             switch (type)
             {
                 case 1:
                     await ClaimNewestAsync(s, id, "levelpass", now, "levelpass");
-                    countsAsVideo = await CountClaimAsync(s, a);
+                    claimWindow = true;
                     break;
                 case 2:
                     await ClaimNewestAsync(s, id, "coin", now, "coin");
-                    countsAsVideo = await CountClaimAsync(s, a);
+                    claimWindow = true;
                     break;
                 case 5:
                     await ClaimNewestAsync(s, id, "wheel", now, "wheel");
-                    countsAsVideo = await CountClaimAsync(s, a);
+                    claimWindow = true;
                     break;
                 case 3:
                     reply.model = await ClaimBubbleAsync(s, a, itemId, now);
@@ -264,7 +274,7 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                     break;
                 case 6:
                     reply.ExtraReward = await ClaimBoxAsync(s, a, country, itemId, now);
-                    countsAsVideo = await CountClaimAsync(s, a);
+                    claimWindow = true;
                     break;
                 case 7:
                     reply.bonusNum = await OfferBoxAsync(s, a, country, itemId, now);
@@ -273,30 +283,41 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
                     await ClaimOfferwallAsync(s, id, now);
                     break;
             }
+            // A claim-window claim is counted; once the free ones are used, the client showed a video first.
+            if (claimWindow)
+                countsAsVideo = IsPastFreeClaims(a.ClaimCount);
             // A refusal here rolls the whole claim back: the offer stays open for the next try.
             if (countsAsVideo && verify && !await callbacks.ConsumeAsync(s, id, placements, now, "claim:" + type.ToString(System.Globalization.CultureInfo.InvariantCulture)))
                 throw new Refusal("ad_not_verified");
             if (countsAsVideo)
                 await Orders.CountVideoAsync(s, id, now);
-            var (money, gold) = await Ledger.BalancesAsync(s, id);
+            // The account's counters move in one statement, which also reads the balances the reply shows.
+            var balances = await s.QueryAsync(
+                "UPDATE accounts SET claim_minute = @m, claim_minute_count = @n, claim_count = claim_count + @k, videos = videos + @v " +
+                "WHERE id = @a RETURNING money, gold",
+                r => (r.GetInt64(0), r.GetInt64(1)),
+                ("m", minute), ("n", minuteCount), ("k", claimWindow ? 1L : 0L), ("v", countsAsVideo ? 1L : 0L), ("a", id));
+            var (money, gold) = balances.Count == 1 ? balances[0] : throw new Refusal("no_account");
             reply.sumCash = Ledger.FromMinor(money);
             reply.currentGold = Ledger.GoldFromMinor(gold);
             return WireJson.Serialize(reply);
         }, ct);
     }
 
-    /// <summary>Counts the claim into its account's minute of the server's clock; over the cap it is refused.</summary>
-    private async Task CountClaimMinuteAsync(Session s, AccountRow a, long now)
+    /// <summary>
+    /// Counts the claim into its account's minute of the server's clock (over the cap it is refused): the
+    /// minute and its count to store. With no cap the stored ones stay as they are.
+    /// </summary>
+    private (long Minute, long Count) CountClaimMinute(AccountRow a, long now)
     {
         var cap = econ.brakes.claimsPerAccountPerMinute;
         if (cap <= 0)
-            return;
+            return (a.ClaimMinute, a.ClaimMinuteCount);
         var minute = now / 60_000;
         var count = a.ClaimMinute == minute ? a.ClaimMinuteCount : 0;
         if (count >= cap)
             throw new Refusal("too_many", Hosting.AnswerKind.TooMany);
-        await s.ExecAsync("UPDATE accounts SET claim_minute = @m, claim_minute_count = @c WHERE id = @a",
-            ("m", minute), ("c", count + 1), ("a", a.Id));
+        return (minute, count + 1);
     }
 
     /// <summary>Whether the claim would be ad-gated as the account stands now (the transaction decides for good).</summary>
@@ -308,13 +329,6 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             return false;
         var claims = await db.ReadAsync(s => s.ScalarAsync("SELECT claim_count FROM accounts WHERE id = @a", ("a", id)), ct);
         return IsPastFreeClaims(claims ?? 0);
-    }
-
-    /// <summary>Counts a claim-window claim; true once the free ones are used, when the client showed a video first.</summary>
-    private async Task<bool> CountClaimAsync(Session s, AccountRow a)
-    {
-        await s.ExecAsync("UPDATE accounts SET claim_count = claim_count + 1 WHERE id = @a", ("a", a.Id));
-        return IsPastFreeClaims(a.ClaimCount);
     }
 
     /// <summary>Whether the next claim-window claim, after <paramref name="claimsBefore"/> of them, comes after a video.</summary>

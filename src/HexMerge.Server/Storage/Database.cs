@@ -267,7 +267,7 @@ internal sealed class SqliteDatabase : Database
 
     private abstract class WriteItem
     {
-        /// <summary>Runs the work; false when it failed (its caller hears why at <see cref="Finish"/>).</summary>
+        /// <summary>Runs the work; false when it failed or asked to be undone (its caller hears the outcome at <see cref="Finish"/>).</summary>
         public abstract Task<bool> RunAsync(Session s);
 
         public abstract void Finish(Exception? batchFailure);
@@ -285,8 +285,10 @@ internal sealed class SqliteDatabase : Database
         {
             try
             {
+                s.BeginWork();
                 result = await work(s);
-                return true;
+                // Undone but answered: the caller gets its result, and the changes go as for a failure.
+                return !s.UndoRequested;
             }
             catch (Exception e)
             {
@@ -589,7 +591,10 @@ internal sealed class PostgresDatabase(string connectionString, StorageSettings 
             try
             {
                 var result = await work(session);
-                await tx.CommitAsync(ct);
+                if (session.UndoRequested)
+                    await tx.RollbackAsync(CancellationToken.None);
+                else
+                    await tx.CommitAsync(ct);
                 return result;
             }
             catch (PostgresException e) when (attempt < 4 && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected)
@@ -645,6 +650,18 @@ internal sealed class Session(DbConnection connection, bool cacheCommands, bool 
     public DbTransaction? Transaction { get; set; }
 
     public bool IsPostgres { get; } = postgres;
+
+    /// <summary>Set by <see cref="Undo"/>: the work's changes are rolled back, but its result is still its caller's answer.</summary>
+    public bool UndoRequested { get; private set; }
+
+    /// <summary>
+    /// Asks for the current write's changes to be undone as if it had thrown, while its result (a refusal
+    /// handed back as a value) still goes to its caller.
+    /// </summary>
+    public void Undo() => UndoRequested = true;
+
+    /// <summary>Call before each write run on this session.</summary>
+    public void BeginWork() => UndoRequested = false;
 
     private DbCommand Prepare(string sql, (string Name, object? Value)[] ps)
     {

@@ -20,6 +20,28 @@ internal sealed class Refusal(string key, AnswerKind kind = AnswerKind.Refusal) 
 }
 
 /// <summary>
+/// What a route's handler answers: the reply text, or a refusal handed back as a value. A refusal that is
+/// common on a route (a level pass sent too soon) comes back this way, since throwing it through every
+/// await costs more than the rest of the request; it is answered and logged exactly like a thrown one.
+/// </summary>
+internal readonly struct Reply
+{
+    private Reply(string? text, Refusal? refused)
+    {
+        Text = text;
+        Refused = refused;
+    }
+
+    public string? Text { get; }
+
+    public Refusal? Refused { get; }
+
+    public static Reply Refuse(Refusal refusal) => new(null, refusal);
+
+    public static implicit operator Reply(string text) => new(text, null);
+}
+
+/// <summary>
 /// A request body as the client sends it: one JSON object, read by member name with strict types. A member
 /// of the wrong type is refused rather than guessed at; a missing member takes the client's default.
 /// </summary>
