@@ -15,8 +15,9 @@ public enum TextureVariant
 /// <summary>
 /// GPU copies of sprites, made once per sprite instance and pixel version. Pixels are uploaded with
 /// premultiplied alpha, so transparent edges blend without dark fringes: converted here, unless the sprite
-/// brings a copy converted ahead on the thread that painted it (the same bytes either way). Textures
-/// of sprites that have not been drawn for a while are released.
+/// brings a copy converted ahead on the thread that painted it (the same bytes either way). Once uploaded,
+/// a sprite's pixels are packed (kept compressed). Textures of sprites that have not been drawn for a
+/// while are released.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -57,8 +58,15 @@ public sealed class TextureCache : IDisposable
 
         // Sprites painted ahead usually bring their premultiplied copy along, made off this thread.
         var premultiplied = variant == TextureVariant.Normal ? sprite.TakePremultiplied() : null;
-        texture.SetData(premultiplied ?? Premultiply(sprite.Rgba, variant));
+        texture.SetData(premultiplied ?? ConvertInPlace(sprite.CopyPixels(), variant));
         _entries[key] = new Entry(texture, sprite.Version) { LastUsed = _frame };
+        if (!sprite.IsPacked)
+        {
+            // The texture holds the picture now; the pixels are kept compressed for a later re-upload. The
+            // compression runs off this thread (a sprite that changes or was read stays as it is).
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Pack(), sprite, preferLocal: false);
+        }
+
         return texture;
     }
 
@@ -108,26 +116,27 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA to premultiplied RGBA (as <see cref="Sprite.Premultiply"/>), optionally desaturated.</summary>
-    public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal)
+    public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal) =>
+        ConvertInPlace((byte[])rgba.Clone(), variant);
+
+    private static byte[] ConvertInPlace(byte[] rgba, TextureVariant variant)
     {
         if (variant != TextureVariant.Gray)
         {
-            return Sprite.Premultiply(rgba);
+            return Sprite.PremultiplyInPlace(rgba);
         }
 
-        var output = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
             var y = ((r * 77) + (g * 150) + (b * 29)) >> 8;
             var v = (byte)(((y * a) + 127) / 255);
-            output[i] = v;
-            output[i + 1] = v;
-            output[i + 2] = v;
-            output[i + 3] = (byte)a;
+            rgba[i] = v;
+            rgba[i + 1] = v;
+            rgba[i + 2] = v;
         }
 
-        return output;
+        return rgba;
     }
 
     private sealed class Entry(Texture2D texture, int version)

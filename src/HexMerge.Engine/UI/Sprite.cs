@@ -1,3 +1,5 @@
+using System.IO.Compression;
+
 namespace HexMerge.Engine.UI;
 
 /// <summary>
@@ -5,9 +7,26 @@ namespace HexMerge.Engine.UI;
 /// sprites at start; the desktop uploads each one to the GPU once (keyed by the sprite instance), with its
 /// colours premultiplied by alpha.
 /// </summary>
+/// <remarks>
+/// Once a picture is on the GPU its pixels are rarely needed again (a texture evicted and later drawn again,
+/// a grey variant), so a sprite can be <see cref="Pack"/>ed: the pixels are kept losslessly compressed (code-
+/// painted art shrinks to a tenth or less) and unpacked on the rare read. Reading <see cref="Rgba"/> hands
+/// out the array itself, which its reader may change, so from then on the sprite keeps it as it is.
+/// Sprites are painted on background threads and uploaded on the render thread: every change of state is
+/// made under the sprite's own lock.
+/// </remarks>
 public sealed class Sprite
 {
+    // Fastest compression: the art is mostly flat colour, smooth gradients and transparency, where even the
+    // lowest quality gains nearly all there is, at a cost painting threads hardly notice.
+    private const int PackQuality = 1;
+    private const int PackWindow = 22;
+
+    private readonly Lock _gate = new();
     private PremultipliedCopy? _premultiplied;
+    private byte[]? _rgba;
+    private byte[]? _packed;
+    private bool _handedOut;
 
     public Sprite(string name, int width, int height, byte[] rgba)
     {
@@ -19,7 +38,7 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Rgba = rgba;
+        _rgba = rgba;
     }
 
     public string Name { get; }
@@ -28,7 +47,39 @@ public sealed class Sprite
 
     public int Height { get; }
 
-    public byte[] Rgba { get; }
+    /// <summary>
+    /// The pixels themselves; the caller may change them (and then calls <see cref="MarkChanged"/>). A sprite
+    /// whose pixels were handed out keeps them in memory for good (<see cref="Pack"/> leaves it alone).
+    /// </summary>
+    public byte[] Rgba
+    {
+        get
+        {
+            lock (_gate)
+            {
+                _handedOut = true;
+                if (_rgba is null)
+                {
+                    _rgba = Unpack();
+                    _packed = null;
+                }
+
+                return _rgba;
+            }
+        }
+    }
+
+    /// <summary>True while only the compressed copy of the pixels is kept.</summary>
+    public bool IsPacked
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _rgba is null;
+            }
+        }
+    }
 
     /// <summary>Nine-slice borders in pixels (left, bottom, right, top); zero for a plain stretch.</summary>
     public (int Left, int Bottom, int Right, int Top) Border { get; init; }
@@ -36,7 +87,54 @@ public sealed class Sprite
     /// <summary>Bumped when the pixels change, so a renderer re-uploads.</summary>
     public int Version { get; private set; }
 
-    public void MarkChanged() => Version++;
+    public void MarkChanged()
+    {
+        lock (_gate)
+        {
+            // Pixels that change are the caller's working copy: they stay as they are.
+            _handedOut = true;
+            Version++;
+        }
+    }
+
+    /// <summary>
+    /// Keeps the pixels compressed only and lets the array go, unless they were handed out (<see cref="Rgba"/>)
+    /// or are packed already. Every later read unpacks the same bytes.
+    /// </summary>
+    public void Pack()
+    {
+        byte[] pixels;
+        lock (_gate)
+        {
+            if (_handedOut || _rgba is null)
+            {
+                return;
+            }
+
+            pixels = _rgba;
+        }
+
+        // Compressed outside the lock, so an upload of this sprite meanwhile does not wait for it; painted
+        // pixels that were never handed out do not change, so what is compressed is what stays.
+        var packed = Compress(pixels);
+        lock (_gate)
+        {
+            if (!_handedOut && ReferenceEquals(_rgba, pixels))
+            {
+                _packed = packed;
+                _rgba = null;
+            }
+        }
+    }
+
+    /// <summary>A copy of the pixels that belongs to the caller (unpacked when the sprite is packed).</summary>
+    public byte[] CopyPixels()
+    {
+        lock (_gate)
+        {
+            return _rgba is null ? Unpack() : (byte[])_rgba.Clone();
+        }
+    }
 
     /// <summary>
     /// Makes the premultiplied copy of the pixels (<see cref="Premultiply"/>) now, on the calling thread, so
@@ -45,8 +143,18 @@ public sealed class Sprite
     /// </summary>
     public void PreparePremultiplied()
     {
-        var version = Version;
-        Volatile.Write(ref _premultiplied, new PremultipliedCopy(Premultiply(Rgba), version));
+        byte[] pixels;
+        bool unpacked;
+        int version;
+        lock (_gate)
+        {
+            version = Version;
+            unpacked = _rgba is null;
+            pixels = _rgba ?? Unpack();
+        }
+
+        var copy = unpacked ? PremultiplyInPlace(pixels) : Premultiply(pixels);
+        Volatile.Write(ref _premultiplied, new PremultipliedCopy(copy, version));
     }
 
     /// <summary>The copy <see cref="PreparePremultiplied"/> made, once; null when none was made or the pixels changed since.</summary>
@@ -54,22 +162,51 @@ public sealed class Sprite
         Interlocked.Exchange(ref _premultiplied, null) is { } copy && copy.Version == Version ? copy.Pixels : null;
 
     /// <summary>Straight-alpha RGBA to premultiplied RGBA, each channel rounded to the nearest step.</summary>
-    public static byte[] Premultiply(byte[] rgba)
+    public static byte[] Premultiply(byte[] rgba) => PremultiplyInPlace((byte[])rgba.Clone());
+
+    /// <summary>As <see cref="Premultiply"/>, converting <paramref name="rgba"/> itself; returns it.</summary>
+    public static byte[] PremultiplyInPlace(byte[] rgba)
     {
-        var output = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int a = rgba[i + 3];
-            output[i] = (byte)(((rgba[i] * a) + 127) / 255);
-            output[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
-            output[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
-            output[i + 3] = (byte)a;
+            rgba[i] = (byte)(((rgba[i] * a) + 127) / 255);
+            rgba[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
+            rgba[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
         }
 
-        return output;
+        return rgba;
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
+
+    private static byte[] Compress(byte[] pixels)
+    {
+        // Most art fits a small buffer; the worst case (noise) needs a little more than the pixels.
+        var buffer = new byte[(pixels.Length / 8) + 1024];
+        if (!BrotliEncoder.TryCompress(pixels, buffer, out var written, PackQuality, PackWindow))
+        {
+            buffer = new byte[BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
+            if (!BrotliEncoder.TryCompress(pixels, buffer, out written, PackQuality, PackWindow))
+            {
+                throw new InvalidOperationException("the pixels did not fit their compression buffer");
+            }
+        }
+
+        return buffer.AsSpan(0, written).ToArray();
+    }
+
+    // Called under the lock while packed.
+    private byte[] Unpack()
+    {
+        var pixels = new byte[Width * Height * 4];
+        if (!BrotliDecoder.TryDecompress(_packed, pixels, out var written) || written != pixels.Length)
+        {
+            throw new InvalidOperationException($"the packed pixels of {Name} do not unpack to its size");
+        }
+
+        return pixels;
+    }
 
     private sealed record PremultipliedCopy(byte[] Pixels, int Version);
 }

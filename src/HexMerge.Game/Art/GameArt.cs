@@ -285,34 +285,48 @@ public sealed class GameArt
     /// <summary>
     /// What <see cref="Prewarm"/> does, as separate jobs that may run on any threads in any number, in the
     /// order they are best started: what the first screen shows comes first (and its sprites bring their
-    /// premultiplied copies for the upload along), so a start that waits for it waits the least.
+    /// premultiplied copies for the upload along), so a start that waits for it waits the least. Painted
+    /// pixels are then packed (<see cref="Sprite.Pack"/>): most sprites wait long for their upload or never
+    /// get one, and the first screen's are packed last, when their upload has usually taken its copy.
     /// </summary>
     public IReadOnlyList<Action> PrewarmJobs()
     {
-        var jobs = new List<Action>
-        {
-            () => Background.PreparePremultiplied(), () => Board.PreparePremultiplied(), () => Slot.PreparePremultiplied(),
-            () => SlotSpecial.PreparePremultiplied(), () => Panel.PreparePremultiplied(), () => BarFrame.PreparePremultiplied(),
-            () => BarFill.PreparePremultiplied(), () => GoalFrame.PreparePremultiplied(), () => Circle.PreparePremultiplied(),
-            () => Glow.PreparePremultiplied(), () => _ = White,
-        };
-        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style).PreparePremultiplied())));
-        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind).PreparePremultiplied())));
+        Func<Sprite>[] firstScreen =
+        [
+            () => Background, () => Board, () => Slot, () => SlotSpecial, () => Panel, () => BarFrame, () => BarFill,
+            () => GoalFrame, () => Circle, () => Glow,
+            .. Enum.GetValues<ButtonStyle>().Select(style => (Func<Sprite>)(() => Button(style))),
+            .. Enum.GetValues<IconKind>().Select(kind => (Func<Sprite>)(() => Icon(kind))),
+        ];
+        var jobs = new List<Action>();
+        jobs.AddRange(firstScreen.Select(sprite => (Action)(() => sprite().PreparePremultiplied())));
+        jobs.Add(() => _ = White);
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
-            jobs.Add(() => Tile(tile));
+            jobs.Add(() => Tile(tile).Pack());
         }
 
-        jobs.AddRange(
+        Func<IReadOnlyList<Sprite>>[] frames = [() => TileAppear, () => EatSprites1, () => EatSprites2, () => LevelUpFrames];
+        Func<Sprite>[] later =
         [
-            () => _ = TileAppear, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = GuideHand, () => _ = Connector,
-            () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
-            () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
-            () => _ = GiftBoxLocked, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
-            () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
-        ]);
+            () => GuideHand, () => Connector, () => HammerOverlay, () => LandingGlow, () => Toast,
+            () => Wheel, () => WheelPointer, () => LightOn, () => LightOff, () => GiftBox,
+            () => GiftBoxLocked, () => Bubble, () => LevelBadge, () => Ribbon, () => Sparkle, () => Arrow,
+        ];
+        jobs.AddRange(frames.Take(3).Select(list => (Action)(() => PackAll(list()))));
+        jobs.AddRange(later.Select(sprite => (Action)(() => sprite().Pack())));
+        jobs.Add(() => PackAll(frames[3]()));
+        jobs.AddRange(firstScreen.Select(sprite => (Action)(() => sprite().Pack())));
         return jobs;
+    }
+
+    private static void PackAll(IReadOnlyList<Sprite> sprites)
+    {
+        foreach (var sprite in sprites)
+        {
+            sprite.Pack();
+        }
     }
 
     private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
