@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace HexMerge.Engine.UI;
 
 /// <summary>
@@ -10,18 +8,13 @@ namespace HexMerge.Engine.UI;
 /// <remarks>
 /// Once a picture is on the GPU its pixels are rarely needed again (a texture evicted and later drawn again,
 /// a grey variant), so a sprite can be <see cref="Pack"/>ed: the pixels are kept losslessly compressed (code-
-/// painted art shrinks to a tenth or less) and unpacked on the rare read. Reading <see cref="Rgba"/> hands
+/// painted art shrinks to a few parts in a hundred) and unpacked on the rare read. Reading <see cref="Rgba"/> hands
 /// out the array itself, which its reader may change, so from then on the sprite keeps it as it is.
 /// Sprites are painted on background threads and uploaded on the render thread: every change of state is
 /// made under the sprite's own lock.
 /// </remarks>
 public sealed class Sprite
 {
-    // Fastest compression: the art is mostly flat colour, smooth gradients and transparency, where even the
-    // lowest quality gains nearly all there is, at a cost painting threads hardly notice.
-    private const int PackQuality = 1;
-    private const int PackWindow = 22;
-
     private readonly Lock _gate = new();
     private PremultipliedCopy? _premultiplied;
     private byte[]? _rgba;
@@ -116,7 +109,7 @@ public sealed class Sprite
 
         // Compressed outside the lock, so an upload of this sprite meanwhile does not wait for it; painted
         // pixels that were never handed out do not change, so what is compressed is what stays.
-        var packed = Compress(pixels);
+        var packed = PixelPack.Pack(pixels);
         lock (_gate)
         {
             if (!_handedOut && ReferenceEquals(_rgba, pixels))
@@ -180,31 +173,11 @@ public sealed class Sprite
 
     public override string ToString() => $"{Name} {Width}x{Height}";
 
-    private static byte[] Compress(byte[] pixels)
-    {
-        // Most art fits a small buffer; the worst case (noise) needs a little more than the pixels.
-        var buffer = new byte[(pixels.Length / 8) + 1024];
-        if (!BrotliEncoder.TryCompress(pixels, buffer, out var written, PackQuality, PackWindow))
-        {
-            buffer = new byte[BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
-            if (!BrotliEncoder.TryCompress(pixels, buffer, out written, PackQuality, PackWindow))
-            {
-                throw new InvalidOperationException("the pixels did not fit their compression buffer");
-            }
-        }
-
-        return buffer.AsSpan(0, written).ToArray();
-    }
-
     // Called under the lock while packed.
     private byte[] Unpack()
     {
         var pixels = new byte[Width * Height * 4];
-        if (!BrotliDecoder.TryDecompress(_packed, pixels, out var written) || written != pixels.Length)
-        {
-            throw new InvalidOperationException($"the packed pixels of {Name} do not unpack to its size");
-        }
-
+        PixelPack.Unpack(_packed, pixels);
         return pixels;
     }
 
