@@ -24,8 +24,9 @@ internal static class PixelPack
 
     public static byte[] Pack(ReadOnlySpan<byte> rgba)
     {
-        // The worst case (every pixel a new colour) takes five bytes for four.
-        var output = new byte[(rgba.Length / 4 * 5) + 1];
+        // Painted art packs to a few bytes in a hundred, so the buffer starts small (out of the large-object
+        // heap for most sprites) and grows in the rare case; a pixel takes at most five bytes, a run one more.
+        var output = new byte[(rgba.Length / 16) + 64];
         Span<uint> recent = stackalloc uint[Recent];
         recent.Clear();
         var o = 0;
@@ -33,6 +34,11 @@ internal static class PixelPack
         var run = 0;
         for (var i = 0; i < rgba.Length; i += 4)
         {
+            if (o > output.Length - 6)
+            {
+                Array.Resize(ref output, output.Length * 2);
+            }
+
             var pixel = BinaryPrimitives.ReadUInt32LittleEndian(rgba[i..]);
             if (pixel == previous)
             {
