@@ -23,10 +23,14 @@ public sealed class TextureCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
+    // Big enough for every sprite uploaded during play (the largest are the effect frames, 320x176).
+    private const int ScratchBytes = 256 * 1024;
+
     private readonly GraphicsDevice _device;
     private readonly Dictionary<(Sprite, TextureVariant), Entry> _entries = new();
     private readonly List<(Sprite, TextureVariant)> _stale = new();
     private long _frame;
+    private byte[]? _scratch;
 
     public TextureCache(GraphicsDevice device)
     {
@@ -56,9 +60,29 @@ public sealed class TextureCache : IDisposable
             texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         }
 
-        // Sprites painted ahead usually bring their premultiplied copy along, made off this thread.
+        // Sprites painted ahead usually bring their premultiplied copy along, made off this thread. The
+        // others are converted in a kept buffer when they fit it (tiles, effect frames: the uploads of play),
+        // so uploading leaves no large garbage behind; GL copies the pixels before SetData returns.
         var premultiplied = variant == TextureVariant.Normal ? sprite.TakePremultiplied() : null;
-        texture.SetData(premultiplied ?? ConvertInPlace(sprite.CopyPixels(), variant));
+        var length = sprite.Width * sprite.Height * 4;
+        if (premultiplied is not null)
+        {
+            texture.SetData(premultiplied);
+        }
+        else if (length <= ScratchBytes)
+        {
+            _scratch ??= new byte[ScratchBytes];
+            sprite.CopyPixelsTo(_scratch.AsSpan(0, length));
+            ConvertInPlace(_scratch.AsSpan(0, length), variant);
+            texture.SetData(_scratch, 0, length);
+        }
+        else
+        {
+            var pixels = sprite.CopyPixels();
+            ConvertInPlace(pixels, variant);
+            texture.SetData(pixels);
+        }
+
         _entries[key] = new Entry(texture, sprite.Version) { LastUsed = _frame };
         if (!sprite.IsPacked)
         {
@@ -116,14 +140,19 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Straight-alpha RGBA to premultiplied RGBA (as <see cref="Sprite.Premultiply"/>), optionally desaturated.</summary>
-    public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal) =>
-        ConvertInPlace((byte[])rgba.Clone(), variant);
+    public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal)
+    {
+        var output = (byte[])rgba.Clone();
+        ConvertInPlace(output, variant);
+        return output;
+    }
 
-    private static byte[] ConvertInPlace(byte[] rgba, TextureVariant variant)
+    private static void ConvertInPlace(Span<byte> rgba, TextureVariant variant)
     {
         if (variant != TextureVariant.Gray)
         {
-            return Sprite.PremultiplyInPlace(rgba);
+            Sprite.PremultiplyInPlace(rgba);
+            return;
         }
 
         for (var i = 0; i < rgba.Length; i += 4)
@@ -135,8 +164,6 @@ public sealed class TextureCache : IDisposable
             rgba[i + 1] = v;
             rgba[i + 2] = v;
         }
-
-        return rgba;
     }
 
     private sealed class Entry(Texture2D texture, int version)

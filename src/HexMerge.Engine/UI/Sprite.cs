@@ -129,6 +129,27 @@ public sealed class Sprite
         }
     }
 
+    /// <summary>Writes the pixels into <paramref name="destination"/>, which must be <c>Width * Height * 4</c> bytes long.</summary>
+    public void CopyPixelsTo(Span<byte> destination)
+    {
+        if (destination.Length != Width * Height * 4)
+        {
+            throw new ArgumentException("the destination does not match the size", nameof(destination));
+        }
+
+        lock (_gate)
+        {
+            if (_rgba is null)
+            {
+                PixelPack.Unpack(_packed, destination);
+            }
+            else
+            {
+                _rgba.CopyTo(destination);
+            }
+        }
+    }
+
     /// <summary>
     /// Makes the premultiplied copy of the pixels (<see cref="Premultiply"/>) now, on the calling thread, so
     /// the thread that uploads the sprite takes it as it is instead of converting the pixels itself. The
@@ -146,7 +167,8 @@ public sealed class Sprite
             pixels = _rgba ?? Unpack();
         }
 
-        var copy = unpacked ? PremultiplyInPlace(pixels) : Premultiply(pixels);
+        var copy = unpacked ? pixels : (byte[])pixels.Clone();
+        PremultiplyInPlace(copy);
         Volatile.Write(ref _premultiplied, new PremultipliedCopy(copy, version));
     }
 
@@ -155,10 +177,15 @@ public sealed class Sprite
         Interlocked.Exchange(ref _premultiplied, null) is { } copy && copy.Version == Version ? copy.Pixels : null;
 
     /// <summary>Straight-alpha RGBA to premultiplied RGBA, each channel rounded to the nearest step.</summary>
-    public static byte[] Premultiply(byte[] rgba) => PremultiplyInPlace((byte[])rgba.Clone());
+    public static byte[] Premultiply(byte[] rgba)
+    {
+        var output = (byte[])rgba.Clone();
+        PremultiplyInPlace(output);
+        return output;
+    }
 
-    /// <summary>As <see cref="Premultiply"/>, converting <paramref name="rgba"/> itself; returns it.</summary>
-    public static byte[] PremultiplyInPlace(byte[] rgba)
+    /// <summary>As <see cref="Premultiply"/>, converting <paramref name="rgba"/> itself.</summary>
+    public static void PremultiplyInPlace(Span<byte> rgba)
     {
         for (var i = 0; i < rgba.Length; i += 4)
         {
@@ -167,8 +194,6 @@ public sealed class Sprite
             rgba[i + 1] = (byte)(((rgba[i + 1] * a) + 127) / 255);
             rgba[i + 2] = (byte)(((rgba[i + 2] * a) + 127) / 255);
         }
-
-        return rgba;
     }
 
     public override string ToString() => $"{Name} {Width}x{Height}";
