@@ -61,6 +61,15 @@ public sealed class GameArt
 
     public static readonly IReadOnlyList<string> SpecialMaterials = ["gold", "rainbow", "crown"];
 
+    // What the first screen shows: painted ahead with a premultiplied copy for the first upload, and packed
+    // only after the prewarm (packing first would make that copy unpack the pixels again).
+    private static readonly HashSet<string> FirstScreen =
+    [
+        "background", "board", "slot", "slot_special", "panel", "bar_frame", "bar_fill", "goal_frame", "circle", "glow",
+        .. Enum.GetNames<ButtonStyle>().Select(style => $"button_{style}"),
+        .. Enum.GetNames<IconKind>().Select(kind => $"icon_{kind}"),
+    ];
+
     private static readonly Dictionary<string, Sprite> SharedSprites = new();
     private static readonly Dictionary<string, IReadOnlyList<Sprite>> SharedFrames = new();
     private static readonly Lock SharedLock = new();
@@ -285,9 +294,9 @@ public sealed class GameArt
     /// <summary>
     /// What <see cref="Prewarm"/> does, as separate jobs that may run on any threads in any number, in the
     /// order they are best started: what the first screen shows comes first (and its sprites bring their
-    /// premultiplied copies for the upload along), so a start that waits for it waits the least. Painted
-    /// pixels are then packed (<see cref="Sprite.Pack"/>): most sprites wait long for their upload or never
-    /// get one, and the first screen's are packed last, when their upload has usually taken its copy.
+    /// premultiplied copies for the upload along), so a start that waits for it waits the least. The first
+    /// screen's pixels are packed last (<see cref="Sprite.Pack"/>), when their upload has usually taken its
+    /// copy; every other sprite is packed as soon as it is painted.
     /// </summary>
     public IReadOnlyList<Action> PrewarmJobs()
     {
@@ -304,32 +313,39 @@ public sealed class GameArt
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
-            jobs.Add(() => Tile(tile).Pack());
+            jobs.Add(() => Tile(tile));
         }
 
-        Func<IReadOnlyList<Sprite>>[] frames = [() => TileAppear, () => EatSprites1, () => EatSprites2, () => LevelUpFrames];
-        Func<Sprite>[] later =
+        jobs.AddRange(
         [
-            () => GuideHand, () => Connector, () => HammerOverlay, () => LandingGlow, () => Toast,
-            () => Wheel, () => WheelPointer, () => LightOn, () => LightOff, () => GiftBox,
-            () => GiftBoxLocked, () => Bubble, () => LevelBadge, () => Ribbon, () => Sparkle, () => Arrow,
-        ];
-        jobs.AddRange(frames.Take(3).Select(list => (Action)(() => PackAll(list()))));
-        jobs.AddRange(later.Select(sprite => (Action)(() => sprite().Pack())));
-        jobs.Add(() => PackAll(frames[3]()));
+            () => _ = TileAppear, () => _ = EatSprites1, () => _ = EatSprites2, () => _ = GuideHand, () => _ = Connector,
+            () => _ = HammerOverlay, () => _ = LandingGlow, () => _ = Toast,
+            () => _ = Wheel, () => _ = WheelPointer, () => _ = LightOn, () => _ = LightOff, () => _ = GiftBox,
+            () => _ = GiftBoxLocked, () => _ = Bubble, () => _ = LevelBadge, () => _ = Ribbon,
+            () => _ = Sparkle, () => _ = Arrow, () => _ = LevelUpFrames,
+        ]);
         jobs.AddRange(firstScreen.Select(sprite => (Action)(() => sprite().Pack())));
         return jobs;
     }
 
-    private static void PackAll(IReadOnlyList<Sprite> sprites)
+    private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
+
+    // Painted pixels are kept packed: most sprites wait long for their upload, or never get one, and the
+    // texture is what is drawn. Packing costs a small part of the painting, on the painting thread.
+    private static void Pack(object made)
     {
-        foreach (var sprite in sprites)
+        if (made is Sprite sprite)
         {
             sprite.Pack();
         }
+        else if (made is IReadOnlyList<Sprite> frames)
+        {
+            foreach (var frame in frames)
+            {
+                frame.Pack();
+            }
+        }
     }
-
-    private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
 
     // Painting happens outside the lock so that a prewarm paints in parallel; a caller that asks for a
     // sprite another thread is painting waits for that painting instead of painting it again.
@@ -354,7 +370,19 @@ public sealed class GameArt
             var inFlight = (cache == (object)_frames ? "frames:" : "sprite:") + key;
             if (!_painting.TryGetValue(inFlight, out painting!))
             {
-                painting = new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication);
+                var packNow = !FirstScreen.Contains(key);
+                painting = new Lazy<object>(
+                    () =>
+                    {
+                        var made = make();
+                        if (packNow)
+                        {
+                            Pack(made);
+                        }
+
+                        return made;
+                    },
+                    LazyThreadSafetyMode.ExecutionAndPublication);
                 _painting[inFlight] = painting;
             }
         }

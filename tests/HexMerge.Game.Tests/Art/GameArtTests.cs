@@ -204,18 +204,23 @@ public sealed class GameArtTests
     }
 
     [Fact]
-    public void PrewarmedSpritesArePackedAndUnpackToThePixelsPaintedOnDemand()
+    public void PaintedSpritesArePackedAndUnpackToThePaintedPixels()
     {
-        var onDemand = NewArt();
         var prewarmed = NewArt();
         prewarmed.Prewarm();
+        Assert.All(AllSprites(prewarmed), s => Assert.True(s.IsPacked, $"{s.Name} kept its pixels"));
 
-        var painted = AllSprites(onDemand);
-        var packed = AllSprites(prewarmed);
-        Assert.All(packed.Where(s => s.Width * s.Height > 1), s => Assert.True(s.IsPacked, $"{s.Name} kept its pixels"));
-        for (var i = 0; i < painted.Count; i++)
+        // Against paintings that never went through packing: the biggest pictures, every tile, effect frames.
+        List<Sprite> raw = [UiArt.Background(), TileArt.Board(), FeatureArt.Wheel(), .. EffectArt.Burst("eat1", big: true)];
+        raw.AddRange(Enumerable.Range(0, GameArt.TileCount).Select(TileArt.Tile));
+        List<Sprite> packed = [prewarmed.Background, prewarmed.Board, prewarmed.Wheel, .. prewarmed.EatSprites1];
+        packed.AddRange(Enumerable.Range(0, GameArt.TileCount).Select(prewarmed.Tile));
+        for (var i = 0; i < raw.Count; i++)
         {
-            Assert.Equal(painted[i].Rgba, packed[i].CopyPixels());
+            Assert.Equal(raw[i].Rgba, packed[i].CopyPixels());
         }
+
+        // A sprite painted on demand is packed as soon as it is painted.
+        Assert.True(NewArt().Tile(5).IsPacked);
     }
 }
