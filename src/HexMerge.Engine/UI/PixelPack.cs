@@ -24,7 +24,7 @@ internal static class PixelPack
 
     public static byte[] Pack(ReadOnlySpan<byte> rgba)
     {
-        // Painted art packs to a few bytes in a hundred, so the buffer starts small (out of the large-object
+        // Painted art packs to about a tenth, so the buffer starts small (out of the large-object
         // heap for most sprites) and grows in the rare case; a pixel takes at most five bytes, a run one more.
         var output = new byte[(rgba.Length / 16) + 64];
         Span<uint> recent = stackalloc uint[Recent];

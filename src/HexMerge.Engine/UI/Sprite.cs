@@ -8,7 +8,7 @@ namespace HexMerge.Engine.UI;
 /// <remarks>
 /// Once a picture is on the GPU its pixels are rarely needed again (a texture evicted and later drawn again,
 /// a grey variant), so a sprite can be <see cref="Pack"/>ed: the pixels are kept losslessly compressed (code-
-/// painted art shrinks to a few parts in a hundred) and unpacked on the rare read. Reading <see cref="Rgba"/> hands
+/// painted art shrinks to about a tenth) and unpacked on the rare read. Reading <see cref="Rgba"/> hands
 /// out the array itself, which its reader may change, so from then on the sprite keeps it as it is.
 /// Sprites are painted on background threads and uploaded on the render thread: every change of state is
 /// made under the sprite's own lock.
