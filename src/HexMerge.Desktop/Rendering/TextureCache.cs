@@ -15,17 +15,22 @@ public enum TextureVariant
 /// <summary>
 /// GPU copies of sprites, made once per sprite instance and pixel version. Pixels are uploaded with
 /// premultiplied alpha, so transparent edges blend without dark fringes: converted here, unless the sprite
-/// brings a copy converted ahead on the thread that painted it (the same bytes either way). Textures
-/// of sprites that have not been drawn for a while are released.
+/// brings a copy converted ahead on the thread that painted it (the same bytes either way). Once uploaded,
+/// a sprite's pixels are packed (kept compressed). Textures of sprites that have not been drawn for a
+/// while are released.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
     private const int EvictAfterFrames = 600;
 
+    // Big enough for every sprite uploaded during play (the largest are the effect frames, 320x176).
+    private const int ScratchBytes = 256 * 1024;
+
     private readonly GraphicsDevice _device;
     private readonly Dictionary<(Sprite, TextureVariant), Entry> _entries = new();
     private readonly List<(Sprite, TextureVariant)> _stale = new();
     private long _frame;
+    private byte[]? _scratch;
 
     public TextureCache(GraphicsDevice device)
     {
@@ -55,10 +60,37 @@ public sealed class TextureCache : IDisposable
             texture = new Texture2D(_device, sprite.Width, sprite.Height, false, SurfaceFormat.Color);
         }
 
-        // Sprites painted ahead usually bring their premultiplied copy along, made off this thread.
+        // Sprites painted ahead usually bring their premultiplied copy along, made off this thread. The
+        // others are converted in a kept buffer when they fit it (tiles, effect frames: the uploads of play),
+        // so uploading leaves no large garbage behind; GL copies the pixels before SetData returns.
         var premultiplied = variant == TextureVariant.Normal ? sprite.TakePremultiplied() : null;
-        texture.SetData(premultiplied ?? Premultiply(sprite.Rgba, variant));
+        var length = sprite.Width * sprite.Height * 4;
+        if (premultiplied is not null)
+        {
+            texture.SetData(premultiplied);
+        }
+        else if (length <= ScratchBytes)
+        {
+            _scratch ??= new byte[ScratchBytes];
+            sprite.CopyPixelsTo(_scratch.AsSpan(0, length));
+            ConvertInPlace(_scratch.AsSpan(0, length), variant);
+            texture.SetData(_scratch, 0, length);
+        }
+        else
+        {
+            var pixels = sprite.CopyPixels();
+            ConvertInPlace(pixels, variant);
+            texture.SetData(pixels);
+        }
+
         _entries[key] = new Entry(texture, sprite.Version) { LastUsed = _frame };
+        if (!sprite.IsPacked)
+        {
+            // The texture holds the picture now; the pixels are kept compressed for a later re-upload. The
+            // compression runs off this thread (a sprite that changes or was read stays as it is).
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Pack(), sprite, preferLocal: false);
+        }
+
         return texture;
     }
 
@@ -110,24 +142,28 @@ public sealed class TextureCache : IDisposable
     /// <summary>Straight-alpha RGBA to premultiplied RGBA (as <see cref="Sprite.Premultiply"/>), optionally desaturated.</summary>
     public static byte[] Premultiply(byte[] rgba, TextureVariant variant = TextureVariant.Normal)
     {
+        var output = (byte[])rgba.Clone();
+        ConvertInPlace(output, variant);
+        return output;
+    }
+
+    private static void ConvertInPlace(Span<byte> rgba, TextureVariant variant)
+    {
         if (variant != TextureVariant.Gray)
         {
-            return Sprite.Premultiply(rgba);
+            Sprite.PremultiplyInPlace(rgba);
+            return;
         }
 
-        var output = new byte[rgba.Length];
         for (var i = 0; i < rgba.Length; i += 4)
         {
             int r = rgba[i], g = rgba[i + 1], b = rgba[i + 2], a = rgba[i + 3];
             var y = ((r * 77) + (g * 150) + (b * 29)) >> 8;
             var v = (byte)(((y * a) + 127) / 255);
-            output[i] = v;
-            output[i + 1] = v;
-            output[i + 2] = v;
-            output[i + 3] = (byte)a;
+            rgba[i] = v;
+            rgba[i + 1] = v;
+            rgba[i + 2] = v;
         }
-
-        return output;
     }
 
     private sealed class Entry(Texture2D texture, int version)

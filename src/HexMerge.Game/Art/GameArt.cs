@@ -61,6 +61,15 @@ public sealed class GameArt
 
     public static readonly IReadOnlyList<string> SpecialMaterials = ["gold", "rainbow", "crown"];
 
+    // What the first screen shows: painted ahead with a premultiplied copy for the first upload, and packed
+    // only after the prewarm (packing first would make that copy unpack the pixels again).
+    private static readonly HashSet<string> FirstScreen =
+    [
+        "background", "board", "slot", "slot_special", "panel", "bar_frame", "bar_fill", "goal_frame", "circle", "glow",
+        .. Enum.GetNames<ButtonStyle>().Select(style => $"button_{style}"),
+        .. Enum.GetNames<IconKind>().Select(kind => $"icon_{kind}"),
+    ];
+
     private static readonly Dictionary<string, Sprite> SharedSprites = new();
     private static readonly Dictionary<string, IReadOnlyList<Sprite>> SharedFrames = new();
     private static readonly Lock SharedLock = new();
@@ -292,19 +301,22 @@ public sealed class GameArt
     /// <summary>
     /// What <see cref="Prewarm"/> does, as separate jobs that may run on any threads in any number, in the
     /// order they are best started: what the first screen shows comes first (and its sprites bring their
-    /// premultiplied copies for the upload along), so a start that waits for it waits the least.
+    /// premultiplied copies for the upload along), so a start that waits for it waits the least. The first
+    /// screen's pixels are packed last (<see cref="Sprite.Pack"/>), when their upload has usually taken its
+    /// copy; every other sprite is packed as soon as it is painted.
     /// </summary>
     public IReadOnlyList<Action> PrewarmJobs()
     {
-        var jobs = new List<Action>
-        {
-            () => Background.PreparePremultiplied(), () => Board.PreparePremultiplied(), () => Slot.PreparePremultiplied(),
-            () => SlotSpecial.PreparePremultiplied(), () => Panel.PreparePremultiplied(), () => BarFrame.PreparePremultiplied(),
-            () => BarFill.PreparePremultiplied(), () => GoalFrame.PreparePremultiplied(), () => Circle.PreparePremultiplied(),
-            () => Glow.PreparePremultiplied(), () => _ = White,
-        };
-        jobs.AddRange(Enum.GetValues<ButtonStyle>().Select(style => (Action)(() => Button(style).PreparePremultiplied())));
-        jobs.AddRange(Enum.GetValues<IconKind>().Select(kind => (Action)(() => Icon(kind).PreparePremultiplied())));
+        Func<Sprite>[] firstScreen =
+        [
+            () => Background, () => Board, () => Slot, () => SlotSpecial, () => Panel, () => BarFrame, () => BarFill,
+            () => GoalFrame, () => Circle, () => Glow,
+            .. Enum.GetValues<ButtonStyle>().Select(style => (Func<Sprite>)(() => Button(style))),
+            .. Enum.GetValues<IconKind>().Select(kind => (Func<Sprite>)(() => Icon(kind))),
+        ];
+        var jobs = new List<Action>();
+        jobs.AddRange(firstScreen.Select(sprite => (Action)(() => sprite().PreparePremultiplied())));
+        jobs.Add(() => _ = White);
         for (var id = 0; id < TileCount; id++)
         {
             var tile = id;
@@ -323,10 +335,30 @@ public sealed class GameArt
         // What the economy's flows show on their first claims: painted there, they held up the frame of the claim.
         jobs.AddRange(PayArt.Catalogue.Keys.Select(name => (Action)(() => PayBadge(name))));
         jobs.Add(() => _ = EngagementArt.Phone);
+
+        // The first screen's sprites kept their raw pixels for their premultiplied copy; packed last.
+        jobs.AddRange(firstScreen.Select(sprite => (Action)(() => sprite().Pack())));
         return jobs;
     }
 
     private static int ClampId(int id) => Math.Clamp(id, 0, TileCount - 1);
+
+    // Painted pixels are kept packed: most sprites wait long for their upload, or never get one, and the
+    // texture is what is drawn. Packing costs a small part of the painting, on the painting thread.
+    private static void Pack(object made)
+    {
+        if (made is Sprite sprite)
+        {
+            sprite.Pack();
+        }
+        else if (made is IReadOnlyList<Sprite> frames)
+        {
+            foreach (var frame in frames)
+            {
+                frame.Pack();
+            }
+        }
+    }
 
     // Painting happens outside the lock so that a prewarm paints in parallel; a caller that asks for a
     // sprite another thread is painting waits for that painting instead of painting it again.
@@ -351,7 +383,19 @@ public sealed class GameArt
             var inFlight = (cache == (object)_frames ? "frames:" : "sprite:") + key;
             if (!_painting.TryGetValue(inFlight, out painting!))
             {
-                painting = new Lazy<object>(() => make(), LazyThreadSafetyMode.ExecutionAndPublication);
+                var packNow = !FirstScreen.Contains(key);
+                painting = new Lazy<object>(
+                    () =>
+                    {
+                        var made = make();
+                        if (packNow)
+                        {
+                            Pack(made);
+                        }
+
+                        return made;
+                    },
+                    LazyThreadSafetyMode.ExecutionAndPublication);
                 _painting[inFlight] = painting;
             }
         }

@@ -139,16 +139,14 @@ public sealed class GameArtTests
         Assert.Same(art.Tile(expected), art.Tile(id));
     }
 
-    [Fact]
-    public void EverySpriteIsPaintedAndItsNineSliceBordersFit()
+    private static List<Sprite> AllSprites(GameArt art)
     {
-        var art = NewArt();
         var sprites = new List<Sprite>
         {
             art.Slot, art.SlotSpecial, art.Board, art.GuideHand, art.Panel, art.BarFrame, art.BarFill,
             art.GoalFrame, art.Circle, art.White, art.Background, art.Connector, art.HammerOverlay, art.Toast,
             art.Wheel, art.WheelPointer, art.LightOn, art.LightOff, art.GiftBox, art.GiftBoxLocked, art.Glow, art.Bubble,
-            art.LevelBadge, art.Ribbon, art.Sparkle, art.Arrow,
+            art.LevelBadge, art.Ribbon, art.Sparkle, art.Arrow, art.LandingGlow,
         };
         sprites.AddRange(Enum.GetValues<ButtonStyle>().Select(art.Button));
         sprites.AddRange(Enum.GetValues<IconKind>().Select(art.Icon));
@@ -156,6 +154,15 @@ public sealed class GameArtTests
         sprites.AddRange(art.EatSprites2);
         sprites.AddRange(art.TileAppear);
         sprites.AddRange(art.LevelUpFrames);
+        sprites.AddRange(Enumerable.Range(0, GameArt.TileCount).Select(art.Tile));
+        return sprites;
+    }
+
+    [Fact]
+    public void EverySpriteIsPaintedAndItsNineSliceBordersFit()
+    {
+        var art = NewArt();
+        var sprites = AllSprites(art);
 
         Assert.Equal(sprites.Count, sprites.Select(s => s.Name).Distinct().Count());
         foreach (var s in sprites)
@@ -194,5 +201,26 @@ public sealed class GameArtTests
 
         // Worlds share what is painted: a second world does not paint the same tile again.
         Assert.Same(GameArt.For(world).Tile(4), GameArt.For(new World(new WorldOptions { Seed = 6 })).Tile(4));
+    }
+
+    [Fact]
+    public void PaintedSpritesArePackedAndUnpackToThePaintedPixels()
+    {
+        var prewarmed = NewArt();
+        prewarmed.Prewarm();
+        Assert.All(AllSprites(prewarmed), s => Assert.True(s.IsPacked, $"{s.Name} kept its pixels"));
+
+        // Against paintings that never went through packing: the biggest pictures, every tile, effect frames.
+        List<Sprite> raw = [UiArt.Background(), TileArt.Board(), FeatureArt.Wheel(), .. EffectArt.Burst("eat1", big: true)];
+        raw.AddRange(Enumerable.Range(0, GameArt.TileCount).Select(TileArt.Tile));
+        List<Sprite> packed = [prewarmed.Background, prewarmed.Board, prewarmed.Wheel, .. prewarmed.EatSprites1];
+        packed.AddRange(Enumerable.Range(0, GameArt.TileCount).Select(prewarmed.Tile));
+        for (var i = 0; i < raw.Count; i++)
+        {
+            Assert.Equal(raw[i].Rgba, packed[i].CopyPixels());
+        }
+
+        // A sprite painted on demand is packed as soon as it is painted.
+        Assert.True(NewArt().Tile(5).IsPacked);
     }
 }
