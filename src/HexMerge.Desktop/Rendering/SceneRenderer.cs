@@ -40,6 +40,13 @@ public sealed class SceneRenderer : IDisposable
     // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
     private const int UnderlayLargeRepairFrames = 3;
 
+    // Pieces a damaged rectangle may be cut into around opaque elements.
+    private const int MaxPieces = 9;
+
+    // An opaque element's cover is painted as a piece of its own when it hides at least this share of the
+    // screen's area in fill: each piece is a pass over every element that reaches into it, which costs too.
+    private const int CoverShare = 8;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -50,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly ConditionalWeakTable<Label, CachedText> _text = new();
     private readonly List<TextRun> _runs = new();
     private readonly List<Prepared> _prepared = new();
+    private readonly List<Rectangle> _opaque = new();
     private readonly LayerPlanner _layer = new();
     private readonly List<object> _keys = new();
     private readonly List<ulong> _fingerprints = new();
@@ -386,18 +394,8 @@ public sealed class SceneRenderer : IDisposable
 
             foreach (var rect in rects)
             {
-                _batch.Scissor = rect;
-                _batch.Begin(area.Width, area.Height);
-                FullQuad(_textures.White, canvasColor, area.Width, area.Height);
-                for (var i = 0; i < count; i++)
-                {
-                    if (bounds[i].Overlaps(rect))
-                    {
-                        Emit(i, i + 1, time);
-                    }
-                }
-
-                _batch.End();
+                var pieces = MaxPieces;
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
                 repaired += (long)rect.Width * rect.Height;
             }
 
@@ -428,12 +426,57 @@ public sealed class SceneRenderer : IDisposable
     // under up), else cleared, then every element from there up that reaches into it. Returns the draw calls.
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
     {
+        var pieces = MaxPieces;
+        return PaintArea(rect, under, _prepared.Count, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
+    }
+
+    // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
+    // null). Where an opaque element covers much of it, what lies below that element is neither copied nor
+    // drawn there: that part starts from the element, the rest of the rectangle is painted on its own.
+    private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces)
+    {
+        var (top, cover) = pieces > 1 ? Occluder(rect, from, to, (long)area.Width * area.Height / CoverShare) : (-1, Rectangle.Empty);
+        if (top < 0)
+        {
+            pieces--;
+            return PaintPiece(rect, from, to, copy, area, canvasColor, time, track);
+        }
+
+        pieces--;
+        var calls = PaintPiece(cover, top, to, null, area, canvasColor, time, track, covered: true);
+
+        // What the cover leaves of the rectangle: the bands above and below it, and beside it between them.
+        Span<Rectangle> rest =
+        [
+            new(rect.Left, rect.Top, rect.Width, cover.Top - rect.Top),
+            new(rect.Left, cover.Bottom, rect.Width, rect.Bottom - cover.Bottom),
+            new(rect.Left, cover.Top, cover.Left - rect.Left, cover.Height),
+            new(cover.Right, cover.Top, rect.Right - cover.Right, cover.Height),
+        ];
+        foreach (var part in rest)
+        {
+            if (part.Width > 0 && part.Height > 0)
+            {
+                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces);
+            }
+        }
+
+        return calls;
+    }
+
+    // One scissored pass: the copy (or the canvas colour) unless an opaque element covers it, then the elements.
+    private int PaintPiece(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, bool covered = false)
+    {
         _batch.Scissor = rect;
         _batch.Begin(area.Width, area.Height);
-        if (under > 0)
+        if (covered)
+        {
+            // Nothing first: the element at from paints every pixel here opaque.
+        }
+        else if (copy is not null)
         {
             _batch.OpaqueCopy = true;
-            FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+            FullQuad(copy, XnaColor.White, area.Width, area.Height);
             _batch.OpaqueCopy = false;
         }
         else
@@ -442,17 +485,60 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var bounds = _layer.Bounds;
-        for (var i = under; i < _prepared.Count; i++)
+        for (var i = from; i < to; i++)
         {
             if (bounds[i].Overlaps(rect))
             {
-                _drawnThisFrame.Add(i);
+                if (track)
+                {
+                    _drawnThisFrame.Add(i);
+                }
+
                 Emit(i, i + 1, time);
             }
         }
 
         _batch.End();
         return _batch.DrawCalls;
+    }
+
+    // The opaque element among from..to whose cover of rect saves the most fill (what it hides below it there,
+    // the copy or clear included), with its cover; -1 when none hides at least least pixels.
+    private (int Index, Rectangle Cover) Occluder(Rectangle rect, int from, int to, long least)
+    {
+        var bounds = _layer.Bounds;
+        var (best, bestCover, bestSaving) = (-1, Rectangle.Empty, least);
+        for (var j = to - 1; j >= from; j--)
+        {
+            var opaque = _opaque[j];
+            if (opaque.IsEmpty || !bounds[j].Overlaps(rect))
+            {
+                continue;
+            }
+
+            var cover = Rectangle.Intersect(opaque, rect);
+            if (cover.Width <= 0 || cover.Height <= 0)
+            {
+                continue;
+            }
+
+            var saving = (long)cover.Width * cover.Height;
+            var hidden = new PixelBounds(cover.Left, cover.Top, cover.Right, cover.Bottom);
+            for (var i = from; i < j; i++)
+            {
+                if (bounds[i].Overlaps(hidden))
+                {
+                    saving += Area(bounds[i].Intersect(cover));
+                }
+            }
+
+            if (saving > bestSaving)
+            {
+                (best, bestCover, bestSaving) = (j, cover, saving);
+            }
+        }
+
+        return (best, bestCover);
     }
 
     // Whether every element the underlay must paint again below held has held still for a while.
@@ -725,6 +811,7 @@ public sealed class SceneRenderer : IDisposable
     private void Prepare(int width, int height, float scale, float time)
     {
         _prepared.Clear();
+        _opaque.Clear();
         var canvasToTarget = new Affine(scale, 0, 0, -scale, width / 2f, height / 2f);
         foreach (var element in _elements)
         {
@@ -755,7 +842,9 @@ public sealed class SceneRenderer : IDisposable
                 fingerprint = (fingerprint * 31) ^ (ulong)(uint)clip.Value.GetHashCode();
             }
 
-            _prepared.Add(new Prepared(element, toTarget, alpha, area, fingerprint, clip));
+            var prepared = new Prepared(element, toTarget, alpha, area, fingerprint, clip);
+            _prepared.Add(prepared);
+            _opaque.Add(element is Image image ? OpaqueArea.Of(image, toTarget, alpha, area, clip) : Rectangle.Empty);
         }
     }
 
