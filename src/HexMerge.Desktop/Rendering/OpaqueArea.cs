@@ -122,15 +122,17 @@ public static class OpaqueArea
             return box;
         }
 
-        box = sliced ? GrowFromCentre(sprite) : Largest(sprite);
+        // A copy for the look: reading the sprite's own array would keep it unpacked for good.
+        var pixels = sprite.CopyPixels();
+        box = sliced ? GrowFromCentre(sprite, pixels) : Largest(sprite, pixels);
         s_boxes.AddOrUpdate(sprite, box);
         return box;
     }
 
-    private static bool Opaque(Sprite s, int x, int y) => s.Rgba[(((y * s.Width) + x) * 4) + 3] == 255;
+    private static bool Opaque(Sprite s, byte[] px, int x, int y) => px[(((y * s.Width) + x) * 4) + 3] == 255;
 
     // A nine-slice is stretched in its middle: the box starts from the middle slice and grows outwards.
-    private static TexelBox GrowFromCentre(Sprite s)
+    private static TexelBox GrowFromCentre(Sprite s, byte[] px)
     {
         var (bl, bb, br, bt) = s.Border;
         int left = Math.Min(bl, s.Width - 1), right = Math.Max(left + 1, s.Width - br);
@@ -139,7 +141,7 @@ public static class OpaqueArea
         {
             for (var x = left; x < right; x++)
             {
-                if (!Opaque(s, x, y))
+                if (!Opaque(s, px, x, y))
                 {
                     return new TexelBox(s.Version, true, 0, 0, 0, 0);
                 }
@@ -150,25 +152,25 @@ public static class OpaqueArea
         while (grew)
         {
             grew = false;
-            if (left > 0 && Column(s, left - 1, top, bottom))
+            if (left > 0 && Column(s, px, left - 1, top, bottom))
             {
                 left--;
                 grew = true;
             }
 
-            if (right < s.Width && Column(s, right, top, bottom))
+            if (right < s.Width && Column(s, px, right, top, bottom))
             {
                 right++;
                 grew = true;
             }
 
-            if (top > 0 && Row(s, top - 1, left, right))
+            if (top > 0 && Row(s, px, top - 1, left, right))
             {
                 top--;
                 grew = true;
             }
 
-            if (bottom < s.Height && Row(s, bottom, left, right))
+            if (bottom < s.Height && Row(s, px, bottom, left, right))
             {
                 bottom++;
                 grew = true;
@@ -178,11 +180,11 @@ public static class OpaqueArea
         return new TexelBox(s.Version, true, left, top, right, bottom);
     }
 
-    private static bool Column(Sprite s, int x, int top, int bottom)
+    private static bool Column(Sprite s, byte[] px, int x, int top, int bottom)
     {
         for (var y = top; y < bottom; y++)
         {
-            if (!Opaque(s, x, y))
+            if (!Opaque(s, px, x, y))
             {
                 return false;
             }
@@ -191,11 +193,11 @@ public static class OpaqueArea
         return true;
     }
 
-    private static bool Row(Sprite s, int y, int left, int right)
+    private static bool Row(Sprite s, byte[] px, int y, int left, int right)
     {
         for (var x = left; x < right; x++)
         {
-            if (!Opaque(s, x, y))
+            if (!Opaque(s, px, x, y))
             {
                 return false;
             }
@@ -205,7 +207,7 @@ public static class OpaqueArea
     }
 
     // The largest wholly opaque rectangle of texels (row by row, the largest rectangle under the opaque run heights).
-    private static TexelBox Largest(Sprite s)
+    private static TexelBox Largest(Sprite s, byte[] px)
     {
         var heights = new int[s.Width + 1];
         var stack = new int[s.Width + 1];
@@ -215,7 +217,7 @@ public static class OpaqueArea
         {
             for (var x = 0; x < s.Width; x++)
             {
-                heights[x] = Opaque(s, x, y) ? heights[x] + 1 : 0;
+                heights[x] = Opaque(s, px, x, y) ? heights[x] + 1 : 0;
             }
 
             var depth = 0;
