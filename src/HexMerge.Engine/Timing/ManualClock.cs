@@ -9,12 +9,14 @@ public class ManualClock : TimeProvider
 {
     private readonly object _lock = new();
     private readonly List<ManualTimer> _timers = new();
-    private DateTimeOffset _now;
+    // Read from every thread (the game, the embedded server, timers) far more often than set: the time is an
+    // immutable box swapped whole, so a read takes no lock.
+    private volatile Instant _now;
     private TimeZoneInfo _zone;
 
     public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
-        _now = start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero);
+        _now = new Instant(start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         _zone = zone ?? TimeZoneInfo.Utc;
     }
 
@@ -24,13 +26,7 @@ public class ManualClock : TimeProvider
 
     public void SetLocalTimeZone(TimeZoneInfo zone) => _zone = zone;
 
-    public override DateTimeOffset GetUtcNow()
-    {
-        lock (_lock)
-        {
-            return _now;
-        }
-    }
+    public override DateTimeOffset GetUtcNow() => _now.Value;
 
     public override long GetTimestamp() => GetUtcNow().UtcTicks;
 
@@ -52,7 +48,7 @@ public class ManualClock : TimeProvider
     {
         lock (_lock)
         {
-            _now = now;
+            _now = new Instant(now);
         }
 
         while (true)
@@ -62,7 +58,7 @@ public class ManualClock : TimeProvider
             {
                 foreach (var t in _timers)
                 {
-                    if (t.Due <= _now && (due is null || t.Due < due.Due))
+                    if (t.Due <= _now.Value && (due is null || t.Due < due.Due))
                     {
                         due = t;
                     }
@@ -85,6 +81,11 @@ public class ManualClock : TimeProvider
         return timer;
     }
 
+    private sealed class Instant(DateTimeOffset value)
+    {
+        public DateTimeOffset Value { get; } = value;
+    }
+
     private sealed class ManualTimer(ManualClock owner, TimerCallback callback, object? state) : ITimer
     {
         private TimeSpan _period;
@@ -99,7 +100,7 @@ public class ManualClock : TimeProvider
                 _period = period;
                 if (dueTime != Timeout.InfiniteTimeSpan)
                 {
-                    Due = owner._now + dueTime;
+                    Due = owner._now.Value + dueTime;
                     owner._timers.Add(this);
                 }
             }
@@ -112,7 +113,7 @@ public class ManualClock : TimeProvider
             lock (owner._lock)
             {
                 // Another thread moving the clock may have fired it, or its owner changed it, meanwhile.
-                if (!owner._timers.Contains(this) || Due > owner._now)
+                if (!owner._timers.Contains(this) || Due > owner._now.Value)
                 {
                     return;
                 }
