@@ -81,6 +81,17 @@ public sealed class SpritePackingTests
     }
 
     [Fact]
+    public void APremultipliedCopyMadeAfterTheUploadAskedIsNotKept()
+    {
+        // The upload came before the painter got to the copy: it converted the pixels itself and never asks
+        // again, so a copy made afterwards would only sit beside the packed pixels for good.
+        var sprite = new Sprite("late", 150, 40, Pixels("mixed", 150, 40));
+        Assert.Null(sprite.TakePremultiplied());
+        sprite.PreparePremultiplied();
+        Assert.Null(sprite.TakePremultiplied());
+    }
+
+    [Fact]
     public void PackingWhileOtherThreadsReadLeavesEveryReadWhole()
     {
         var rgba = Pixels("mixed", 300, 200);

@@ -17,6 +17,7 @@ public sealed class Sprite
 {
     private readonly Lock _gate = new();
     private PremultipliedCopy? _premultiplied;
+    private bool _premultipliedAsked;
     private byte[]? _rgba;
     private byte[]? _packed;
     private bool _handedOut;
@@ -157,6 +158,12 @@ public sealed class Sprite
     /// </summary>
     public void PreparePremultiplied()
     {
+        // An upload that came first converted the pixels itself: a copy made now would never be taken.
+        if (Volatile.Read(ref _premultipliedAsked))
+        {
+            return;
+        }
+
         byte[] pixels;
         bool unpacked;
         int version;
@@ -169,12 +176,24 @@ public sealed class Sprite
 
         var copy = unpacked ? pixels : (byte[])pixels.Clone();
         PremultiplyInPlace(copy);
-        Volatile.Write(ref _premultiplied, new PremultipliedCopy(copy, version));
+        Interlocked.Exchange(ref _premultiplied, new PremultipliedCopy(copy, version));
+
+        // The upload asked while the copy was being made: it will not ask again, so the copy is let go here.
+        if (Volatile.Read(ref _premultipliedAsked))
+        {
+            Interlocked.Exchange(ref _premultiplied, null);
+        }
     }
 
-    /// <summary>The copy <see cref="PreparePremultiplied"/> made, once; null when none was made or the pixels changed since.</summary>
-    public byte[]? TakePremultiplied() =>
-        Interlocked.Exchange(ref _premultiplied, null) is { } copy && copy.Version == Version ? copy.Pixels : null;
+    /// <summary>
+    /// The copy <see cref="PreparePremultiplied"/> made, once; null when none was made or the pixels changed since.
+    /// Only the first upload asks: a copy made after it is not kept.
+    /// </summary>
+    public byte[]? TakePremultiplied()
+    {
+        Volatile.Write(ref _premultipliedAsked, true);
+        return Interlocked.Exchange(ref _premultiplied, null) is { } copy && copy.Version == Version ? copy.Pixels : null;
+    }
 
     /// <summary>Straight-alpha RGBA to premultiplied RGBA, each channel rounded to the nearest step.</summary>
     public static byte[] Premultiply(byte[] rgba)
