@@ -254,7 +254,16 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             if (serving.IsCompleted)
                 exchange.aborted.Dispose();
             else
-                _ = serving.ContinueWith(_ => exchange.aborted.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+                _ = serving.ContinueWith(
+                    t =>
+                    {
+                        // Nobody waits for this reply any more; what it failed with is observed here.
+                        _ = t.Exception;
+                        exchange.aborted.Dispose();
+                    },
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
         }
     }
 
