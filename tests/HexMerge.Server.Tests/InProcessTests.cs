@@ -98,6 +98,39 @@ public sealed class InProcessTests
         Assert.Equal(HttpRequestError.ConnectionError, stopped.HttpRequestError);
     }
 
+    [Fact]
+    public async Task ARequestTheClientGivesUpOnEndsThenEvenWhileTheServerStillWaits()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", lockTimeout: TimeSpan.FromSeconds(10));
+        await using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(server.DataDir, HexMerge.Server.Storage.Database.FileName)};Pooling=False");
+        await other.OpenAsync();
+        await using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE";
+            await begin.ExecuteNonQueryAsync();
+        }
+
+        // One write holds the writer while it waits for the lock; the in-process one queues behind it.
+        var holding = TestServer.SharedHttp.GetAsync(new Uri(server.Address, "health"));
+        await Task.Delay(300);
+        using var impatient = server.InProcessClient();
+        impatient.Timeout = TimeSpan.FromMilliseconds(500);
+        await Assert.ThrowsAsync<TaskCanceledException>(() => impatient.GetAsync(new Uri(server.Address, "health")));
+        Assert.False(holding.IsCompleted);
+
+        await using (var rollback = other.CreateCommand())
+        {
+            rollback.CommandText = "ROLLBACK";
+            await rollback.ExecuteNonQueryAsync();
+        }
+        using (await holding)
+        {
+        }
+        using var again = server.InProcessClient();
+        using var ok = await again.GetAsync(new Uri(server.Address, "health"));
+        Assert.Equal(HttpStatusCode.OK, ok.StatusCode);
+    }
+
     private sealed class Recorder : HttpMessageHandler
     {
         public List<string> Seen { get; } = [];

@@ -191,6 +191,7 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
         var uri = request.RequestUri!;
         var application = server.Application;
         var exchange = new InProcessExchange(cancellationToken);
+        var serving = Task.CompletedTask;
         try
         {
             var requestBody = request.Content is null ? Stream.Null : await request.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
@@ -229,18 +230,12 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             });
             exchange.Features.Set<IHttpRequestBodyDetectionFeature>(new BodyDetection(request.Content is not null));
 
-            Exception? failure = null;
-            try
-            {
-                await application(exchange.Features).ConfigureAwait(false);
-                await exchange.CompleteAsync().ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            foreach (var (callback, state) in exchange.onCompleted)
-                await callback(state).ConfigureAwait(false);
+            var run = exchange.RunAsync(application);
+            serving = run;
+            // A caller that gives up is answered at once, as a closed connection would be, even while the
+            // server's side still waits on something that does not watch its abort (a queued write); that
+            // side finishes on its own, and the exchange is let go after it.
+            var failure = await run.WaitAsync(cancellationToken).ConfigureAwait(false);
             cancellationToken.ThrowIfCancellationRequested();
             if (failure is not null)
             {
@@ -256,8 +251,38 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
         }
         finally
         {
-            exchange.aborted.Dispose();
+            if (serving.IsCompleted)
+                exchange.aborted.Dispose();
+            else
+                _ = serving.ContinueWith(
+                    t =>
+                    {
+                        // Nobody waits for this reply any more; what it failed with is observed here.
+                        _ = t.Exception;
+                        exchange.aborted.Dispose();
+                    },
+                    CancellationToken.None,
+                    TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
         }
+    }
+
+    /// <summary>Runs the application on this exchange to its end; what it threw, if anything.</summary>
+    private async Task<Exception?> RunAsync(Func<IFeatureCollection, Task> application)
+    {
+        Exception? failure = null;
+        try
+        {
+            await application(Features).ConfigureAwait(false);
+            await CompleteAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+        foreach (var (callback, state) in onCompleted)
+            await callback(state).ConfigureAwait(false);
+        return failure;
     }
 
     private HttpResponseMessage ToResponse(HttpRequestMessage request)
