@@ -416,7 +416,7 @@ public static class Program
             {
                 world?.Dispose();
                 audio?.Dispose();
-                (backend ?? StartedOrNull(backendStart))?.Dispose();
+                (backend ?? WhenDone(backendStart))?.Dispose();
                 throw;
             }
 
@@ -452,20 +452,9 @@ public static class Program
             return game;
         }
 
-        /// <summary>The game <paramref name="starting"/> made once it has finished; null when it failed before making one.</summary>
-        public static StartedGame? WhenDone(Task<StartedGame> starting)
-        {
-            try
-            {
-                return starting.GetAwaiter().GetResult();
-            }
-            catch (Exception)
-            {
-                return null;
-            }
-        }
-
-        private static EmbeddedBackend? StartedOrNull(Task<EmbeddedBackend?> starting)
+        /// <summary>What <paramref name="starting"/> made once it has finished; null when it failed before making it.</summary>
+        public static T? WhenDone<T>(Task<T> starting)
+            where T : class?
         {
             try
             {
