@@ -182,6 +182,13 @@ public static class Program
             using var host = new DesktopHost(worldReady, logger, options, stats, processStart, AfterFirstFrame, fonts);
             host.Run();
             screenshotFailed = host.ScreenshotFailed;
+
+            // Memory is read while the game and its device still stand, as a bare MonoGame app reads it when its
+            // Run() returns: after disposal the figure would leave out the textures and buffers the game holds.
+            if (options.Stats)
+            {
+                stats.ReadMemory();
+            }
         }
         catch (Exception e)
         {
@@ -212,8 +219,7 @@ public static class Program
 
         if (options.Stats)
         {
-            using var self = Process.GetCurrentProcess();
-            Console.WriteLine(stats.ToJson(GC.GetTotalMemory(false) / (1024.0 * 1024.0), self.WorkingSet64 / (1024.0 * 1024.0)));
+            Console.WriteLine(stats.ToJson());
         }
 
         return screenshotFailed ? 1 : 0;

@@ -182,4 +182,32 @@ public sealed class AudioPoolTests
 
         public void Resume() => throw new InvalidOperationException("device lost");
     }
+
+    [Fact]
+    public void ReleasedSamplesAreMadeAgainWhenReadAndAClipThatCannotRemakeKeepsThem()
+    {
+        var remakes = 0;
+        var clip = new AudioClip("tone", [1, 2, 3, 4], sampleRate: 8000, channels: 2, remake: () =>
+        {
+            remakes++;
+            return [1, 2, 3, 4];
+        });
+
+        clip.ReleaseSamples();
+        Assert.False(clip.HoldsSamples);
+        Assert.Equal((4, 0.00025), (clip.SampleCount, clip.LengthSeconds)); // known without the samples
+        Assert.Equal(new short[] { 1, 2, 3, 4 }, clip.Samples);
+        Assert.Equal(new short[] { 1, 2, 3, 4 }, clip.Samples);
+        Assert.Equal(1, remakes);
+
+        var kept = Clip("kept");
+        kept.ReleaseSamples();
+        Assert.True(kept.HoldsSamples);
+        Assert.Equal(441, kept.Samples.Length);
+
+        // A remake that does not match the clip is a fault, not a silently different sound.
+        var broken = new AudioClip("broken", [1, 2], remake: () => [1]);
+        broken.ReleaseSamples();
+        Assert.Throws<InvalidOperationException>(() => broken.Samples);
+    }
 }

@@ -123,9 +123,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             return effect;
         }
 
-        if (clip.Samples.Length == 0 || clip.Channels is < 1 or > 2 || clip.SampleRate is < 8000 or > 48000)
+        if (clip.SampleCount == 0 || clip.Channels is < 1 or > 2 || clip.SampleRate is < 8000 or > 48000)
         {
-            _log.Warning($"audio: clip '{clip.Name}' cannot be played ({clip.Samples.Length} samples, {clip.Channels} channels, {clip.SampleRate} Hz)");
+            _log.Warning($"audio: clip '{clip.Name}' cannot be played ({clip.SampleCount} samples, {clip.Channels} channels, {clip.SampleRate} Hz)");
             _effects[clip] = null;
             return null;
         }
@@ -134,6 +134,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         Buffer.BlockCopy(clip.Samples, 0, bytes, 0, bytes.Length);
         effect = new SoundEffect(bytes, clip.SampleRate, clip.Channels == 2 ? AudioChannels.Stereo : AudioChannels.Mono);
         _effects[clip] = effect;
+
+        // The sound library keeps its own copy of the PCM from here on; the clip's is not needed twice.
+        clip.ReleaseSamples();
         return effect;
     }
 

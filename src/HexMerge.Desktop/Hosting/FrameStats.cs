@@ -74,6 +74,22 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
+    /// <summary>Managed heap in use at <see cref="ReadMemory"/>, in MB.</summary>
+    public double ManagedMb { get; private set; }
+
+    /// <summary>Resident memory of the process at <see cref="ReadMemory"/>, in MB.</summary>
+    public double RssMb { get; private set; }
+
+    /// <summary>Takes the memory figures now, so they describe the running game rather than what is left after it.</summary>
+    public void ReadMemory()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        ManagedMb = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        RssMb = self.WorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    public string ToJson() => ToJson(ManagedMb, RssMb);
+
     public string ToJson(double managedMb, double rssMb)
     {
         var (drawCalls, cached) = MedianFrameWork();

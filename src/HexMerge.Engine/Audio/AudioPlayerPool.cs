@@ -2,26 +2,86 @@ using HexMerge.Engine.Logging;
 
 namespace HexMerge.Engine.Audio;
 
-/// <summary>A sound as interleaved 16-bit PCM. The game synthesizes its clips in code.</summary>
+/// <summary>
+/// A sound as interleaved 16-bit PCM. The game synthesizes its clips in code. A clip that can be made again
+/// lets its samples go once a player holds its own copy (<see cref="ReleaseSamples"/>), so the PCM is not
+/// kept twice for the whole run; anyone who reads them afterwards gets them made again, the same to the sample.
+/// </summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, short[] samples, int sampleRate = 44100, int channels = 1)
+    private readonly Func<short[]>? _remake;
+    private readonly Lock _lock = new();
+    private short[]? _samples;
+
+    /// <param name="remake">Makes the same samples again; without it the clip keeps its samples for good.</param>
+    public AudioClip(string name, short[] samples, int sampleRate = 44100, int channels = 1, Func<short[]>? remake = null)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        SampleCount = samples.Length;
         SampleRate = sampleRate;
         Channels = channels;
+        _remake = remake;
     }
 
     public string Name { get; }
 
-    public short[] Samples { get; }
+    public short[] Samples
+    {
+        get
+        {
+            lock (_lock)
+            {
+                if (_samples is null)
+                {
+                    var again = _remake!();
+                    if (again.Length != SampleCount)
+                    {
+                        throw new InvalidOperationException($"clip '{Name}' was made again with {again.Length} samples, not {SampleCount}");
+                    }
+
+                    _samples = again;
+                }
+
+                return _samples;
+            }
+        }
+    }
+
+    /// <summary>Samples over all channels, whether or not they are held now.</summary>
+    public int SampleCount { get; }
 
     public int SampleRate { get; }
 
     public int Channels { get; }
 
-    public double LengthSeconds => Samples.Length / (double)(SampleRate * Channels);
+    /// <summary>False once the samples were let go (they are made again when read).</summary>
+    public bool HoldsSamples
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _samples is not null;
+            }
+        }
+    }
+
+    public double LengthSeconds => SampleCount / (double)(SampleRate * Channels);
+
+    /// <summary>Called by a player that keeps its own copy: lets the samples go when the clip can make them again.</summary>
+    public void ReleaseSamples()
+    {
+        if (_remake is null)
+        {
+            return;
+        }
+
+        lock (_lock)
+        {
+            _samples = null;
+        }
+    }
 }
 
 /// <summary>One playing sound on the backend.</summary>

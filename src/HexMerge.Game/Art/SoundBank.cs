@@ -101,11 +101,14 @@ public sealed class SoundBank
 
         // Made outside the lock so a prewarm synthesizes in parallel; a race makes identical clips and
         // the first one stored is the one everybody gets.
-        var clip = Sounds.Make(name);
-        if (clip is null)
+        if (Sounds.Make(name) is not { } made)
         {
             return null;
         }
+
+        // Synthesis is deterministic, so a player that keeps its own copy may let the samples go: should
+        // anyone read them later, they are synthesized again, the same to the sample.
+        var clip = new AudioClip(made.Name, made.Samples, made.SampleRate, made.Channels, () => Sounds.Make(name)!.Samples);
 
         lock (_lock)
         {

@@ -60,6 +60,22 @@ public sealed class SoundBankTests
     }
 
     [Fact]
+    public void AClipWhoseSamplesWereLetGoByItsPlayerGivesTheSameSamplesAgain()
+    {
+        var bank = NewBank();
+        foreach (var name in new[] { "efx_combine_3", SoundBank.Music })
+        {
+            var clip = bank.Get(name)!;
+            var before = (short[])clip.Samples.Clone();
+            clip.ReleaseSamples();
+
+            Assert.False(clip.HoldsSamples);
+            Assert.Same(clip, bank.Get(name));
+            Assert.Equal(before, clip.Samples);
+        }
+    }
+
+    [Fact]
     public void CombineSoundsSitAtPositionsFiveToNineAndRiseInPitch()
     {
         Assert.Equal(["efx_combine_1", "efx_combine_2", "efx_combine_3", "efx_combine_4", "efx_combine_5"], SoundBank.EffectNames.Skip(5).Take(5));
