@@ -122,9 +122,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     /// Serves <paramref name="request"/> inside this process, through the same application as the socket; see
     /// <see cref="InProcessHandler"/>, which is how a client in this process uses it.
     /// </summary>
-    internal Task<HttpResponseMessage> ServeAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+    internal Task<HttpResponseMessage> ServeAsync(HttpRequestMessage request, CancellationToken cancellationToken, Rehearsal? rehearsal = null) =>
         inProcess is not null
-            ? InProcessExchange.ServeAsync(inProcess, Address, request, cancellationToken)
+            ? InProcessExchange.ServeAsync(inProcess, Address, request, cancellationToken, rehearsal)
             : throw new InvalidOperationException("this server was not started to serve inside the process");
 
     /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
@@ -172,10 +172,11 @@ public static class EmbeddedServer
 
         // The host's server, wrapped so that a client in this process can also be served without a socket.
         InProcessServer.Wrap(builder.Services);
+        var rehearsal = new RehearsalPlan();
         WebApplication app;
         try
         {
-            app = await ServerSetup.BuildAsync(builder, options, cancellationToken, documents);
+            app = await ServerSetup.BuildAsync(builder, options, cancellationToken, documents, rehearsal);
         }
         catch
         {
@@ -196,7 +197,7 @@ public static class EmbeddedServer
             var handle = new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
             if (handle.ServesInProcess)
             {
-                Warmup.FirstRequest(handle);
+                Warmup.Rehearse(handle, rehearsal);
             }
 
             return handle;

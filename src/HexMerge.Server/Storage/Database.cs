@@ -114,6 +114,7 @@ internal sealed class SqliteDatabase : Database
     private readonly string path;
     private readonly string connectionString;
     private readonly StorageSettings settings;
+    private readonly bool inMemory;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? writer;
     private Session? writerSession;
@@ -147,18 +148,34 @@ internal sealed class SqliteDatabase : Database
     }
 
     public SqliteDatabase(string path, StorageSettings settings)
+        : this(path, settings, inMemory: false)
+    {
+    }
+
+    private SqliteDatabase(string path, StorageSettings settings, bool inMemory)
     {
         this.path = path;
         this.settings = settings;
+        this.inMemory = inMemory;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Mode = inMemory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            // The readers of an in-memory database see the writer's data only through a shared cache.
+            Cache = inMemory ? SqliteCacheMode.Shared : SqliteCacheMode.Default,
+            // An in-memory database lives as long as one of its connections: none is kept in the driver's pool.
+            Pooling = !inMemory,
             // The driver retries a busy statement for this long; the busy time-out below bounds each wait.
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(settings.CommandTimeout.TotalSeconds)),
         }.ToString();
     }
+
+    /// <summary>
+    /// A database in memory only, under a name of its own, gone when it is disposed: the same code over a
+    /// store that keeps nothing, for the server's rehearsal of its request path.
+    /// </summary>
+    public static SqliteDatabase InMemory(StorageSettings settings) =>
+        new("hexmerge-rehearsal-" + Guid.NewGuid().ToString("N"), settings, inMemory: true);
 
     public override bool IsPostgres => false;
 
@@ -168,8 +185,8 @@ internal sealed class SqliteDatabase : Database
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        var marker = StoreMarker.Read(MarkerPath);
-        var present = File.Exists(path) && new FileInfo(path).Length > 0;
+        var marker = inMemory ? null : StoreMarker.Read(MarkerPath);
+        var present = !inMemory && File.Exists(path) && new FileInfo(path).Length > 0;
         if (!present && marker is not null)
         {
             if (!settings.AllowFreshDatabase)
@@ -214,7 +231,7 @@ internal sealed class SqliteDatabase : Database
                     $"the database {path} (identity {identity}) is not the one this data folder recorded (identity {marker}); " +
                     "put the right file back, or start with --allow-fresh-database to adopt this one");
             }
-            if (marker != identity)
+            if (marker != identity && !inMemory)
                 StoreMarker.Write(MarkerPath, identity);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
@@ -546,7 +563,9 @@ internal sealed class SqliteDatabase : Database
             await writer.DisposeAsync();
             writer = null;
         }
-        SqliteConnection.ClearAllPools();
+        // The live file's pooled connections are not this one's to clear.
+        if (!inMemory)
+            SqliteConnection.ClearAllPools();
     }
 }
 
