@@ -54,30 +54,43 @@ internal static class Warmup
 
     private static async Task RehearseAsync(EmbeddedServerHandle handle, RehearsalPlan plan)
     {
-        if (plan.Make is null)
+        // The configuration read comes first, as in the game: it builds the pipeline's route matcher, which
+        // the game's first request needs; the throwaway store is made meanwhile.
+        var store = plan.Make is null ? null : Task.Run(async () =>
         {
-            using var client = new HttpClient(new RehearsalHandler(handle, null), disposeHandler: true);
-            await SendAsync(client, HttpMethod.Get, handle.Address, "config/GameConfig?version=0&time=0", null);
-            return;
-        }
-        var store = SqliteDatabase.InMemory(new Storage.StorageSettings(
-            DurableCommits: false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), AllowFreshDatabase: true, Storage.StartCheck.None, NullLogger.Instance));
+            var db = SqliteDatabase.InMemory(new Storage.StorageSettings(
+                DurableCommits: false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), AllowFreshDatabase: true, Storage.StartCheck.None, NullLogger.Instance));
+            try
+            {
+                await db.InitializeAsync(CancellationToken.None);
+            }
+            catch
+            {
+                await db.DisposeAsync();
+                throw;
+            }
+            return db;
+        });
         try
         {
-            await store.InitializeAsync(CancellationToken.None);
-            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            using var ring = new CallbackKeyRing();
-            ring.Add(KeyId, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
-            var clock = new RehearsalClock();
-            var draws = new Random(1);
-            var parts = plan.Make(store, ring, clock, () => draws.NextDouble());
-            using var client = new HttpClient(new RehearsalHandler(handle, new Rehearsal(parts)), disposeHandler: true);
-            await PlayAsync(client, handle.Address, key, clock);
+            using var config = new HttpClient(new RehearsalHandler(handle, null), disposeHandler: true);
+            await SendAsync(config, HttpMethod.Get, handle.Address, "config/GameConfig?version=0&time=0", null);
         }
-        finally
+        catch (Exception)
         {
-            await store.DisposeAsync();
+            // The rest is rehearsed all the same, and the store made meanwhile is let go below.
         }
+        if (store is null)
+            return;
+        await using var db = await store;
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var ring = new CallbackKeyRing();
+        ring.Add(KeyId, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
+        var clock = new RehearsalClock();
+        var draws = new Random(1);
+        var parts = plan.Make!(db, ring, clock, () => draws.NextDouble());
+        using var client = new HttpClient(new RehearsalHandler(handle, new Rehearsal(parts)), disposeHandler: true);
+        await PlayAsync(client, handle.Address, key, clock);
     }
 
     private const string KeyId = "rehearsal";
@@ -87,7 +100,6 @@ internal static class Warmup
     /// <summary>What the game sends in its first minutes: its configuration, login, level passes (accepted and too soon), ad callbacks, claims and reports.</summary>
     private static async Task PlayAsync(HttpClient client, Uri address, ECDsa key, RehearsalClock clock)
     {
-        await SendAsync(client, HttpMethod.Get, address, "config/GameConfig?version=0&time=0", null);
         await SendAsync(client, HttpMethod.Post, address, "/init/template", """{"userID":0,"operateType":4,"language":1}""");
         var login = await SendAsync(client, HttpMethod.Post, address, "login/v2",
             $$"""{"userID":0,"device":"desktop","deviceidfa":"","appversion":"1.0.0","deviceudid":"{{Device}}","gamePackage":"{{Package}}","realGamePackage":"{{Package}}","channelId":"desktop","IMEI":"","OAID":"","Android_id":"","language":1,"deviceidfv":"","gps_adid":"","InstallReferrer":""}""");
