@@ -24,6 +24,22 @@ public enum StartCheck
 internal sealed record StorageSettings(
     bool DurableCommits, TimeSpan BusyTimeout, TimeSpan CommandTimeout, bool AllowFreshDatabase, StartCheck Check, ILogger Log);
 
+/// <summary>How soon a committed write must be on disk, for a SQLite store that flushes its commits.</summary>
+internal enum Durability
+{
+    /// <summary>On disk before its caller hears the answer: whatever moves money (claims, ledger rows, orders), accounts, the operator's actions.</summary>
+    Now,
+
+    /// <summary>
+    /// On disk with the next commit that is flushed, or the next checkpoint, whichever comes first. A killed
+    /// process still loses nothing; a power cut may lose it, only ever with every write that came after it, so
+    /// a flushed write never survives without the writes it built on. For what only counts (reports) and for
+    /// what pays nothing until a later write consumes it, which is flushed (a level pass's offer and an ad
+    /// network's callback before their claim): lost, the claim is refused, never paid twice or wrongly.
+    /// </summary>
+    WithNextFlush,
+}
+
 /// <summary>A reason the server must not start; its message is the one line the operator reads.</summary>
 public sealed class ServerStartException(string message) : Exception(message);
 
@@ -37,7 +53,7 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task InitializeAsync(CancellationToken ct);
 
-    public abstract Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
+    public abstract Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now);
 
     public abstract Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
 
@@ -134,6 +150,9 @@ internal sealed class SqliteDatabase : Database
     // The pause after the last failed batch; changed only by the holder of the writer's turn.
     private TimeSpan backoff;
 
+    // Whether the writer's commits are flushed now (its synchronous setting); changed only by the holder of the writer's turn.
+    private bool flushing;
+
     private sealed class Reader(SqliteConnection connection) : IDisposable
     {
         public SqliteConnection Connection { get; } = connection;
@@ -218,6 +237,7 @@ internal sealed class SqliteDatabase : Database
                 await pragma.ExecuteNonQueryAsync(ct);
             }
             writerSession = new Session(writer, cacheCommands: true);
+            flushing = settings.DurableCommits;
             writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
             // The schema and the identity are settled in one commit: a fresh file costs one flush, not two.
             var identity = await WriteAsync(async s =>
@@ -282,15 +302,17 @@ internal sealed class SqliteDatabase : Database
         File.Move(partial, destination);
     }
 
-    private abstract class WriteItem
+    private abstract class WriteItem(Durability durability)
     {
+        public Durability Durability { get; } = durability;
+
         /// <summary>Runs the work; false when it failed or asked to be undone (its caller hears the outcome at <see cref="Finish"/>).</summary>
         public abstract Task<bool> RunAsync(Session s);
 
         public abstract void Finish(Exception? batchFailure);
     }
 
-    private sealed class WriteItem<T>(Func<Session, Task<T>> work) : WriteItem
+    private sealed class WriteItem<T>(Func<Session, Task<T>> work, Durability durability) : WriteItem(durability)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -326,11 +348,11 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    public override Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    public override Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now)
     {
         if (writerSession is null)
             throw new InvalidOperationException("database not initialised");
-        var item = new WriteItem<T>(work);
+        var item = new WriteItem<T>(work, durability);
         // With nothing queued and no batch running, the caller runs its write as a batch of its own: a request
         // that would wait alone for the writer loop (the game's, one at a time) is spared two hand-overs
         // between threads. Under load the queue is rarely empty, so writes keep sharing commits.
@@ -434,6 +456,7 @@ internal sealed class SqliteDatabase : Database
         SqliteTransaction? tx = null;
         try
         {
+            await FlushCommitsAsync(session, batch);
             tx = writer!.BeginTransaction(deferred: false);
             session.Transaction = tx;
             if (batch.Count == 1)
@@ -480,6 +503,24 @@ internal sealed class SqliteDatabase : Database
         foreach (var item in batch)
             item.Finish(batchFailure);
         return batchFailure;
+    }
+
+    /// <summary>
+    /// Sets whether the next commit is flushed: when commits are durable, one is as soon as a write in its batch
+    /// must be on disk now. WAL keeps commits in order, so a flushed one takes every earlier one to disk with it.
+    /// </summary>
+    private async Task FlushCommitsAsync(Session session, List<WriteItem> batch)
+    {
+        var flush = false;
+        if (settings.DurableCommits)
+        {
+            foreach (var item in batch)
+                flush |= item.Durability == Durability.Now;
+        }
+        if (flush == flushing)
+            return;
+        await session.ExecAsync(flush ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
+        flushing = flush;
     }
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
@@ -600,7 +641,9 @@ internal sealed class PostgresDatabase(string connectionString, StorageSettings 
         await IdentityAsync(ct);
     }
 
-    public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    // Every commit is PostgreSQL's own to flush as the server is set up: asking for less per transaction would
+    // cost a round trip of its own.
+    public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now)
     {
         for (var attempt = 1; ; attempt++)
         {
