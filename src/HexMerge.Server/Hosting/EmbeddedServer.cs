@@ -115,6 +115,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     public Task<long> VerifiedAdCallbacksAsync(CancellationToken ct = default) =>
         app.Services.GetRequiredService<Storage.Database>().ReadAsync(async s => await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks") ?? 0, ct);
 
+    /// <summary>The rehearsal of the request path begun at start (see <see cref="Warmup"/>); it never fails.</summary>
+    internal Task Rehearsal { get; set; } = Task.CompletedTask;
+
     /// <summary>True when <see cref="ServeAsync"/> can serve requests without a socket.</summary>
     internal bool ServesInProcess => inProcess is not null;
 
@@ -197,7 +200,7 @@ public static class EmbeddedServer
             var handle = new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
             if (handle.ServesInProcess)
             {
-                Warmup.Rehearse(handle, rehearsal);
+                handle.Rehearsal = Warmup.Rehearse(handle, rehearsal);
             }
 
             return handle;

@@ -40,7 +40,7 @@ internal static class Warmup
     /// logs nothing and counts against no limit, is all a store that cannot be rehearsed (PostgreSQL) gets.
     /// A client's request that comes meanwhile is served as usual; the two only share what compiling builds.
     /// </summary>
-    public static void Rehearse(EmbeddedServerHandle handle, RehearsalPlan plan) => _ = Task.Run(async () =>
+    public static Task Rehearse(EmbeddedServerHandle handle, RehearsalPlan plan) => Task.Run(async () =>
     {
         try
         {
