@@ -36,9 +36,10 @@ internal static class Warmup
     /// signature check) on the game's thread inside its first requests, which serves them inline. Each request
     /// goes through the started server's own pipeline, the way the game sends it, but carries parts of its own
     /// over a throwaway in-memory store, with a clock, draws and a callback key of their own and no log: the
-    /// live accounts, limits, draws and log never see it. Only the configuration read, which stores nothing,
-    /// logs nothing and counts against no limit, is all a store that cannot be rehearsed (PostgreSQL) gets.
-    /// A client's request that comes meanwhile is served as usual; the two only share what compiling builds.
+    /// live accounts, limits, draws and log never see it. A server on PostgreSQL, for which no in-memory store
+    /// stands in, rehearses the configuration read alone, which stores nothing, logs nothing and counts
+    /// against no limit. A client's request that comes meanwhile is served as usual; the two only share what
+    /// compiling builds.
     /// </summary>
     public static Task Rehearse(EmbeddedServerHandle handle, RehearsalPlan plan) => Task.Run(async () =>
     {
