@@ -75,6 +75,28 @@ public sealed class InProcessTests
         Assert.Equal(overSocket.Log.Count(l => l.StartsWith("refused", StringComparison.Ordinal)), inside.Log.Count(l => l.StartsWith("refused", StringComparison.Ordinal)));
     }
 
+    [Theory, SqliteBackend, PostgresBackend]
+    public async Task TheRehearsalAtStartLeavesNoTraceInTheStoreTheLogOrTheLimits(string backend)
+    {
+        static void Economy(System.Text.Json.Nodes.JsonObject e) => e["collectors"]!["requestsPerAddressPerMinute"] = 1;
+        await using var server = await TestServer.StartAsync(backend, Economy);
+        await server.Rehearsal.WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal("accounts=0 ledger=0 offers=0 orders=0 payees=0 bubble_pages=0 money=0 gold=0 claims=0 steps=0", await server.FootprintAsync());
+        foreach (var table in new[] { "report_logins", "report_events", "track_events", "error_reports", "ad_callbacks" })
+            Assert.Equal(0, await server.ScalarAsync("SELECT COUNT(*) FROM " + table));
+        Assert.Empty(server.Log);
+
+        // The live server then serves as if nothing had come before: the first account, and the collectors'
+        // one request a minute still free for the client.
+        var client = await server.LoggedInAsync();
+        Assert.Equal(1, client.UserId);
+        using var inProcess = server.InProcessClient();
+        using var track = await inProcess.GetAsync(server.Address + "track/event?eventId=1");
+        Assert.Equal(HttpStatusCode.OK, track.StatusCode);
+        Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM track_events"));
+    }
+
     [Fact]
     public async Task OtherAddressesGoToTheNetworkAndAServerThatDidNotStartFailsLikeARefusedConnection()
     {

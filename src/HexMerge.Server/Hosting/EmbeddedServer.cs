@@ -36,9 +36,11 @@ public sealed record EmbeddedServerOptions
     public System.Net.Sockets.Socket? ListenSocket { get; init; }
 
     /// <summary>
-    /// SQLite: flush every commit to disk, so a power cut loses no acknowledged payment. Writes that arrive
-    /// together share a commit, which keeps this cheap; false trades that for speed (a killed process still
-    /// loses nothing).
+    /// SQLite: flush a commit to disk before its answer whenever it moves money, an account or an order, so a
+    /// power cut loses no acknowledged payment. Reports, level passes and ad callbacks, which pay nothing by
+    /// themselves, go to disk with the next flushed commit (in order, so never one without what it built on).
+    /// Writes that arrive together share a commit, which keeps this cheap; false trades the flushes for speed
+    /// (a killed process still loses nothing).
     /// </summary>
     public bool DurableCommits { get; init; } = true;
 
@@ -115,6 +117,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     public Task<long> VerifiedAdCallbacksAsync(CancellationToken ct = default) =>
         app.Services.GetRequiredService<Storage.Database>().ReadAsync(async s => await s.ScalarAsync("SELECT COUNT(*) FROM ad_callbacks") ?? 0, ct);
 
+    /// <summary>The rehearsal of the request path begun at start (see <see cref="Warmup"/>); it never fails.</summary>
+    internal Task Rehearsal { get; set; } = Task.CompletedTask;
+
     /// <summary>True when <see cref="ServeAsync"/> can serve requests without a socket.</summary>
     internal bool ServesInProcess => inProcess is not null;
 
@@ -122,9 +127,9 @@ public sealed class EmbeddedServerHandle : IAsyncDisposable
     /// Serves <paramref name="request"/> inside this process, through the same application as the socket; see
     /// <see cref="InProcessHandler"/>, which is how a client in this process uses it.
     /// </summary>
-    internal Task<HttpResponseMessage> ServeAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+    internal Task<HttpResponseMessage> ServeAsync(HttpRequestMessage request, CancellationToken cancellationToken, Rehearsal? rehearsal = null) =>
         inProcess is not null
-            ? InProcessExchange.ServeAsync(inProcess, Address, request, cancellationToken)
+            ? InProcessExchange.ServeAsync(inProcess, Address, request, cancellationToken, rehearsal)
             : throw new InvalidOperationException("this server was not started to serve inside the process");
 
     /// <summary>The remote configuration address as a format string: {0} the app version, {1} the time in ms.</summary>
@@ -172,10 +177,11 @@ public static class EmbeddedServer
 
         // The host's server, wrapped so that a client in this process can also be served without a socket.
         InProcessServer.Wrap(builder.Services);
+        var rehearsal = new RehearsalPlan();
         WebApplication app;
         try
         {
-            app = await ServerSetup.BuildAsync(builder, options, cancellationToken, documents);
+            app = await ServerSetup.BuildAsync(builder, options, cancellationToken, documents, rehearsal);
         }
         catch
         {
@@ -196,7 +202,7 @@ public static class EmbeddedServer
             var handle = new EmbeddedServerHandle(app, socketAddress ?? BoundAddress(app));
             if (handle.ServesInProcess)
             {
-                Warmup.FirstRequest(handle);
+                handle.Rehearsal = Warmup.Rehearse(handle, rehearsal);
             }
 
             return handle;

@@ -186,7 +186,9 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
 
     public void Abort() => aborted.Cancel();
 
-    public static async Task<HttpResponseMessage> ServeAsync(InProcessServer server, Uri address, HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <param name="rehearsal">Set by the server's own rehearsal only: the parts that serve the request in place of the live ones.</param>
+    public static async Task<HttpResponseMessage> ServeAsync(InProcessServer server, Uri address, HttpRequestMessage request, CancellationToken cancellationToken,
+        Rehearsal? rehearsal = null)
     {
         var uri = request.RequestUri!;
         var application = server.Application;
@@ -229,6 +231,8 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
                 LocalPort = port,
             });
             exchange.Features.Set<IHttpRequestBodyDetectionFeature>(new BodyDetection(request.Content is not null));
+            if (rehearsal is not null)
+                exchange.Features.Set(rehearsal);
 
             var run = exchange.RunAsync(application);
             serving = run;

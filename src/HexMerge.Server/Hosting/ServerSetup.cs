@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Logging.Abstractions;
 using HexMerge.Server.Economy;
 using HexMerge.Server.Services;
 using HexMerge.Server.Storage;
@@ -30,8 +31,9 @@ internal static class ServerSetup
     /// The operator's files, when the caller began reading them already (beside making the builder); read
     /// here otherwise. A bad file stops the start here, before the database is touched.
     /// </param>
+    /// <param name="rehearsal">Filled in with how to make the parts of a rehearsal, when the store is one a rehearsal can stand in for.</param>
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default,
-        Task<(EconomyRules Economy, Messages Messages)>? documents = null)
+        Task<(EconomyRules Economy, Messages Messages)>? documents = null, RehearsalPlan? rehearsal = null)
     {
         var (economy, messages) = documents is null ? ReadDocuments(options) : await documents;
         var time = options.Time ?? TimeProvider.System;
@@ -111,19 +113,16 @@ internal static class ServerSetup
 
         var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
         app.Lifetime.ApplicationStopped.Register(keys.Dispose);
-        var verifier = new SignedCallbacks(keys, time);
-        var adCallbacks = new AdCallbacks(db, economy, verifier, time);
-        var offerwall = new Offerwall(db, verifier, time);
-        var accounts = new Accounts(db);
-        var rewards = new RewardService(db, accounts, economy, time, Draw, adCallbacks);
-        var withdrawals = new WithdrawService(db, accounts, economy, time);
-        var collectors = new Collectors(db, economy, time);
+        string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
+        var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, options.ConfigDir ?? AssetPath("config"), PublicAddress);
+        var http = live.Http;
         var retention = new Retention(db, economy.collectors, time, log);
         app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() =>
             _ = retention.RunAsync(options.CleanupInterval, app.Lifetime.ApplicationStopping));
-        string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
-        var configs = new ConfigDocuments(options.ConfigDir ?? AssetPath("config"), PublicAddress);
-        var http = new HttpGlue(log, messages, economy, accounts, options.BodyTimeout, new AddressLimiter(economy.collectors.requestsPerAddressPerMinute, time));
+
+        // A rehearsal request (see Warmup) carries parts of its own, over a throwaway store; every other request
+        // is served by the live ones. Nothing from outside the process can set the feature.
+        RequestDelegate Route(Func<ServerParts, HttpContext, Task> serve) => ctx => serve(ctx.Features.Get<Rehearsal>()?.Parts ?? live, ctx);
 
         // The client joins its base address and the route with a slash of its own, so routes that begin with
         // one arrive with two; every run of slashes counts as one.
@@ -144,28 +143,28 @@ internal static class ServerSetup
         });
         app.UseRouting();
 
-        app.MapPost("/login/v2", ctx => http.Reward(ctx, "login", rewards.LoginAsync));
-        app.MapPost("/init/template", ctx => http.Reward(ctx, "init/template", rewards.InitModelAsync));
-        app.MapPost("/b/game/pass", ctx => http.Reward(ctx, "b/game/pass", rewards.GamePassAsync));
-        app.MapPost("/b/receive/reward", ctx => http.Reward(ctx, "b/receive/reward", rewards.ReceiveRewardAsync));
-        app.MapPost("/b/cash", ctx => http.Reward(ctx, "b/cash", withdrawals.CashAsync));
-        app.MapPost("/b/abroad/payment", ctx => http.Reward(ctx, "b/abroad/payment", withdrawals.PaymentAsync));
-        app.MapPost("/b/turntable", ctx => http.Reward(ctx, "b/turntable", rewards.TurnTableAsync));
+        app.MapPost("/login/v2", Route(static (p, ctx) => p.Http.Reward(ctx, "login", p.Rewards.LoginAsync)));
+        app.MapPost("/init/template", Route(static (p, ctx) => p.Http.Reward(ctx, "init/template", p.Rewards.InitModelAsync)));
+        app.MapPost("/b/game/pass", Route(static (p, ctx) => p.Http.Reward(ctx, "b/game/pass", p.Rewards.GamePassAsync)));
+        app.MapPost("/b/receive/reward", Route(static (p, ctx) => p.Http.Reward(ctx, "b/receive/reward", p.Rewards.ReceiveRewardAsync)));
+        app.MapPost("/b/cash", ctx => http.Reward(ctx, "b/cash", live.Withdrawals.CashAsync));
+        app.MapPost("/b/abroad/payment", ctx => http.Reward(ctx, "b/abroad/payment", live.Withdrawals.PaymentAsync));
+        app.MapPost("/b/turntable", ctx => http.Reward(ctx, "b/turntable", live.Rewards.TurnTableAsync));
         // The home-market module's routes are part of the client's vocabulary but not of this economy.
         foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
             app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route"));
 
         // The ad networks' reward callbacks: server to server, never sent by the game.
-        app.MapPost(AdRewardCallbackRoute, ctx => http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, adCallbacks.ReceiveAsync));
-        app.MapPost(Offerwall.PostbackRoute, ctx => http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, offerwall.PostbackAsync));
+        app.MapPost(AdRewardCallbackRoute, Route(static (p, ctx) => p.Http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, p.AdCallbacks.ReceiveAsync)));
+        app.MapPost(Offerwall.PostbackRoute, ctx => http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, live.Offerwall.PostbackAsync));
 
-        RequestDelegate reportLogin = ctx => http.Raw(ctx, "report/login", BatchBodyCap, collectors.ReportLoginAsync);
-        RequestDelegate reportBatch = ctx => http.Raw(ctx, "report/batch/event", BatchBodyCap, collectors.ReportBatchAsync);
+        RequestDelegate reportLogin = Route(static (p, ctx) => p.Http.Raw(ctx, "report/login", BatchBodyCap, p.Collectors.ReportLoginAsync));
+        RequestDelegate reportBatch = Route(static (p, ctx) => p.Http.Raw(ctx, "report/batch/event", BatchBodyCap, p.Collectors.ReportBatchAsync));
         // The inner handlers return the reply text to the glue, which writes it; nothing is discarded.
 #pragma warning disable ASP0016
-        RequestDelegate track = ctx => http.Run(ctx, "track/event", RouteKind.Collector, c => collectors.TrackAsync(ctx.Request.QueryString.Value ?? "", c));
-        RequestDelegate musicError = ctx => http.Raw(ctx, "MusicError", ErrorBodyCap,
-            (body, c) => collectors.ErrorReportAsync(ctx.Request.Headers["deviceudid"].ToString(), body, c));
+        RequestDelegate track = Route(static (p, ctx) => p.Http.Run(ctx, "track/event", RouteKind.Collector, c => p.Collectors.TrackAsync(ctx.Request.QueryString.Value ?? "", c)));
+        RequestDelegate musicError = Route(static (p, ctx) => p.Http.Raw(ctx, "MusicError", ErrorBodyCap,
+            (body, c) => p.Collectors.ErrorReportAsync(ctx.Request.Headers["deviceudid"].ToString(), body, c)));
 #pragma warning restore ASP0016
         app.MapPost("/report/login", reportLogin);
         app.MapPost("/report/batch/event", reportBatch);
@@ -176,7 +175,7 @@ internal static class ServerSetup
 
         // Plain request delegates: a handler with bound parameters would have the framework compile a binder
         // for it on the first request.
-        app.MapGet("/config/{name}", ctx => http.Config(ctx, configs, ctx.Request.RouteValues["name"] as string ?? ""));
+        app.MapGet("/config/{name}", Route(static (p, ctx) => p.Http.Config(ctx, p.Configs, ctx.Request.RouteValues["name"] as string ?? "")));
         // Liveness: the process answers. Health: a write commits now, so a dead writer or a locked file shows.
         app.MapGet("/", ctx =>
         {
@@ -189,6 +188,12 @@ internal static class ServerSetup
             db, economy, time, log);
         app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
         Warmup.Start(app);
+        if (rehearsal is not null && !db.IsPostgres)
+        {
+            var configDir = options.ConfigDir ?? AssetPath("config");
+            rehearsal.Make = (store, ring, clock, draw) =>
+                new ServerParts(store, economy, messages, ring, clock, draw, NullLogger.Instance, options.BodyTimeout, configDir, PublicAddress);
+        }
         return app;
     }
 
@@ -204,4 +209,42 @@ internal static class ServerSetup
             // The database did not open either: nothing is left to close.
         }
     }
+}
+
+/// <summary>The services that answer the routes, over one store; the live server has one set, a rehearsal another.</summary>
+internal sealed class ServerParts
+{
+    public ServerParts(Database db, EconomyRules economy, Messages messages, CallbackKeyRing keys, TimeProvider time, Func<double> draw, ILogger log,
+        TimeSpan bodyTimeout, string configDir, Func<string> publicAddress)
+    {
+        var verifier = new SignedCallbacks(keys, time);
+        AdCallbacks = new AdCallbacks(db, economy, verifier, time);
+        Offerwall = new Offerwall(db, verifier, time);
+        var accounts = new Accounts(db);
+        Rewards = new RewardService(db, accounts, economy, time, draw, AdCallbacks);
+        Withdrawals = new WithdrawService(db, accounts, economy, time);
+        Collectors = new Collectors(db, economy, time);
+        Configs = new ConfigDocuments(configDir, publicAddress);
+        Http = new HttpGlue(log, messages, economy, accounts, bodyTimeout, new AddressLimiter(economy.collectors.requestsPerAddressPerMinute, time));
+    }
+
+    public AdCallbacks AdCallbacks { get; }
+
+    public Offerwall Offerwall { get; }
+
+    public RewardService Rewards { get; }
+
+    public WithdrawService Withdrawals { get; }
+
+    public Collectors Collectors { get; }
+
+    public ConfigDocuments Configs { get; }
+
+    public HttpGlue Http { get; }
+}
+
+/// <summary>Marks a request of the server's own rehearsal: it is served by these parts, never by the live ones.</summary>
+internal sealed class Rehearsal(ServerParts parts)
+{
+    public ServerParts Parts { get; } = parts;
 }

@@ -8,7 +8,10 @@ using HexMerge.Server.Wire;
 
 namespace HexMerge.Server.Services;
 
-/// <summary>The report server, the track server mirror and the error collector; all store into the server's database.</summary>
+/// <summary>
+/// The report server, the track server mirror and the error collector; all store into the server's database.
+/// What they store only counts, so its commits are not flushed on their own (see <see cref="Durability.WithNextFlush"/>).
+/// </summary>
 internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider time)
 {
     public const int MaxBatchRecords = 5000;
@@ -34,7 +37,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         var now = Now;
         await db.WriteAsync(s => s.ExecAsync(
             "INSERT INTO report_logins (device_udid, player_id, body, received_ms) VALUES (@d, @p, @b, @t)",
-            ("d", device), ("p", player), ("b", text), ("t", now)), ct);
+            ("d", device), ("p", player), ("b", text), ("t", now)), ct, Durability.WithNextFlush);
         return KeysAnswer(login: true);
     }
 
@@ -87,7 +90,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
                         ("h", hash), ("o", (long)occurrence));
                 }
                 return 0;
-            }, ct);
+            }, ct, Durability.WithNextFlush);
         }
         return JsonSerializer.Serialize(new BatchAnswer(EventKeys(), records.Count, rejected), CollectorJson.Options);
     }
@@ -117,7 +120,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         if (query.Length > 8192)
             throw Refusal.TooLarge();
         var now = Now;
-        await db.WriteAsync(s => s.ExecAsync("INSERT INTO track_events (query, received_ms) VALUES (@q, @t)", ("q", query), ("t", now)), ct);
+        await db.WriteAsync(s => s.ExecAsync("INSERT INTO track_events (query, received_ms) VALUES (@q, @t)", ("q", query), ("t", now)), ct, Durability.WithNextFlush);
         return "{}";
     }
 
@@ -142,7 +145,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         var now = Now;
         await db.WriteAsync(s => s.ExecAsync(
             "INSERT INTO error_reports (device_udid, body, received_ms) VALUES (@d, @b, @t)",
-            ("d", Accounts.IsValidDevice(device) ? device : ""), ("b", text), ("t", now)), ct);
+            ("d", Accounts.IsValidDevice(device) ? device : ""), ("b", text), ("t", now)), ct, Durability.WithNextFlush);
         return "";
     }
 }

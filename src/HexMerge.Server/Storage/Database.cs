@@ -24,6 +24,22 @@ public enum StartCheck
 internal sealed record StorageSettings(
     bool DurableCommits, TimeSpan BusyTimeout, TimeSpan CommandTimeout, bool AllowFreshDatabase, StartCheck Check, ILogger Log);
 
+/// <summary>How soon a committed write must be on disk, for a SQLite store that flushes its commits.</summary>
+internal enum Durability
+{
+    /// <summary>On disk before its caller hears the answer: whatever moves money (claims, ledger rows, orders), accounts, the operator's actions.</summary>
+    Now,
+
+    /// <summary>
+    /// On disk with the next commit that is flushed, or the next checkpoint, whichever comes first. A killed
+    /// process still loses nothing; a power cut may lose it, only ever with every write that came after it, so
+    /// a flushed write never survives without the writes it built on. For what only counts (reports) and for
+    /// what pays nothing until a later write consumes it, which is flushed (a level pass's offer and an ad
+    /// network's callback before their claim): lost, the claim is refused, never paid twice or wrongly.
+    /// </summary>
+    WithNextFlush,
+}
+
 /// <summary>A reason the server must not start; its message is the one line the operator reads.</summary>
 public sealed class ServerStartException(string message) : Exception(message);
 
@@ -37,7 +53,7 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task InitializeAsync(CancellationToken ct);
 
-    public abstract Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
+    public abstract Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now);
 
     public abstract Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
 
@@ -114,6 +130,7 @@ internal sealed class SqliteDatabase : Database
     private readonly string path;
     private readonly string connectionString;
     private readonly StorageSettings settings;
+    private readonly bool inMemory;
     private readonly Channel<WriteItem> queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
     private SqliteConnection? writer;
     private Session? writerSession;
@@ -133,6 +150,9 @@ internal sealed class SqliteDatabase : Database
     // The pause after the last failed batch; changed only by the holder of the writer's turn.
     private TimeSpan backoff;
 
+    // Whether the writer's commits are flushed now (its synchronous setting); changed only by the holder of the writer's turn.
+    private bool flushing;
+
     private sealed class Reader(SqliteConnection connection) : IDisposable
     {
         public SqliteConnection Connection { get; } = connection;
@@ -147,18 +167,34 @@ internal sealed class SqliteDatabase : Database
     }
 
     public SqliteDatabase(string path, StorageSettings settings)
+        : this(path, settings, inMemory: false)
+    {
+    }
+
+    private SqliteDatabase(string path, StorageSettings settings, bool inMemory)
     {
         this.path = path;
         this.settings = settings;
+        this.inMemory = inMemory;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
+            Mode = inMemory ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
+            // The readers of an in-memory database see the writer's data only through a shared cache.
+            Cache = inMemory ? SqliteCacheMode.Shared : SqliteCacheMode.Default,
+            // An in-memory database lives as long as one of its connections: none is kept in the driver's pool.
+            Pooling = !inMemory,
             // The driver retries a busy statement for this long; the busy time-out below bounds each wait.
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(settings.CommandTimeout.TotalSeconds)),
         }.ToString();
     }
+
+    /// <summary>
+    /// A database in memory only, under a name of its own, gone when it is disposed: the same code over a
+    /// store that keeps nothing, for the server's rehearsal of its request path.
+    /// </summary>
+    public static SqliteDatabase InMemory(StorageSettings settings) =>
+        new("hexmerge-rehearsal-" + Guid.NewGuid().ToString("N"), settings, inMemory: true);
 
     public override bool IsPostgres => false;
 
@@ -168,8 +204,8 @@ internal sealed class SqliteDatabase : Database
 
     public override async Task InitializeAsync(CancellationToken ct)
     {
-        var marker = StoreMarker.Read(MarkerPath);
-        var present = File.Exists(path) && new FileInfo(path).Length > 0;
+        var marker = inMemory ? null : StoreMarker.Read(MarkerPath);
+        var present = !inMemory && File.Exists(path) && new FileInfo(path).Length > 0;
         if (!present && marker is not null)
         {
             if (!settings.AllowFreshDatabase)
@@ -201,6 +237,7 @@ internal sealed class SqliteDatabase : Database
                 await pragma.ExecuteNonQueryAsync(ct);
             }
             writerSession = new Session(writer, cacheCommands: true);
+            flushing = settings.DurableCommits;
             writerLoop = Task.Factory.StartNew(WriterLoopAsync, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
             // The schema and the identity are settled in one commit: a fresh file costs one flush, not two.
             var identity = await WriteAsync(async s =>
@@ -214,7 +251,7 @@ internal sealed class SqliteDatabase : Database
                     $"the database {path} (identity {identity}) is not the one this data folder recorded (identity {marker}); " +
                     "put the right file back, or start with --allow-fresh-database to adopt this one");
             }
-            if (marker != identity)
+            if (marker != identity && !inMemory)
                 StoreMarker.Write(MarkerPath, identity);
         }
         catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26)
@@ -265,15 +302,17 @@ internal sealed class SqliteDatabase : Database
         File.Move(partial, destination);
     }
 
-    private abstract class WriteItem
+    private abstract class WriteItem(Durability durability)
     {
+        public Durability Durability { get; } = durability;
+
         /// <summary>Runs the work; false when it failed or asked to be undone (its caller hears the outcome at <see cref="Finish"/>).</summary>
         public abstract Task<bool> RunAsync(Session s);
 
         public abstract void Finish(Exception? batchFailure);
     }
 
-    private sealed class WriteItem<T>(Func<Session, Task<T>> work) : WriteItem
+    private sealed class WriteItem<T>(Func<Session, Task<T>> work, Durability durability) : WriteItem(durability)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T? result;
@@ -309,11 +348,11 @@ internal sealed class SqliteDatabase : Database
         }
     }
 
-    public override Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    public override Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now)
     {
         if (writerSession is null)
             throw new InvalidOperationException("database not initialised");
-        var item = new WriteItem<T>(work);
+        var item = new WriteItem<T>(work, durability);
         // With nothing queued and no batch running, the caller runs its write as a batch of its own: a request
         // that would wait alone for the writer loop (the game's, one at a time) is spared two hand-overs
         // between threads. Under load the queue is rarely empty, so writes keep sharing commits.
@@ -417,6 +456,7 @@ internal sealed class SqliteDatabase : Database
         SqliteTransaction? tx = null;
         try
         {
+            await FlushCommitsAsync(session, batch);
             tx = writer!.BeginTransaction(deferred: false);
             session.Transaction = tx;
             if (batch.Count == 1)
@@ -463,6 +503,24 @@ internal sealed class SqliteDatabase : Database
         foreach (var item in batch)
             item.Finish(batchFailure);
         return batchFailure;
+    }
+
+    /// <summary>
+    /// Sets whether the next commit is flushed: when commits are durable, one is as soon as a write in its batch
+    /// must be on disk now. WAL keeps commits in order, so a flushed one takes every earlier one to disk with it.
+    /// </summary>
+    private async Task FlushCommitsAsync(Session session, List<WriteItem> batch)
+    {
+        var flush = false;
+        if (settings.DurableCommits)
+        {
+            foreach (var item in batch)
+                flush |= item.Durability == Durability.Now;
+        }
+        if (flush == flushing)
+            return;
+        await session.ExecAsync(flush ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
+        flushing = flush;
     }
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
@@ -546,7 +604,9 @@ internal sealed class SqliteDatabase : Database
             await writer.DisposeAsync();
             writer = null;
         }
-        SqliteConnection.ClearAllPools();
+        // The live file's pooled connections are not this one's to clear.
+        if (!inMemory)
+            SqliteConnection.ClearAllPools();
     }
 }
 
@@ -581,7 +641,9 @@ internal sealed class PostgresDatabase(string connectionString, StorageSettings 
         await IdentityAsync(ct);
     }
 
-    public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    // Every commit is PostgreSQL's own to flush as the server is set up: asking for less per transaction would
+    // cost a round trip of its own.
+    public override async Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now)
     {
         for (var attempt = 1; ; attempt++)
         {

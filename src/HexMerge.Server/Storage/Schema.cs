@@ -238,5 +238,17 @@ internal static class Schema
             "CREATE INDEX operator_audit_account ON operator_audit (account_id)",
             "CREATE INDEX orders_settled ON orders (state, settled_ms)",
         ],
+        [
+            // Event rows come a batch at a time, in the order of their client's clock and of their arrival.
+            // Keyed in that order, a batch's rows land on a page or two of each index; keyed by event name
+            // first, they were spread over a page per name, and every page written costs at each commit. The
+            // duplicate check is on the same columns as before; the arrival index serves the retention's
+            // deletes and the console's counts by name alike.
+            "CREATE UNIQUE INDEX report_events_once ON report_events (device_udid, client_time, event_name, params_hash, occurrence)",
+            "DROP INDEX report_events_dedup",
+            "CREATE INDEX report_events_received_name ON report_events (received_ms, event_name)",
+            "DROP INDEX report_events_name",
+            "DROP INDEX report_events_received",
+        ],
     ];
 }

@@ -103,6 +103,9 @@ public sealed class TestServer : IAsyncDisposable
         return new TestServer(handle, dataDir, connectionString, schema, clock, log);
     }
 
+    /// <summary>The server's rehearsal of its request path, begun at start.</summary>
+    public Task Rehearsal => handle.Rehearsal;
+
     /// <summary>A client that reaches this server inside the process, as the desktop game does, instead of over loopback.</summary>
     public HttpClient InProcessClient(HttpMessageHandler? network = null) =>
         new(new InProcessHandler(Address, Task.FromResult<EmbeddedServerHandle?>(handle), network)) { Timeout = TimeSpan.FromSeconds(30) };
