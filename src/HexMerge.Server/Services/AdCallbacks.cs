@@ -57,7 +57,7 @@ internal sealed class AdCallbacks(Database db, EconomyRules econ, SignedCallback
                 ("n", network), ("x", transaction), ("a", owner.Id), ("u", unit), ("p", placement), ("l", label), ("m", (long)amount),
                 ("e", at), ("t", now));
             return (owner.Id, id is not null);
-        }, ct, Durability.WithNextFlush); // pays nothing until the claim that consumes it, which is flushed
+        }, ct); // on disk before the answer: the network does not send an acknowledged callback again
         if (!stored)
             return Replay;
         if (arrivals.TryRemove(account, out var waiting))

@@ -214,7 +214,7 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             await s.ExecAsync("UPDATE accounts SET last_pass_ms = @t, pass_day = @d, pass_count = @c WHERE id = @a",
                 ("t", now), ("d", today), ("c", count + 1), ("a", id));
             return WireJson.Serialize(new GCGamePass { unclaimedRed = amount });
-        }, ct, Durability.WithNextFlush); // the offer pays nothing until its claim, which is flushed
+        }, ct); // on disk before the answer: the player is shown the amount as theirs
     }
 
     /// <summary>A refusal handed back from inside a write, whose changes are undone as for a thrown one.</summary>

@@ -33,9 +33,9 @@ internal enum Durability
     /// <summary>
     /// On disk with the next commit that is flushed, or the next checkpoint, whichever comes first. A killed
     /// process still loses nothing; a power cut may lose it, only ever with every write that came after it, so
-    /// a flushed write never survives without the writes it built on. For what only counts (reports) and for
-    /// what pays nothing until a later write consumes it, which is flushed (a level pass's offer and an ad
-    /// network's callback before their claim): lost, the claim is refused, never paid twice or wrongly.
+    /// a flushed write never survives without the writes it built on. Only for what merely counts (event, track
+    /// and error reports, report logins). Nothing the player or a peer was told is theirs takes this path: a level
+    /// pass's offer is shown as the player's, and an ad network does not send a callback it saw acknowledged again.
     /// </summary>
     WithNextFlush,
 }
