@@ -12,6 +12,11 @@ namespace HexMerge.Game.Config;
 /// globals, and is stopped when it runs past its budget of instructions, memory or call depth, so a
 /// rule that never ends or grows without bound answers false instead of freezing or ending the game.
 /// </summary>
+/// <remarks>
+/// Building that interpreter takes a millisecond or two (its libraries are registered by reflection), a
+/// dropped frame when a rule is judged in play. So a few are built ahead on a spare core and a rule takes
+/// one of them: each is still used by one rule only, and nothing of a rule is in it before the rule runs.
+/// </remarks>
 public static class EvalUtils
 {
     /// <summary>Instructions a rule may run; real rules need a few dozen.</summary>
@@ -23,6 +28,12 @@ public static class EvalUtils
     private const CoreModules SandboxModules =
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
+
+    // An ad's close may judge a few rules in one frame; more than that build their own, as before.
+    private const int SparesKept = 3;
+
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Script> s_spares = new();
+    private static int s_refilling;
 
     /// <summary>
     /// Runs "return" followed directly by <paramref name="expression"/> (so it is written with a leading space
@@ -54,8 +65,8 @@ public static class EvalUtils
     /// <summary>
     /// Runs one small rule through the whole path (sandbox, checked library, budget, the text globals a
     /// referrer rule sees) and throws its answer away, so the interpreter's code is loaded and compiled on a
-    /// spare core during the start instead of inside the first frame that judges a rule. Nothing is tracked
-    /// or logged, and no game state is read or written.
+    /// spare core during the start instead of inside the first frame that judges a rule, and builds the
+    /// interpreters the first rules take. Nothing is tracked or logged, and no game state is read or written.
     /// </summary>
     public static void Prepare()
     {
@@ -63,6 +74,7 @@ public static class EvalUtils
         {
             var values = new Dictionary<string, object?> { ["utmSource"] = "(not set)", ["utmMedium"] = "organic", ["level"] = 1 };
             _ = Run("return (string.find(utmSource, 'not') ~= nil and utmMedium == 'organic') or level > 2", values, new RuleBudget(InstructionBudget, MemoryBudget));
+            FillSpares();
         }
         catch (Exception)
         {
@@ -70,7 +82,49 @@ public static class EvalUtils
         }
     }
 
-    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
+    // An untouched sandbox: one built ahead when there is one, else a new one; a taken one is replaced on a
+    // spare core.
+    private static Script TakeSandbox()
+    {
+        if (!s_spares.TryDequeue(out var script))
+        {
+            script = NewSandbox();
+        }
+
+        if (s_spares.Count < SparesKept && Volatile.Read(ref s_refilling) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => FillSpares(), null);
+        }
+
+        return script;
+    }
+
+    // One filler at a time; a second caller leaves the work to the one already at it.
+    private static void FillSpares()
+    {
+        if (Interlocked.CompareExchange(ref s_refilling, 1, 0) != 0)
+        {
+            return;
+        }
+
+        try
+        {
+            while (s_spares.Count < SparesKept)
+            {
+                s_spares.Enqueue(NewSandbox());
+            }
+        }
+        catch (Exception)
+        {
+            // A rule that finds no spare builds its own interpreter.
+        }
+        finally
+        {
+            Volatile.Write(ref s_refilling, 0);
+        }
+    }
+
+    private static Script NewSandbox()
     {
         var script = new Script(SandboxModules);
         script.Options.DebugPrint = static _ => { };
@@ -79,6 +133,12 @@ public static class EvalUtils
             script.Globals.Remove(name);
         }
 
+        return script;
+    }
+
+    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
+    {
+        var script = TakeSandbox();
         RuleLibrary.Install(script, budget);
         if (values is not null)
         {

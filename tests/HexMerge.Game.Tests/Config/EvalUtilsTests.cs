@@ -119,10 +119,16 @@ public sealed class EvalUtilsTests
     {
         using var t = TestWorld.Create();
 
-        Assert.True(EvalUtils.EvalExpression2(" (function() leaked = 1 string.len = nil return true end)()", null));
+        // Interpreters built ahead and ones built on the spot alike: more rules than are kept ready.
+        EvalUtils.Prepare();
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.True(EvalUtils.EvalExpression2(" (function() leaked = 1 string.len = nil string.rep = nil return true end)()", null));
 
-        Assert.False(EvalUtils.EvalExpression2(" leaked == 1", null));
-        Assert.True(EvalUtils.EvalExpression2(" string.len('abc') == 3", null));
+            Assert.False(EvalUtils.EvalExpression2(" leaked == 1", null));
+            Assert.True(EvalUtils.EvalExpression2(" string.len('abc') == 3", null));
+            Assert.True(EvalUtils.EvalExpression2(" ('ab'):rep(2) == 'abab'", null));
+        }
     }
 
     // A text of 64k characters, the longest string.rep builds, and a list of 8,000 of them (one text, shared).
