@@ -98,7 +98,8 @@ public static class GameApp
     /// <summary>
     /// What the first frames of play would otherwise make on the game's thread, made once on a spare core
     /// while the world and the backend start: the readers of the configuration, the value tables and the
-    /// server's replies, and the rule interpreter. It reads and writes no world, draws no random number and
+    /// server's replies, the rule interpreter, and the code of the first claim's windows and flight (gone
+    /// through in a throwaway world). It reads and writes no game world, draws none of its random numbers and
     /// logs nothing, so it may run beside the start in any order; call it off the game's thread.
     /// </summary>
     public static void PrepareOnSpareCore()
@@ -112,6 +113,17 @@ public static class GameApp
         // The first day count of the retention events parses a stored date; the culture data behind that
         // parse is loaded by its first use.
         _ = DateTime.ParseExact("2026-01-01", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+        // The first level pass and claim build, fly and close what no frame before them has: rehearsed in a
+        // world of its own, they cost the game's frames no compiling.
+        try
+        {
+            _ = Reward.Windows.ClaimRehearsal.Run();
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the first real claim compiles what this did not.
+        }
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>
