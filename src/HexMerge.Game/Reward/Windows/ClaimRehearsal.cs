@@ -1,8 +1,8 @@
-using System.Numerics;
 using HexMerge.Engine;
 using HexMerge.Engine.Logging;
 using HexMerge.Engine.Timing;
 using HexMerge.Game.Features.RewardFx;
+using HexMerge.Game.Net;
 using HexMerge.Game.UI.Windows;
 
 namespace HexMerge.Game.Reward.Windows;
@@ -27,30 +27,52 @@ internal static class ClaimRehearsal
     /// <returns>How many of the flight's icons landed, so a caller can tell the flight was gone through whole.</returns>
     public static int Run(Logger? log = null)
     {
-        using var world = new World(new WorldOptions
+        var world = new World(new WorldOptions
         {
             Seed = 1,
             Clock = new ManualClock(Lockstep.DefaultStart),
             Logger = log ?? new Logger { Sink = null },
         });
         using var scope = world.MakeCurrent();
+        try
+        {
+            return Rehearse(world);
+        }
+        finally
+        {
+            // Disposed while it is current: the last hooks of its objects look for their world.
+            world.Dispose();
+        }
+    }
 
-        // Where the economy's windows are looked for, as its manager sets it when it wakes.
-        ResourcesMgr.GetInstance().SetLoadExtraPath("UI/");
-        RewardTemplates.Register(world);
+    private static int Rehearse(World world)
+    {
+        // A manager that never logs in (nothing is sent), with one withdrawal goal and an account, and the
+        // start page whose money display the reward flies to.
+        var manager = Abroad2Manager.Init() ?? throw new InvalidOperationException("no reward manager");
         var windows = GameUIManager.GetInstance();
-        var window = windows.OpenUI<Abroad2GetMoneyWindow>();
-        window?.RefreshData();
+        windows.OpenUI<Abroad2AutoWindow>();
+        Ticks(world, 2);
+        manager.gcLogin = new GCLogin();
+        manager.cashMoneyPage.Add(new BCashModel { id = 1, cashId = 1, cashType = 1, cashAmount = 50 });
+
+        // The level pass's reply: the claim window opens on the offer.
+        manager.currType = RewardType.Cash;
+        manager.unclaimedRewardNum = 0.42;
+        manager.OpenMoneyClaimWindow();
         Ticks(world, OpenTicks);
 
-        var start = window?.mCtrlBase is Abroad2ClaimCtrl { getBtn: { } get } ? get.Transform.Position : Vector2.Zero;
-        var end = window?.mCtrlBase is Abroad2ClaimCtrl { closeBtn: { } close } ? close.Transform : null;
+        // The claim's reply as it is applied: the balances change (the money flies in) and the window closes.
         var flight = Abroad2RedMoveManager.Instance;
-        flight.Move(start, end, null, AbroadMoveType.Money);
-        Ticks(world, FlightTicks);
+        if (windows.GetUI<Abroad2GetMoneyWindow>()?.mCtrlBase is Abroad2ClaimCtrl { getBtn: { } get })
+        {
+            flight.startPosition = get.Transform.Position;
+        }
 
-        windows.CloseUI<Abroad2GetMoneyWindow>();
-        Ticks(world, CloseTicks);
+        manager.refreshMoney(0.42);
+        manager.refreshGold(0);
+        manager.CloseClaimWindows();
+        Ticks(world, FlightTicks + CloseTicks);
         return flight.iconsLanded;
     }
 
