@@ -109,6 +109,7 @@ public static class GameApp
         Config.Remote.ConfigJson.Prepare<Config.Remote.GameConfig>();
         NetworkManager.PrepareReaders();
         EvalUtils.Prepare();
+        _ = GoogleInstallPlugin.ReferrerFields("");
 
         // The first day count of the retention events parses a stored date; the culture data behind that
         // parse is loaded by its first use.
