@@ -148,7 +148,8 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
         try
         {
-            return RunWindow(options, processStart, logger, fonts, prewarm, starting);
+            // The scratch memory of the readers and rehearsals made ready beside the painting goes in the same collection.
+            return RunWindow(options, processStart, logger, fonts, Task.WhenAll(prewarm, prepared), starting);
         }
         finally
         {

@@ -116,15 +116,26 @@ public static class GameApp
         _ = DateTime.ParseExact("2026-01-01", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
         // The first level pass and claim build, fly and close what no frame before them has: rehearsed in a
-        // world of its own, they cost the game's frames no compiling.
-        try
+        // world of its own, they cost the game's frames no compiling. It runs on a thread of its own because
+        // the lookups of single instances remember their last answer per thread, and a pooled thread would
+        // keep the rehearsal's whole world alive through them.
+        var rehearsal = new Thread(static () =>
         {
-            _ = Reward.Windows.ClaimRehearsal.Run();
-        }
-        catch (Exception)
+            try
+            {
+                _ = Reward.Windows.ClaimRehearsal.Run();
+            }
+            catch (Exception)
+            {
+                // Only time is at stake: the first real claim compiles what this did not.
+            }
+        })
         {
-            // Only time is at stake: the first real claim compiles what this did not.
-        }
+            IsBackground = true,
+            Name = "claim rehearsal",
+        };
+        rehearsal.Start();
+        rehearsal.Join();
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>

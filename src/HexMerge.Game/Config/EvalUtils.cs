@@ -14,8 +14,8 @@ namespace HexMerge.Game.Config;
 /// </summary>
 /// <remarks>
 /// Building that interpreter takes a millisecond or two (its libraries are registered by reflection), a
-/// dropped frame when a rule is judged in play. So a few are built ahead on a spare core and a rule takes
-/// one of them: each is still used by one rule only, and nothing of a rule is in it before the rule runs.
+/// dropped frame when a rule is judged in play. So the first rule's is built ahead on a spare core: it is
+/// still used by that rule only, and nothing of a rule is in it before the rule runs.
 /// </remarks>
 public static class EvalUtils
 {
@@ -29,11 +29,10 @@ public static class EvalUtils
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
 
-    // An ad's close may judge a few rules in one frame; more than that build their own, as before.
-    private const int SparesKept = 3;
-
-    private static readonly System.Collections.Concurrent.ConcurrentQueue<Script> s_spares = new();
-    private static int s_refilling;
+    // Built ahead by Prepare for the first rule to take; later rules build their own. An interpreter holds
+    // two stacks of 2 MB, so more than one kept, or one kept again after each rule, would cost the game
+    // memory for the whole run.
+    private static Script? s_spare;
 
     /// <summary>
     /// Runs "return" followed directly by <paramref name="expression"/> (so it is written with a leading space
@@ -66,7 +65,7 @@ public static class EvalUtils
     /// Runs one small rule through the whole path (sandbox, checked library, budget, the text globals a
     /// referrer rule sees) and throws its answer away, so the interpreter's code is loaded and compiled on a
     /// spare core during the start instead of inside the first frame that judges a rule, and builds the
-    /// interpreters the first rules take. Nothing is tracked or logged, and no game state is read or written.
+    /// interpreter the first rule takes. Nothing is tracked or logged, and no game state is read or written.
     /// </summary>
     public static void Prepare()
     {
@@ -77,7 +76,7 @@ public static class EvalUtils
 
             // A configuration without a rule judges the empty one, which takes a path of its own.
             _ = Run("return", values, new RuleBudget(InstructionBudget, MemoryBudget));
-            FillSpares();
+            Volatile.Write(ref s_spare, NewSandbox());
         }
         catch (Exception)
         {
@@ -85,47 +84,8 @@ public static class EvalUtils
         }
     }
 
-    // An untouched sandbox: one built ahead when there is one, else a new one; a taken one is replaced on a
-    // spare core.
-    private static Script TakeSandbox()
-    {
-        if (!s_spares.TryDequeue(out var script))
-        {
-            script = NewSandbox();
-        }
-
-        if (s_spares.Count < SparesKept && Volatile.Read(ref s_refilling) == 0)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(static _ => FillSpares(), null);
-        }
-
-        return script;
-    }
-
-    // One filler at a time; a second caller leaves the work to the one already at it.
-    private static void FillSpares()
-    {
-        if (Interlocked.CompareExchange(ref s_refilling, 1, 0) != 0)
-        {
-            return;
-        }
-
-        try
-        {
-            while (s_spares.Count < SparesKept)
-            {
-                s_spares.Enqueue(NewSandbox());
-            }
-        }
-        catch (Exception)
-        {
-            // A rule that finds no spare builds its own interpreter.
-        }
-        finally
-        {
-            Volatile.Write(ref s_refilling, 0);
-        }
-    }
+    // An untouched sandbox: the one built ahead while it is there, else a new one.
+    private static Script TakeSandbox() => Interlocked.Exchange(ref s_spare, null) ?? NewSandbox();
 
     private static Script NewSandbox()
     {

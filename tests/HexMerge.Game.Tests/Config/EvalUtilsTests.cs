@@ -119,7 +119,7 @@ public sealed class EvalUtilsTests
     {
         using var t = TestWorld.Create();
 
-        // Interpreters built ahead and ones built on the spot alike: more rules than are kept ready.
+        // The interpreter built ahead and ones built on the spot alike.
         EvalUtils.Prepare();
         for (var i = 0; i < 4; i++)
         {
