@@ -12,11 +12,6 @@ namespace HexMerge.Game.Config;
 /// globals, and is stopped when it runs past its budget of instructions, memory or call depth, so a
 /// rule that never ends or grows without bound answers false instead of freezing or ending the game.
 /// </summary>
-/// <remarks>
-/// Building that interpreter takes a millisecond or two (its libraries are registered by reflection), a
-/// dropped frame when a rule is judged in play. So the first rule's is built ahead on a spare core: it is
-/// still used by that rule only, and nothing of a rule is in it before the rule runs.
-/// </remarks>
 public static class EvalUtils
 {
     /// <summary>Instructions a rule may run; real rules need a few dozen.</summary>
@@ -28,11 +23,6 @@ public static class EvalUtils
     private const CoreModules SandboxModules =
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
-
-    // Built ahead by Prepare for the first rule to take; later rules build their own. An interpreter holds
-    // two stacks of 2 MB, so more than one kept, or one kept again after each rule, would cost the game
-    // memory for the whole run.
-    private static Script? s_spare;
 
     /// <summary>
     /// Runs "return" followed directly by <paramref name="expression"/> (so it is written with a leading space
@@ -64,8 +54,8 @@ public static class EvalUtils
     /// <summary>
     /// Runs one small rule through the whole path (sandbox, checked library, budget, the text globals a
     /// referrer rule sees) and throws its answer away, so the interpreter's code is loaded and compiled on a
-    /// spare core during the start instead of inside the first frame that judges a rule, and builds the
-    /// interpreter the first rule takes. Nothing is tracked or logged, and no game state is read or written.
+    /// spare core during the start instead of inside the first frame that judges a rule. Nothing is tracked
+    /// or logged, and no game state is read or written.
     /// </summary>
     public static void Prepare()
     {
@@ -76,7 +66,6 @@ public static class EvalUtils
 
             // A configuration without a rule judges the empty one, which takes a path of its own.
             _ = Run("return", values, new RuleBudget(InstructionBudget, MemoryBudget));
-            Volatile.Write(ref s_spare, NewSandbox());
         }
         catch (Exception)
         {
@@ -84,10 +73,7 @@ public static class EvalUtils
         }
     }
 
-    // An untouched sandbox: the one built ahead while it is there, else a new one.
-    private static Script TakeSandbox() => Interlocked.Exchange(ref s_spare, null) ?? NewSandbox();
-
-    private static Script NewSandbox()
+    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
         var script = new Script(SandboxModules);
         script.Options.DebugPrint = static _ => { };
@@ -96,12 +82,6 @@ public static class EvalUtils
             script.Globals.Remove(name);
         }
 
-        return script;
-    }
-
-    private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
-    {
-        var script = TakeSandbox();
         RuleLibrary.Install(script, budget);
         if (values is not null)
         {
