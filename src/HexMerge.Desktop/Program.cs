@@ -148,7 +148,8 @@ public static class Program
         using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToQuit);
         try
         {
-            return RunWindow(options, processStart, logger, fonts, prewarm, starting);
+            // The scratch memory of the readers and rehearsals made ready beside the painting goes in the same collection.
+            return RunWindow(options, processStart, logger, fonts, Task.WhenAll(prewarm, prepared), starting);
         }
         finally
         {
@@ -412,7 +413,7 @@ public static class Program
             SimulatedNetworkKey? networkKey = null;
             try
             {
-                audio = new MonoGameAudioBackend(logger);
+                audio = new MonoGameAudioBackend(logger, openAhead: attachPlayer);
                 world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
                 world.MakeProcessDefault();
                 backend = backendStart.GetAwaiter().GetResult();

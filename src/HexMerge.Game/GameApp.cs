@@ -98,7 +98,8 @@ public static class GameApp
     /// <summary>
     /// What the first frames of play would otherwise make on the game's thread, made once on a spare core
     /// while the world and the backend start: the readers of the configuration, the value tables and the
-    /// server's replies, and the rule interpreter. It reads and writes no world, draws no random number and
+    /// server's replies, the rule interpreter, and the code of the first claim's windows and flight (gone
+    /// through in a throwaway world). It reads and writes no game world, draws none of its random numbers and
     /// logs nothing, so it may run beside the start in any order; call it off the game's thread.
     /// </summary>
     public static void PrepareOnSpareCore()
@@ -108,10 +109,33 @@ public static class GameApp
         Config.Remote.ConfigJson.Prepare<Config.Remote.GameConfig>();
         NetworkManager.PrepareReaders();
         EvalUtils.Prepare();
+        _ = GoogleInstallPlugin.ReferrerFields("");
 
         // The first day count of the retention events parses a stored date; the culture data behind that
         // parse is loaded by its first use.
         _ = DateTime.ParseExact("2026-01-01", "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+        // The first level pass and claim build, fly and close what no frame before them has: rehearsed in a
+        // world of its own, they cost the game's frames no compiling. It runs on a thread of its own because
+        // the lookups of single instances remember their last answer per thread, and a pooled thread would
+        // keep the rehearsal's whole world alive through them.
+        var rehearsal = new Thread(static () =>
+        {
+            try
+            {
+                _ = Reward.Windows.ClaimRehearsal.Run();
+            }
+            catch (Exception)
+            {
+                // Only time is at stake: the first real claim compiles what this did not.
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "claim rehearsal",
+        };
+        rehearsal.Start();
+        rehearsal.Join();
     }
 
     /// <summary>The game's components that start with the application, each in its phase.</summary>

@@ -17,7 +17,18 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private readonly List<Voice> _voices = new();
     private bool _failed;
 
-    public MonoGameAudioBackend(Logger log) => _log = log;
+    // Opening the device (loading the native library, making its context and voices) took 10 to 20 ms of
+    // the game's thread at the first sound, a claim's click. A run that draws opens it on a spare core from
+    // the start instead, and its first sound waits for it only if it is not open yet; its failure is still
+    // the first sound's to report.
+    private readonly Task<Exception?>? _deviceOpening;
+
+    /// <param name="openAhead">Open the device on a spare core now rather than at the first sound.</param>
+    public MonoGameAudioBackend(Logger log, bool openAhead = false)
+    {
+        _log = log;
+        _deviceOpening = openAhead ? Task.Run(OpenDevice) : null;
+    }
 
     /// <summary>True once the device failed and sound is off.</summary>
     public bool IsSilent => _failed;
@@ -26,6 +37,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     {
         if (_failed)
         {
+            return _silent.Play(clip, loop, volume);
+        }
+
+        if (_deviceOpening?.GetAwaiter().GetResult() is { } failure && IsDeviceFailure(failure))
+        {
+            GoSilent(failure);
             return _silent.Play(clip, loop, volume);
         }
 
@@ -85,6 +102,23 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
         }
 
         _effects.Clear();
+    }
+
+    private static Exception? OpenDevice()
+    {
+        try
+        {
+            // One silent sample: the first sound effect opens the device, and an instance readies the voice calls.
+            using var effect = new SoundEffect(new byte[2], 22050, AudioChannels.Mono);
+            using var instance = effect.CreateInstance();
+            instance.IsLooped = false;
+            instance.Volume = 0f;
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
     }
 
     private static bool TryStart(SoundEffectInstance instance)

@@ -63,6 +63,9 @@ public static class EvalUtils
         {
             var values = new Dictionary<string, object?> { ["utmSource"] = "(not set)", ["utmMedium"] = "organic", ["level"] = 1 };
             _ = Run("return (string.find(utmSource, 'not') ~= nil and utmMedium == 'organic') or level > 2", values, new RuleBudget(InstructionBudget, MemoryBudget));
+
+            // A configuration without a rule judges the empty one, which takes a path of its own.
+            _ = Run("return", values, new RuleBudget(InstructionBudget, MemoryBudget));
         }
         catch (Exception)
         {
