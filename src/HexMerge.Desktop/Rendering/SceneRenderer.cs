@@ -379,24 +379,27 @@ public sealed class SceneRenderer : IDisposable
         {
             // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
             // still); the repairs below then paint their rectangles afresh, these elements included.
-            if (count > held)
+            var drawsLarge = count > held && drawnOver * LargeShare >= screen;
+            if (drawsLarge && Veil(held, count, area) is { } veil)
             {
-                if (drawnOver * LargeShare >= screen)
+                repaired = TakeInVeil(held, veil.Index, veil.Alpha, count, rects, area, canvasColor, time);
+            }
+            else
+            {
+                if (drawsLarge && !UnderVeilKept())
                 {
                     SaveUnderlay(area);
                 }
 
-                _batch.Scissor = null;
-                _batch.Begin(area.Width, area.Height);
-                Emit(held, count, time);
-                _batch.End();
-            }
+                if (count > held)
+                {
+                    _batch.Scissor = null;
+                    _batch.Begin(area.Width, area.Height);
+                    Emit(held, count, time);
+                    _batch.End();
+                }
 
-            foreach (var rect in rects)
-            {
-                var pieces = MaxPieces;
-                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                repaired = Repair(rects, count, area, canvasColor, time);
             }
 
             _batch.Scissor = null;
@@ -405,6 +408,124 @@ public sealed class SceneRenderer : IDisposable
         _underPlan.Commit();
         _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
         return count;
+    }
+
+    // Paints the rectangles of the underlay afresh with the elements below count; returns the pixels painted.
+    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time)
+    {
+        long repaired = 0;
+        foreach (var rect in rects)
+        {
+            var pieces = MaxPieces;
+            PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+            repaired += (long)rect.Width * rect.Height;
+        }
+
+        _batch.Scissor = null;
+        return repaired;
+    }
+
+    // The first element from held up to count that is a black veil over the whole target (a window's dim), with
+    // its alpha as the blend unit sees it; null when there is none.
+    private (int Index, byte Alpha)? Veil(int held, int count, Rectangle area)
+    {
+        var bounds = _layer.Bounds;
+        for (var i = held; i < count; i++)
+        {
+            var p = _prepared[i];
+            var b = bounds[i];
+            if (p.Element is not Image { Sprite: null, Type: ImageType.Simple, Material: var material } image || p.Clip is not null
+                || p.ToTarget.M12 != 0 || p.ToTarget.M21 != 0 || b.MinX > 0 || b.MinY > 0 || b.MaxX < area.Width || b.MaxY < area.Height)
+            {
+                continue;
+            }
+
+            var style = _materials.Resolve(material);
+            var tint = image.Color with { A = 1f };
+            var color = style.Shade(tint, 0f, p.Alpha);
+            if (!style.HasOverlay && style.Strips == 1 && style.Variant == TextureVariant.Normal && color == style.Shade(tint, 1f, p.Alpha)
+                && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0)
+            {
+                return (i, color.A);
+            }
+        }
+
+        return null;
+    }
+
+    // Takes a veil and what lies above it into the underlay without copying it first: what lies below the veil is
+    // finished in the underlay as it stands, which is then kept as the copy to take back when the veil goes, and
+    // a darkened copy of it, made in the same pass as the veil would be drawn, becomes the underlay. Returns the
+    // pixels repaired.
+    private long TakeInVeil(int held, int veil, byte alpha, int count, IReadOnlyList<Rectangle> rects, Rectangle area, XnaColor canvasColor, float time)
+    {
+        if (veil > held)
+        {
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(held, veil, time);
+            _batch.End();
+        }
+
+        var repaired = Repair(rects, veil, area, canvasColor, time);
+
+        // The kept copy holds the elements below the veil as this frame draws them.
+        var plan = new LayerPlanner();
+        plan.Compare(_underKeys.GetRange(0, veil), _underFingerprints.GetRange(0, veil));
+        var bounds = _layer.Bounds;
+        for (var i = 0; i < veil; i++)
+        {
+            plan.SetBounds(i, bounds[i]);
+        }
+
+        plan.Commit();
+        var target = TakeSpare(area);
+        _device.SetRenderTarget(target);
+        _batch.Scissor = null;
+        _batch.Begin(area.Width, area.Height);
+        _batch.OpaqueCopy = true;
+        _batch.CopyDim = alpha;
+        FullQuad(_under!, XnaColor.White, area.Width, area.Height);
+        _batch.CopyDim = 0;
+        _batch.OpaqueCopy = false;
+        _batch.End();
+        KeepSaved(new SavedUnderlay(_under!, plan) { Veil = _prepared[veil].Element });
+        _under = target;
+        if (count > veil + 1)
+        {
+            _batch.Begin(area.Width, area.Height);
+            Emit(veil + 1, count, time);
+            _batch.End();
+        }
+
+        return repaired;
+    }
+
+    // Whether the underlay holds the veil of the latest kept copy (a window's panel over its dim): taking that
+    // copy back undoes both when the window goes, so no copy is kept for what is drawn over the veil.
+    private bool UnderVeilKept() => _saved.Count > 0 && _saved[^1].Veil is { } veil && _underPlan.Holds(veil);
+
+    private RenderTarget2D TakeSpare(Rectangle area)
+    {
+        if (_spareTargets.Count == 0)
+        {
+            return NewPicture(area);
+        }
+
+        var target = _spareTargets[^1];
+        _spareTargets.RemoveAt(_spareTargets.Count - 1);
+        return target;
+    }
+
+    private void KeepSaved(SavedUnderlay saved)
+    {
+        if (_saved.Count == MaxSaved)
+        {
+            Recycle(_saved[0].Target);
+            _saved.RemoveAt(0);
+        }
+
+        _saved.Add(saved);
     }
 
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
@@ -569,17 +690,7 @@ public sealed class SceneRenderer : IDisposable
     // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
     private void SaveUnderlay(Rectangle area)
     {
-        RenderTarget2D target;
-        if (_spareTargets.Count > 0)
-        {
-            target = _spareTargets[^1];
-            _spareTargets.RemoveAt(_spareTargets.Count - 1);
-        }
-        else
-        {
-            target = NewPicture(area);
-        }
-
+        var target = TakeSpare(area);
         _device.SetRenderTarget(target);
         _batch.Scissor = null;
         _batch.Begin(area.Width, area.Height);
@@ -589,13 +700,7 @@ public sealed class SceneRenderer : IDisposable
         _batch.End();
         var plan = new LayerPlanner();
         plan.CopyPictureFrom(_underPlan);
-        if (_saved.Count == MaxSaved)
-        {
-            Recycle(_saved[0].Target);
-            _saved.RemoveAt(0);
-        }
-
-        _saved.Add(new SavedUnderlay(target, plan));
+        KeepSaved(new SavedUnderlay(target, plan));
         _device.SetRenderTarget(_under);
     }
 
@@ -1253,6 +1358,9 @@ public sealed class SceneRenderer : IDisposable
     private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
     {
         public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The veil drawn over this copy as the underlay took it in, if it was kept for one.</summary>
+        public UIElement? Veil { get; init; }
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
