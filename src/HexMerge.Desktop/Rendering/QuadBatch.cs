@@ -81,6 +81,12 @@ public sealed class QuadBatch : IDisposable
     public byte CopyDim { get; set; }
 
     /// <summary>
+    /// When set, what follows is opaque wherever it lands and is drawn without blending: the picture is the same
+    /// (blending an opaque pixel keeps nothing of what lay below), and the software rasteriser need not read it.
+    /// </summary>
+    public bool Solid { get; set; }
+
+    /// <summary>
     /// The scissor rectangle, in target pixels, of what is added from now on; null draws unclipped. Geometry
     /// only joins a batch of the same clip, and each batch is drawn with its own scissor.
     /// </summary>
@@ -160,7 +166,7 @@ public sealed class QuadBatch : IDisposable
             return;
         }
 
-        Place(_itemTexture, _itemBounds, OpaqueCopy, OpaqueCopy ? CopyDim : (byte)0);
+        Place(_itemTexture, _itemBounds, OpaqueCopy, OpaqueCopy ? CopyDim : (byte)0, Solid && !OpaqueCopy);
         ResetItem();
     }
 
@@ -176,6 +182,7 @@ public sealed class QuadBatch : IDisposable
         DrawCalls = 0;
         var copying = false;
         byte dim = 0;
+        var solid = false;
         Rectangle? scissor = null;
         var origin = new Point(_device.Viewport.X, _device.Viewport.Y);
         foreach (var batch in _batches)
@@ -197,11 +204,12 @@ public sealed class QuadBatch : IDisposable
                 }
             }
 
-            if (batch.OpaqueCopy != copying || batch.Dim != dim)
+            if (batch.OpaqueCopy != copying || batch.Dim != dim || batch.Solid != solid)
             {
                 copying = batch.OpaqueCopy;
                 dim = batch.Dim;
-                _device.BlendState = !copying ? BlendState.AlphaBlend : dim == 0 ? BlendState.Opaque : DimBlend(dim);
+                solid = batch.Solid;
+                _device.BlendState = copying ? (dim == 0 ? BlendState.Opaque : DimBlend(dim)) : solid ? BlendState.Opaque : BlendState.AlphaBlend;
             }
 
             var effect = ReferenceEquals(batch.Texture, PlainTexture) ? _plainEffect : _effect;
@@ -320,14 +328,14 @@ public sealed class QuadBatch : IDisposable
         return state;
     }
 
-    private void Place(Texture2D texture, Bounds bounds, bool opaqueCopy, byte dim)
+    private void Place(Texture2D texture, Bounds bounds, bool opaqueCopy, byte dim, bool solid)
     {
         var stop = Math.Max(0, _batches.Count - LookBack);
         Batch? target = null;
         for (var i = _batches.Count - 1; i >= stop; i--)
         {
             var b = _batches[i];
-            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Dim == dim && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Dim == dim && b.Solid == solid && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
             {
                 target = b;
                 break;
@@ -345,6 +353,7 @@ public sealed class QuadBatch : IDisposable
             target.Texture = texture;
             target.OpaqueCopy = opaqueCopy;
             target.Dim = dim;
+            target.Solid = solid;
             target.Clip = Clip;
             _batches.Add(target);
         }
@@ -408,6 +417,8 @@ public sealed class QuadBatch : IDisposable
 
         public byte Dim { get; set; }
 
+        public bool Solid { get; set; }
+
         public Rectangle? Clip { get; set; }
 
         public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
@@ -458,6 +469,7 @@ public sealed class QuadBatch : IDisposable
             Texture = null;
             OpaqueCopy = false;
             Dim = 0;
+            Solid = false;
             Clip = null;
         }
     }

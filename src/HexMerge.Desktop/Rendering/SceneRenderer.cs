@@ -319,7 +319,14 @@ public sealed class SceneRenderer : IDisposable
         var rects = CompareUnderlay(count, held, null, area);
         var screen = (long)area.Width * area.Height;
         var large = AreaOf(rects) * 4 >= screen;
-        if (large && TakeBackSaved(count) is { } saved)
+        (RenderTarget2D Target, int Veil, byte Alpha)? source = null;
+        if (large && VeiledSource(count, area, canvasColor, time) is { } veiled)
+        {
+            // A large repair above a dim that stays (a window's panel changing): the damaged rectangles are copied,
+            // darkened, from the copy kept below the dim, not the whole copy taken back and darkened again.
+            source = veiled;
+        }
+        else if (large && TakeBackSaved(count) is { } saved)
         {
             // A large repair (a window and its dim going): a copy kept from before they were drawn over it comes
             // back instead, brought up to date with what changed since.
@@ -399,7 +406,7 @@ public sealed class SceneRenderer : IDisposable
                     _batch.End();
                 }
 
-                repaired = Repair(rects, count, area, canvasColor, time);
+                repaired = Repair(rects, count, area, canvasColor, time, source);
             }
 
             _batch.Scissor = null;
@@ -411,13 +418,22 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Paints the rectangles of the underlay afresh with the elements below count; returns the pixels painted.
-    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time)
+    // With a source, what lies below its veil is copied from it, darkened by the veil.
+    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time, (RenderTarget2D Target, int Veil, byte Alpha)? source = null)
     {
         long repaired = 0;
         foreach (var rect in rects)
         {
             var pieces = MaxPieces;
-            PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+            if (source is { } s)
+            {
+                PaintArea(rect, s.Veil + 1, count, s.Target, area, canvasColor, time, track: false, ref pieces, s.Alpha);
+            }
+            else
+            {
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+            }
+
             repaired += (long)rect.Width * rect.Height;
         }
 
@@ -489,7 +505,7 @@ public sealed class SceneRenderer : IDisposable
         _batch.CopyDim = 0;
         _batch.OpaqueCopy = false;
         _batch.End();
-        KeepSaved(new SavedUnderlay(_under!, plan) { Veil = _prepared[veil].Element });
+        KeepSaved(new SavedUnderlay(_under!, plan) { Veil = _prepared[veil].Element, VeilAlpha = alpha });
         _under = target;
         if (count > veil + 1)
         {
@@ -499,6 +515,50 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return repaired;
+    }
+
+    // The latest kept copy, when it was kept below a veil that this frame's underlay holds unchanged below count,
+    // brought up to date with what changed below the veil since (painted again in the copy); null otherwise.
+    private (RenderTarget2D Target, int Veil, byte Alpha)? VeiledSource(int count, Rectangle area, XnaColor canvasColor, float time)
+    {
+        if (_saved.Count == 0 || _saved[^1] is not { Veil: { } element } saved)
+        {
+            return null;
+        }
+
+        var veil = -1;
+        for (var i = 0; i < count; i++)
+        {
+            if (ReferenceEquals(_prepared[i].Element, element))
+            {
+                veil = i;
+                break;
+            }
+        }
+
+        if (veil < 0 || !_underPlan.Holds(element) || _underPlan.Changed.Contains(veil))
+        {
+            return null;
+        }
+
+        var plan = saved.Plan;
+        plan.Compare(_underKeys.GetRange(0, veil), _underFingerprints.GetRange(0, veil), i => _changedThisFrame[i] || (_prepared[i].Element is Label l && saved.Settled.Contains(l)));
+        var bounds = _layer.Bounds;
+        foreach (var i in plan.Changed)
+        {
+            plan.SetBounds(i, bounds[i]);
+        }
+
+        var rects = plan.Damage(area.Width, area.Height);
+        if (rects.Count > 0)
+        {
+            _device.SetRenderTarget(saved.Target);
+            Repair(rects, veil, area, canvasColor, time);
+        }
+
+        plan.Commit();
+        saved.Settled.Clear();
+        return (saved.Target, veil, saved.VeilAlpha);
     }
 
     // Whether the underlay holds the veil of the latest kept copy (a window's panel over its dim): taking that
@@ -554,13 +614,13 @@ public sealed class SceneRenderer : IDisposable
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
     // null). Where an opaque element covers much of it, what lies below that element is neither copied nor
     // drawn there: that part starts from the element, the rest of the rectangle is painted on its own.
-    private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces)
+    private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces, byte dim = 0)
     {
         var (top, cover) = pieces > 1 ? Occluder(rect, from, to, (long)area.Width * area.Height / CoverShare) : (-1, Rectangle.Empty);
         if (top < 0)
         {
             pieces--;
-            return PaintPiece(rect, from, to, copy, area, canvasColor, time, track);
+            return PaintPiece(rect, from, to, copy, area, canvasColor, time, track, dim: dim);
         }
 
         pieces--;
@@ -578,7 +638,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (part.Width > 0 && part.Height > 0)
             {
-                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces);
+                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces, dim);
             }
         }
 
@@ -586,7 +646,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // One scissored pass: the copy (or the canvas colour) unless an opaque element covers it, then the elements.
-    private int PaintPiece(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, bool covered = false)
+    private int PaintPiece(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, bool covered = false, byte dim = 0)
     {
         _batch.Scissor = rect;
         _batch.Begin(area.Width, area.Height);
@@ -597,7 +657,9 @@ public sealed class SceneRenderer : IDisposable
         else if (copy is not null)
         {
             _batch.OpaqueCopy = true;
+            _batch.CopyDim = dim;
             FullQuad(copy, XnaColor.White, area.Width, area.Height);
+            _batch.CopyDim = 0;
             _batch.OpaqueCopy = false;
         }
         else
@@ -975,6 +1037,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 // One broken element is left out of the frame; the rest of the screen still draws.
                 _batch.GlyphTransform = Affine.Identity;
+                _batch.Solid = false;
                 _batch.DiscardItem();
                 if (_reportedFailures.Add($"{p.Element.GetType().Name}/{e.GetType().Name}"))
                 {
@@ -1144,6 +1207,10 @@ public sealed class SceneRenderer : IDisposable
         Span<float> ys = [s.Y + s.H, s.Y + s.H - t, s.Y + b, s.Y];
         Span<float> us = [0, left / (float)sprite.Width, 1 - (right / (float)sprite.Width), 1];
         Span<float> vs = [0, top / (float)sprite.Height, 1 - (bottom / (float)sprite.Height), 1];
+
+        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending.
+        var solidMiddle = !colorAtV.Overlay && colorAtV.At(0f).A == 255 && colorAtV.At(1f).A == 255 && OpaqueArea.MiddleOpaque(sprite);
+
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
@@ -1152,6 +1219,16 @@ public sealed class SceneRenderer : IDisposable
                 var h = ys[row] - ys[row + 1];
                 if (w <= 0 || h <= 0)
                 {
+                    continue;
+                }
+
+                if (row == 1 && col == 1 && solidMiddle)
+                {
+                    _batch.EndItem();
+                    _batch.Solid = true;
+                    EmitRect(s, xs[col], ys[row + 1], w, h, us[col], vs[row], us[col + 1], vs[row + 1], colorAtV);
+                    _batch.EndItem();
+                    _batch.Solid = false;
                     continue;
                 }
 
@@ -1361,6 +1438,9 @@ public sealed class SceneRenderer : IDisposable
 
         /// <summary>The veil drawn over this copy as the underlay took it in, if it was kept for one.</summary>
         public UIElement? Veil { get; init; }
+
+        /// <summary>The veil's alpha as the blend unit sees it.</summary>
+        public byte VeilAlpha { get; init; }
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
