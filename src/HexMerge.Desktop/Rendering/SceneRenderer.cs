@@ -70,6 +70,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
     private readonly List<Rectangle> _stale = new();
+    private readonly List<Rectangle> _outside = new();
+    private readonly List<Rectangle> _covers = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
@@ -242,6 +244,7 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var rect in rects)
         {
+            _covers.Clear();
             drawCalls += PaintRect(rect, under, area, canvasColor, time);
             if (under == 0)
             {
@@ -250,11 +253,18 @@ public sealed class SceneRenderer : IDisposable
 
             foreach (var stale in _stale)
             {
-                // Where the underlay waits for a repair, the rectangle is painted again from nothing.
+                // Where the underlay waits for a repair, the rectangle is painted again from nothing, but not where
+                // an opaque element above the underlay started the picture (nothing of the underlay shows there).
                 var part = Rectangle.Intersect(rect, stale);
-                if (!part.IsEmpty)
+                if (part.IsEmpty)
                 {
-                    drawCalls += PaintRect(part, 0, area, canvasColor, time);
+                    continue;
+                }
+
+                Subtract(part, _covers);
+                foreach (var piece in _outside)
+                {
+                    drawCalls += PaintRect(piece, 0, area, canvasColor, time);
                 }
             }
         }
@@ -603,6 +613,41 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
+    // The parts of rect outside every one of cuts, into _outside.
+    private void Subtract(Rectangle rect, List<Rectangle> cuts)
+    {
+        _outside.Clear();
+        _outside.Add(rect);
+        foreach (var c in cuts)
+        {
+            for (var i = _outside.Count - 1; i >= 0; i--)
+            {
+                var p = _outside[i];
+                var cut = Rectangle.Intersect(p, c);
+                if (cut.Width <= 0 || cut.Height <= 0)
+                {
+                    continue;
+                }
+
+                _outside.RemoveAt(i);
+                Span<Rectangle> rest =
+                [
+                    new(p.Left, p.Top, p.Width, cut.Top - p.Top),
+                    new(p.Left, cut.Bottom, p.Width, p.Bottom - cut.Bottom),
+                    new(p.Left, cut.Top, cut.Left - p.Left, cut.Height),
+                    new(cut.Right, cut.Top, p.Right - cut.Right, cut.Height),
+                ];
+                foreach (var part in rest)
+                {
+                    if (part.Width > 0 && part.Height > 0)
+                    {
+                        _outside.Add(part);
+                    }
+                }
+            }
+        }
+    }
+
     // Paints one rectangle of the kept picture afresh: copied from the underlay when it holds elements (from
     // under up), else cleared, then every element from there up that reaches into it. Returns the draw calls.
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
@@ -625,6 +670,11 @@ public sealed class SceneRenderer : IDisposable
 
         pieces--;
         var calls = PaintPiece(cover, top, to, null, area, canvasColor, time, track, covered: true);
+        if (track)
+        {
+            _covers.Add(cover);
+        }
+
 
         // What the cover leaves of the rectangle: the bands above and below it, and beside it between them.
         Span<Rectangle> rest =
