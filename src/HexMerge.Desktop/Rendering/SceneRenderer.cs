@@ -296,6 +296,16 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var (count, held) = ChooseUnderlayCount(area);
+        var belowVeil = false;
+        if (count > held && Veil(held, count, area) is { } veil)
+        {
+            // A veil (a window's dim) stays out: the frame darkens what it copies from the underlay as it copies it,
+            // so the underlay need not be darkened whole, kept undarkened for when the veil goes, nor repaired
+            // under a window that changes. What lies below the veil joins as usual.
+            count = veil;
+            belowVeil = count > held;
+        }
+
         if (count == 0)
         {
             DropUnderlay();
@@ -329,14 +339,7 @@ public sealed class SceneRenderer : IDisposable
         var rects = CompareUnderlay(count, held, null, area);
         var screen = (long)area.Width * area.Height;
         var large = AreaOf(rects) * 4 >= screen;
-        (RenderTarget2D Target, int Veil, byte Alpha)? source = null;
-        if (large && VeiledSource(count, area, canvasColor, time) is { } veiled)
-        {
-            // A large repair above a dim that stays (a window's panel changing): the damaged rectangles are copied,
-            // darkened, from the copy kept below the dim, not the whole copy taken back and darkened again.
-            source = veiled;
-        }
-        else if (large && TakeBackSaved(count) is { } saved)
+        if (large && TakeBackSaved(count) is { } saved)
         {
             // A large repair (a window and its dim going): a copy kept from before they were drawn over it comes
             // back instead, brought up to date with what changed since.
@@ -355,7 +358,7 @@ public sealed class SceneRenderer : IDisposable
         // small repairs wait until what changed holds still (a tile that has landed), and small elements join
         // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
         _stale.Clear();
-        var defer = _underPlan.HasPicture && !large && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        var defer = _underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
         if (defer)
         {
             if (count > held)
@@ -396,28 +399,20 @@ public sealed class SceneRenderer : IDisposable
         {
             // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
             // still); the repairs below then paint their rectangles afresh, these elements included.
-            var drawsLarge = count > held && drawnOver * LargeShare >= screen;
-            if (drawsLarge && Veil(held, count, area) is { } veil)
+            if (count > held)
             {
-                repaired = TakeInVeil(held, veil.Index, veil.Alpha, count, rects, area, canvasColor, time);
-            }
-            else
-            {
-                if (drawsLarge && !UnderVeilKept())
+                if (drawnOver * LargeShare >= screen)
                 {
                     SaveUnderlay(area);
                 }
 
-                if (count > held)
-                {
-                    _batch.Scissor = null;
-                    _batch.Begin(area.Width, area.Height);
-                    Emit(held, count, time);
-                    _batch.End();
-                }
-
-                repaired = Repair(rects, count, area, canvasColor, time, source);
+                _batch.Scissor = null;
+                _batch.Begin(area.Width, area.Height);
+                Emit(held, count, time);
+                _batch.End();
             }
+
+            repaired = Repair(rects, count, area, canvasColor, time);
 
             _batch.Scissor = null;
         }
@@ -428,21 +423,13 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Paints the rectangles of the underlay afresh with the elements below count; returns the pixels painted.
-    // With a source, what lies below its veil is copied from it, darkened by the veil.
-    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time, (RenderTarget2D Target, int Veil, byte Alpha)? source = null)
+    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time)
     {
         long repaired = 0;
         foreach (var rect in rects)
         {
             var pieces = MaxPieces;
-            if (source is { } s)
-            {
-                PaintArea(rect, s.Veil + 1, count, s.Target, area, canvasColor, time, track: false, ref pieces, s.Alpha);
-            }
-            else
-            {
-                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-            }
+            PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
 
             repaired += (long)rect.Width * rect.Height;
         }
@@ -451,129 +438,38 @@ public sealed class SceneRenderer : IDisposable
         return repaired;
     }
 
-    // The first element from held up to count that is a black veil over the whole target (a window's dim), with
-    // its alpha as the blend unit sees it; null when there is none.
-    private (int Index, byte Alpha)? Veil(int held, int count, Rectangle area)
+    // The first element from held up to count that is a black veil over the whole target (a window's dim); null when there is none.
+    private int? Veil(int held, int count, Rectangle area)
     {
-        var bounds = _layer.Bounds;
         for (var i = held; i < count; i++)
         {
-            var p = _prepared[i];
-            var b = bounds[i];
-            if (p.Element is not Image { Sprite: null, Type: ImageType.Simple, Material: var material } image || p.Clip is not null
-                || p.ToTarget.M12 != 0 || p.ToTarget.M21 != 0 || b.MinX > 0 || b.MinY > 0 || b.MaxX < area.Width || b.MaxY < area.Height)
+            if (VeilAlpha(i, area) is not null)
             {
-                continue;
-            }
-
-            var style = _materials.Resolve(material);
-            var tint = image.Color with { A = 1f };
-            var color = style.Shade(tint, 0f, p.Alpha);
-            if (!style.HasOverlay && style.Strips == 1 && style.Variant == TextureVariant.Normal && color == style.Shade(tint, 1f, p.Alpha)
-                && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0)
-            {
-                return (i, color.A);
+                return i;
             }
         }
 
         return null;
     }
 
-    // Takes a veil and what lies above it into the underlay without copying it first: what lies below the veil is
-    // finished in the underlay as it stands, which is then kept as the copy to take back when the veil goes, and
-    // a darkened copy of it, made in the same pass as the veil would be drawn, becomes the underlay. Returns the
-    // pixels repaired.
-    private long TakeInVeil(int held, int veil, byte alpha, int count, IReadOnlyList<Rectangle> rects, Rectangle area, XnaColor canvasColor, float time)
+    // The alpha of the element at index, as the blend unit sees it, when it is a black veil over the whole target
+    // (drawing it darkens what lies below by its complement); null otherwise.
+    private byte? VeilAlpha(int index, Rectangle area)
     {
-        if (veil > held)
-        {
-            _batch.Scissor = null;
-            _batch.Begin(area.Width, area.Height);
-            Emit(held, veil, time);
-            _batch.End();
-        }
-
-        var repaired = Repair(rects, veil, area, canvasColor, time);
-
-        // The kept copy holds the elements below the veil as this frame draws them.
-        var plan = new LayerPlanner();
-        plan.Compare(_underKeys.GetRange(0, veil), _underFingerprints.GetRange(0, veil));
-        var bounds = _layer.Bounds;
-        for (var i = 0; i < veil; i++)
-        {
-            plan.SetBounds(i, bounds[i]);
-        }
-
-        plan.Commit();
-        var target = TakeSpare(area);
-        _device.SetRenderTarget(target);
-        _batch.Scissor = null;
-        _batch.Begin(area.Width, area.Height);
-        _batch.OpaqueCopy = true;
-        _batch.CopyDim = alpha;
-        FullQuad(_under!, XnaColor.White, area.Width, area.Height);
-        _batch.CopyDim = 0;
-        _batch.OpaqueCopy = false;
-        _batch.End();
-        KeepSaved(new SavedUnderlay(_under!, plan) { Veil = _prepared[veil].Element, VeilAlpha = alpha });
-        _under = target;
-        if (count > veil + 1)
-        {
-            _batch.Begin(area.Width, area.Height);
-            Emit(veil + 1, count, time);
-            _batch.End();
-        }
-
-        return repaired;
-    }
-
-    // The latest kept copy, when it was kept below a veil that this frame's underlay holds unchanged below count,
-    // brought up to date with what changed below the veil since (painted again in the copy); null otherwise.
-    private (RenderTarget2D Target, int Veil, byte Alpha)? VeiledSource(int count, Rectangle area, XnaColor canvasColor, float time)
-    {
-        if (_saved.Count == 0 || _saved[^1] is not { Veil: { } element } saved)
+        var p = _prepared[index];
+        var b = _layer.Bounds[index];
+        if (p.Element is not Image { Sprite: null, Type: ImageType.Simple, Material: var material } image || p.Clip is not null
+            || p.ToTarget.M12 != 0 || p.ToTarget.M21 != 0 || b.MinX > 0 || b.MinY > 0 || b.MaxX < area.Width || b.MaxY < area.Height)
         {
             return null;
         }
 
-        var veil = -1;
-        for (var i = 0; i < count; i++)
-        {
-            if (ReferenceEquals(_prepared[i].Element, element))
-            {
-                veil = i;
-                break;
-            }
-        }
-
-        if (veil < 0 || !_underPlan.Holds(element) || _underPlan.Changed.Contains(veil))
-        {
-            return null;
-        }
-
-        var plan = saved.Plan;
-        plan.Compare(_underKeys.GetRange(0, veil), _underFingerprints.GetRange(0, veil), i => _changedThisFrame[i] || (_prepared[i].Element is Label l && saved.Settled.Contains(l)));
-        var bounds = _layer.Bounds;
-        foreach (var i in plan.Changed)
-        {
-            plan.SetBounds(i, bounds[i]);
-        }
-
-        var rects = plan.Damage(area.Width, area.Height);
-        if (rects.Count > 0)
-        {
-            _device.SetRenderTarget(saved.Target);
-            Repair(rects, veil, area, canvasColor, time);
-        }
-
-        plan.Commit();
-        saved.Settled.Clear();
-        return (saved.Target, veil, saved.VeilAlpha);
+        var style = _materials.Resolve(material);
+        var tint = image.Color with { A = 1f };
+        var color = style.Shade(tint, 0f, p.Alpha);
+        return !style.HasOverlay && style.Strips == 1 && style.Variant == TextureVariant.Normal && color == style.Shade(tint, 1f, p.Alpha)
+            && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0 ? color.A : null;
     }
-
-    // Whether the underlay holds the veil of the latest kept copy (a window's panel over its dim): taking that
-    // copy back undoes both when the window goes, so no copy is kept for what is drawn over the veil.
-    private bool UnderVeilKept() => _saved.Count > 0 && _saved[^1].Veil is { } veil && _underPlan.Holds(veil);
 
     private RenderTarget2D TakeSpare(Rectangle area)
     {
@@ -653,6 +549,13 @@ public sealed class SceneRenderer : IDisposable
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
     {
         var pieces = MaxPieces;
+        if (under > 0 && under < _prepared.Count && VeilAlpha(under, area) is { } alpha)
+        {
+            // A veil right above the underlay is drawn with the copy from it, darkening it in the same pass.
+            _drawnThisFrame.Add(under);
+            return PaintArea(rect, under + 1, _prepared.Count, _under, area, canvasColor, time, track: true, ref pieces, alpha);
+        }
+
         return PaintArea(rect, under, _prepared.Count, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
     }
 
@@ -1486,11 +1389,6 @@ public sealed class SceneRenderer : IDisposable
     {
         public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
 
-        /// <summary>The veil drawn over this copy as the underlay took it in, if it was kept for one.</summary>
-        public UIElement? Veil { get; init; }
-
-        /// <summary>The veil's alpha as the blend unit sees it.</summary>
-        public byte VeilAlpha { get; init; }
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
