@@ -412,7 +412,12 @@ public sealed class SceneRenderer : IDisposable
                 _batch.End();
             }
 
-            repaired = Repair(rects, count, area, canvasColor, time);
+            foreach (var rect in rects)
+            {
+                var pieces = MaxPieces;
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                repaired += (long)rect.Width * rect.Height;
+            }
 
             _batch.Scissor = null;
         }
@@ -420,22 +425,6 @@ public sealed class SceneRenderer : IDisposable
         _underPlan.Commit();
         _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
         return count;
-    }
-
-    // Paints the rectangles of the underlay afresh with the elements below count; returns the pixels painted.
-    private long Repair(IReadOnlyList<Rectangle> rects, int count, Rectangle area, XnaColor canvasColor, float time)
-    {
-        long repaired = 0;
-        foreach (var rect in rects)
-        {
-            var pieces = MaxPieces;
-            PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-
-            repaired += (long)rect.Width * rect.Height;
-        }
-
-        _batch.Scissor = null;
-        return repaired;
     }
 
     // The first element from held up to count that is a black veil over the whole target (a window's dim); null when there is none.
@@ -469,29 +458,6 @@ public sealed class SceneRenderer : IDisposable
         var color = style.Shade(tint, 0f, p.Alpha);
         return !style.HasOverlay && style.Strips == 1 && style.Variant == TextureVariant.Normal && color == style.Shade(tint, 1f, p.Alpha)
             && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0 ? color.A : null;
-    }
-
-    private RenderTarget2D TakeSpare(Rectangle area)
-    {
-        if (_spareTargets.Count == 0)
-        {
-            return NewPicture(area);
-        }
-
-        var target = _spareTargets[^1];
-        _spareTargets.RemoveAt(_spareTargets.Count - 1);
-        return target;
-    }
-
-    private void KeepSaved(SavedUnderlay saved)
-    {
-        if (_saved.Count == MaxSaved)
-        {
-            Recycle(_saved[0].Target);
-            _saved.RemoveAt(0);
-        }
-
-        _saved.Add(saved);
     }
 
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
@@ -577,7 +543,6 @@ public sealed class SceneRenderer : IDisposable
         {
             _covers.Add(cover);
         }
-
 
         // What the cover leaves of the rectangle: the bands above and below it, and beside it between them.
         Span<Rectangle> rest =
@@ -705,7 +670,17 @@ public sealed class SceneRenderer : IDisposable
     // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
     private void SaveUnderlay(Rectangle area)
     {
-        var target = TakeSpare(area);
+        RenderTarget2D target;
+        if (_spareTargets.Count > 0)
+        {
+            target = _spareTargets[^1];
+            _spareTargets.RemoveAt(_spareTargets.Count - 1);
+        }
+        else
+        {
+            target = NewPicture(area);
+        }
+
         _device.SetRenderTarget(target);
         _batch.Scissor = null;
         _batch.Begin(area.Width, area.Height);
@@ -715,7 +690,13 @@ public sealed class SceneRenderer : IDisposable
         _batch.End();
         var plan = new LayerPlanner();
         plan.CopyPictureFrom(_underPlan);
-        KeepSaved(new SavedUnderlay(target, plan));
+        if (_saved.Count == MaxSaved)
+        {
+            Recycle(_saved[0].Target);
+            _saved.RemoveAt(0);
+        }
+
+        _saved.Add(new SavedUnderlay(target, plan));
         _device.SetRenderTarget(_under);
     }
 
@@ -1388,7 +1369,6 @@ public sealed class SceneRenderer : IDisposable
     private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
     {
         public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
-
     }
 
     private readonly record struct Shape(Affine ToTarget, Texture2D Texture, float X, float Y, float W, float H);
