@@ -304,6 +304,18 @@ public sealed class SceneRenderer : IDisposable
             // under a window that changes. What lies below the veil joins as usual.
             count = veil;
             belowVeil = count > held;
+
+            // What lies below it joins half the screen at a time, as the window above it opens meanwhile.
+            long joining = 0;
+            for (var i = held; i < count; i++)
+            {
+                joining += Area(_layer.Bounds[i]);
+                if (i > held && joining * 2 > (long)area.Width * area.Height)
+                {
+                    count = i;
+                    break;
+                }
+            }
         }
 
         if (count == 0)
