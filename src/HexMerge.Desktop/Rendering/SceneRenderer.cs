@@ -274,12 +274,13 @@ public sealed class SceneRenderer : IDisposable
         return _drawnThisFrame.Count;
     }
 
-    // The picture of the bottom of the draw order (the background and the board under moving tiles, a whole
-    // window under its turning glow): damaged rectangles are copied from it and only what lies above it is
-    // drawn again. It is a kept picture of its own: what changes inside it is painted again where it changed,
-    // elements that have held still join it where they lie, and ones that keep changing leave it, so it is
-    // never painted whole once it exists. Before large elements are drawn over it (a window's dim), a copy is
-    // kept, taken back when they go. Returns how many leading elements it holds (0: none).
+    // The picture of the bottom of the draw order (the background and the board under moving tiles, the board
+    // under a window's dim): damaged rectangles are copied from it and only what lies above it is drawn again.
+    // It is a kept picture of its own: what changes inside it is painted again where it changed, elements that
+    // have held still join it where they lie, and ones that keep changing leave it, so it is never painted whole
+    // once it exists. A window's dim never joins it (each copy from it is darkened instead); before other large
+    // elements are drawn over it (a full-screen page), a copy is kept, taken back when they go. Returns how many
+    // leading elements it holds (0: none).
     private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
     {
         if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
@@ -359,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
             rects = CompareUnderlay(count, held, saved.Settled, area);
         }
 
-        // The largest element to be drawn over it: a window's dim or panel, which is likely to go again.
+        // The largest element to be drawn over it: a page or panel, which is likely to go again.
         long drawnOver = 0;
         for (var i = held; i < count; i++)
         {
@@ -409,8 +410,8 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
-            // still); the repairs below then paint their rectangles afresh, these elements included.
+            // Elements taken in above all it held are drawn over it as it stands (the board below a window's dim
+            // once it holds still); the repairs below then paint their rectangles afresh, these elements included.
             if (count > held)
             {
                 if (drawnOver * LargeShare >= screen)
@@ -786,8 +787,8 @@ public sealed class SceneRenderer : IDisposable
 
     // How many leading elements the underlay holds this frame, and how many it held (up to the last one it
     // held). It takes in elements once they have held still for a while, and small ones even while they change
-    // when that lets it take in much more (a turning icon below a window's dim would otherwise keep the dim and
-    // the window out). When a large one it holds changes, it is repaired in place (the board below an open
+    // when that lets it take in much more (a turning icon below a full-screen page would otherwise keep the page
+    // out). When a large one it holds changes, it is repaired in place (the board below an open
     // window) unless letting go of the elements from the change up costs little, or large repairs keep coming.
     private (int Count, int Held) ChooseUnderlayCount(Rectangle area)
     {
@@ -835,7 +836,7 @@ public sealed class SceneRenderer : IDisposable
         return (leaving * 16 <= screen || leaving <= 2 * changing || _largeRepairs >= UnderlayLargeRepairFrames ? steady : held, held);
     }
 
-    // Whether an element has held still long enough to join the underlay. A large one (a window's dim or
+    // Whether an element has held still long enough to join the underlay. A large one (a full-screen page or a
     // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
     private bool Steady(int index, long screen) =>
         _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
