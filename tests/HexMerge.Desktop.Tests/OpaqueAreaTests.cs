@@ -62,6 +62,16 @@ public sealed class OpaqueAreaTests
         Assert.Equal(Rectangle.Empty, OpaqueArea.Of(image, toTarget, 1, 200 * 100, null));
     }
 
+    [Theory]
+    [InlineData(4, false, true)]
+
+    // The middle's filtering reaches two texels into the border, here the clear rim.
+    [InlineData(2, false, false)]
+    [InlineData(4, true, false)]
+    [InlineData(0, false, false)]
+    public void ANineSliceMiddleIsDrawnWithoutBlendingOnlyWhenAllFilteringReadsThereIsOpaque(int border, bool hole, bool opaque) =>
+        Assert.Equal(opaque, OpaqueArea.MiddleOpaque(Framed(16, border, hole)));
+
     [Fact]
     public void ImagesThatMightLetWhatLiesBelowShowThroughHaveNoOpaqueArea()
     {

@@ -99,6 +99,23 @@ public static class OpaqueArea
         return clip is { } c ? Rectangle.Intersect(result, c) : result;
     }
 
+    /// <summary>
+    /// Whether a nine-slice's stretched middle is opaque, with every texel filtering can reach from it (two past
+    /// its edges), so the middle paints every pixel it covers opaque at full opacity.
+    /// </summary>
+    public static bool MiddleOpaque(Sprite sprite)
+    {
+        var (bl, bb, br, bt) = sprite.Border;
+        int left = bl - 2, right = sprite.Width - br + 2, top = bt - 2, bottom = sprite.Height - bb + 2;
+        if (left < 0 || top < 0 || right > sprite.Width || bottom > sprite.Height || right <= left || bottom <= top)
+        {
+            return false;
+        }
+
+        var box = BoxOf(sprite, sliced: true);
+        return box.Left <= left && box.Right >= right && box.Top <= top && box.Bottom >= bottom;
+    }
+
     // Where texel edge t (between 0 and size, cut at a and b) lands along a nine-slice laid out at p0..p3.
     private static float Slice(int t, int a, int b, int size, float p0, float p1, float p2, float p3)
     {

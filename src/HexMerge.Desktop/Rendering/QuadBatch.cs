@@ -23,6 +23,8 @@ public sealed class QuadBatch : IDisposable
 
     private static readonly RasterizerState ScissorCullNone = new() { CullMode = CullMode.None, ScissorTestEnable = true };
 
+    private readonly Dictionary<byte, BlendState> _dimBlends = new();
+
     private readonly GraphicsDevice _device;
     private readonly Stack<Rectangle?> _clips = new();
     private readonly BasicEffect _effect;
@@ -70,6 +72,19 @@ public sealed class QuadBatch : IDisposable
     /// pixel), which software GL does several times faster than a blended, filtered draw.
     /// </summary>
     public bool OpaqueCopy { get; set; }
+
+    /// <summary>
+    /// With <see cref="OpaqueCopy"/>: the alpha (0..255) of a black veil the copy is darkened by as it is made,
+    /// exactly as drawing that veil over the copied picture would darken it (the blend unit scales the copied
+    /// pixel by the veil's complement, as it scales the picture below a veil), in one pass instead of two.
+    /// </summary>
+    public byte CopyDim { get; set; }
+
+    /// <summary>
+    /// When set, what follows is opaque wherever it lands and is drawn without blending: the picture is the same
+    /// (blending an opaque pixel keeps nothing of what lay below), and the software rasteriser need not read it.
+    /// </summary>
+    public bool Solid { get; set; }
 
     /// <summary>
     /// The scissor rectangle, in target pixels, of what is added from now on; null draws unclipped. Geometry
@@ -151,7 +166,7 @@ public sealed class QuadBatch : IDisposable
             return;
         }
 
-        Place(_itemTexture, _itemBounds, OpaqueCopy);
+        Place(_itemTexture, _itemBounds, OpaqueCopy, OpaqueCopy ? CopyDim : (byte)0, Solid && !OpaqueCopy);
         ResetItem();
     }
 
@@ -166,6 +181,8 @@ public sealed class QuadBatch : IDisposable
         _device.RasterizerState = RasterizerState.CullNone;
         DrawCalls = 0;
         var copying = false;
+        byte dim = 0;
+        var solid = false;
         Rectangle? scissor = null;
         var origin = new Point(_device.Viewport.X, _device.Viewport.Y);
         foreach (var batch in _batches)
@@ -187,10 +204,12 @@ public sealed class QuadBatch : IDisposable
                 }
             }
 
-            if (batch.OpaqueCopy != copying)
+            if (batch.OpaqueCopy != copying || batch.Dim != dim || batch.Solid != solid)
             {
                 copying = batch.OpaqueCopy;
-                _device.BlendState = copying ? BlendState.Opaque : BlendState.AlphaBlend;
+                dim = batch.Dim;
+                solid = batch.Solid;
+                _device.BlendState = copying ? (dim == 0 ? BlendState.Opaque : DimBlend(dim)) : solid ? BlendState.Opaque : BlendState.AlphaBlend;
             }
 
             var effect = ReferenceEquals(batch.Texture, PlainTexture) ? _plainEffect : _effect;
@@ -257,6 +276,11 @@ public sealed class QuadBatch : IDisposable
 
     public void Dispose()
     {
+        foreach (var state in _dimBlends.Values)
+        {
+            state.Dispose();
+        }
+
         _effect.Dispose();
         _plainEffect.Dispose();
     }
@@ -284,14 +308,34 @@ public sealed class QuadBatch : IDisposable
         _itemTexture = texture;
     }
 
-    private void Place(Texture2D texture, Bounds bounds, bool opaqueCopy)
+    // The copied colour times the veil's complement; alpha as copied (a veil over an opaque picture leaves it opaque).
+    private BlendState DimBlend(byte alpha)
+    {
+        if (!_dimBlends.TryGetValue(alpha, out var state))
+        {
+            var keep = (byte)(255 - alpha);
+            state = new BlendState
+            {
+                ColorSourceBlend = Blend.BlendFactor,
+                ColorDestinationBlend = Blend.Zero,
+                AlphaSourceBlend = Blend.One,
+                AlphaDestinationBlend = Blend.Zero,
+                BlendFactor = new Color(keep, keep, keep, (byte)255),
+            };
+            _dimBlends[alpha] = state;
+        }
+
+        return state;
+    }
+
+    private void Place(Texture2D texture, Bounds bounds, bool opaqueCopy, byte dim, bool solid)
     {
         var stop = Math.Max(0, _batches.Count - LookBack);
         Batch? target = null;
         for (var i = _batches.Count - 1; i >= stop; i--)
         {
             var b = _batches[i];
-            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
+            if (ReferenceEquals(b.Texture, texture) && b.OpaqueCopy == opaqueCopy && b.Dim == dim && b.Solid == solid && b.Clip == Clip && b.Vertices.Count + _itemVertices.Count <= MaxBatchVertices)
             {
                 target = b;
                 break;
@@ -308,6 +352,8 @@ public sealed class QuadBatch : IDisposable
             target = _pool.Count > 0 ? _pool.Pop() : new Batch();
             target.Texture = texture;
             target.OpaqueCopy = opaqueCopy;
+            target.Dim = dim;
+            target.Solid = solid;
             target.Clip = Clip;
             _batches.Add(target);
         }
@@ -369,6 +415,10 @@ public sealed class QuadBatch : IDisposable
 
         public bool OpaqueCopy { get; set; }
 
+        public byte Dim { get; set; }
+
+        public bool Solid { get; set; }
+
         public Rectangle? Clip { get; set; }
 
         public Buffer<VertexPositionColorTexture> Vertices { get; } = new();
@@ -418,6 +468,8 @@ public sealed class QuadBatch : IDisposable
             _all = Bounds.Empty;
             Texture = null;
             OpaqueCopy = false;
+            Dim = 0;
+            Solid = false;
             Clip = null;
         }
     }

@@ -70,6 +70,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
     private readonly List<Rectangle> _stale = new();
+    private readonly List<Rectangle> _outside = new();
+    private readonly List<Rectangle> _covers = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
@@ -242,6 +244,7 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var rect in rects)
         {
+            _covers.Clear();
             drawCalls += PaintRect(rect, under, area, canvasColor, time);
             if (under == 0)
             {
@@ -250,11 +253,18 @@ public sealed class SceneRenderer : IDisposable
 
             foreach (var stale in _stale)
             {
-                // Where the underlay waits for a repair, the rectangle is painted again from nothing.
+                // Where the underlay waits for a repair, the rectangle is painted again from nothing, but not where
+                // an opaque element above the underlay started the picture (nothing of the underlay shows there).
                 var part = Rectangle.Intersect(rect, stale);
-                if (!part.IsEmpty)
+                if (part.IsEmpty)
                 {
-                    drawCalls += PaintRect(part, 0, area, canvasColor, time);
+                    continue;
+                }
+
+                Subtract(part, _covers);
+                foreach (var piece in _outside)
+                {
+                    drawCalls += PaintRect(piece, 0, area, canvasColor, time);
                 }
             }
         }
@@ -264,12 +274,13 @@ public sealed class SceneRenderer : IDisposable
         return _drawnThisFrame.Count;
     }
 
-    // The picture of the bottom of the draw order (the background and the board under moving tiles, a whole
-    // window under its turning glow): damaged rectangles are copied from it and only what lies above it is
-    // drawn again. It is a kept picture of its own: what changes inside it is painted again where it changed,
-    // elements that have held still join it where they lie, and ones that keep changing leave it, so it is
-    // never painted whole once it exists. Before large elements are drawn over it (a window's dim), a copy is
-    // kept, taken back when they go. Returns how many leading elements it holds (0: none).
+    // The picture of the bottom of the draw order (the background and the board under moving tiles, the board
+    // under a window's dim): damaged rectangles are copied from it and only what lies above it is drawn again.
+    // It is a kept picture of its own: what changes inside it is painted again where it changed, elements that
+    // have held still join it where they lie, and ones that keep changing leave it, so it is never painted whole
+    // once it exists. A window's dim never joins it (each copy from it is darkened instead); before other large
+    // elements are drawn over it (a full-screen page), a copy is kept, taken back when they go. Returns how many
+    // leading elements it holds (0: none).
     private int PlanUnderlay(Rectangle area, XnaColor canvasColor, float time)
     {
         if (_under is null || _under.IsDisposed || _under.Width != area.Width || _under.Height != area.Height)
@@ -286,6 +297,28 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var (count, held) = ChooseUnderlayCount(area);
+        var belowVeil = false;
+        if (count > held && Veil(held, count, area) is { } veil)
+        {
+            // A veil (a window's dim) stays out: the frame darkens what it copies from the underlay as it copies it,
+            // so the underlay need not be darkened whole, kept undarkened for when the veil goes, nor repaired
+            // under a window that changes. What lies below the veil joins as usual.
+            count = veil;
+            belowVeil = count > held;
+
+            // What lies below it joins half the screen at a time, as the window above it opens meanwhile.
+            long joining = 0;
+            for (var i = held; i < count; i++)
+            {
+                joining += Area(_layer.Bounds[i]);
+                if (i > held && joining * 2 > (long)area.Width * area.Height)
+                {
+                    count = i;
+                    break;
+                }
+            }
+        }
+
         if (count == 0)
         {
             DropUnderlay();
@@ -327,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
             rects = CompareUnderlay(count, held, saved.Settled, area);
         }
 
-        // The largest element to be drawn over it: a window's dim or panel, which is likely to go again.
+        // The largest element to be drawn over it: a page or panel, which is likely to go again.
         long drawnOver = 0;
         for (var i = held; i < count; i++)
         {
@@ -338,7 +371,7 @@ public sealed class SceneRenderer : IDisposable
         // small repairs wait until what changed holds still (a tile that has landed), and small elements join
         // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
         _stale.Clear();
-        var defer = _underPlan.HasPicture && !large && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        var defer = _underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
         if (defer)
         {
             if (count > held)
@@ -377,8 +410,8 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            // Elements taken in above all it held are drawn over it as it stands (a window's dim once it holds
-            // still); the repairs below then paint their rectangles afresh, these elements included.
+            // Elements taken in above all it held are drawn over it as it stands (the board below a window's dim
+            // once it holds still); the repairs below then paint their rectangles afresh, these elements included.
             if (count > held)
             {
                 if (drawnOver * LargeShare >= screen)
@@ -407,6 +440,39 @@ public sealed class SceneRenderer : IDisposable
         return count;
     }
 
+    // The first element from held up to count that is a black veil over the whole target (a window's dim); null when there is none.
+    private int? Veil(int held, int count, Rectangle area)
+    {
+        for (var i = held; i < count; i++)
+        {
+            if (VeilAlpha(i, area) is not null)
+            {
+                return i;
+            }
+        }
+
+        return null;
+    }
+
+    // The alpha of the element at index, as the blend unit sees it, when it is a black veil over the whole target
+    // (drawing it darkens what lies below by its complement); null otherwise.
+    private byte? VeilAlpha(int index, Rectangle area)
+    {
+        var p = _prepared[index];
+        var b = _layer.Bounds[index];
+        if (p.Element is not Image { Sprite: null, Type: ImageType.Simple, Material: var material } image || p.Clip is not null
+            || p.ToTarget.M12 != 0 || p.ToTarget.M21 != 0 || b.MinX > 0 || b.MinY > 0 || b.MaxX < area.Width || b.MaxY < area.Height)
+        {
+            return null;
+        }
+
+        var style = _materials.Resolve(material);
+        var tint = image.Color with { A = 1f };
+        var color = style.Shade(tint, 0f, p.Alpha);
+        return !style.HasOverlay && style.Strips == 1 && style.Variant == TextureVariant.Normal && color == style.Shade(tint, 1f, p.Alpha)
+            && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0 ? color.A : null;
+    }
+
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
     // it as it stands and damage nothing. Returns the rectangles to repair.
     private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area)
@@ -422,28 +488,74 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
+    // The parts of rect outside every one of cuts, into _outside.
+    private void Subtract(Rectangle rect, List<Rectangle> cuts)
+    {
+        _outside.Clear();
+        _outside.Add(rect);
+        foreach (var c in cuts)
+        {
+            for (var i = _outside.Count - 1; i >= 0; i--)
+            {
+                var p = _outside[i];
+                var cut = Rectangle.Intersect(p, c);
+                if (cut.Width <= 0 || cut.Height <= 0)
+                {
+                    continue;
+                }
+
+                _outside.RemoveAt(i);
+                Span<Rectangle> rest =
+                [
+                    new(p.Left, p.Top, p.Width, cut.Top - p.Top),
+                    new(p.Left, cut.Bottom, p.Width, p.Bottom - cut.Bottom),
+                    new(p.Left, cut.Top, cut.Left - p.Left, cut.Height),
+                    new(cut.Right, cut.Top, p.Right - cut.Right, cut.Height),
+                ];
+                foreach (var part in rest)
+                {
+                    if (part.Width > 0 && part.Height > 0)
+                    {
+                        _outside.Add(part);
+                    }
+                }
+            }
+        }
+    }
+
     // Paints one rectangle of the kept picture afresh: copied from the underlay when it holds elements (from
     // under up), else cleared, then every element from there up that reaches into it. Returns the draw calls.
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
     {
         var pieces = MaxPieces;
+        if (under > 0 && under < _prepared.Count && VeilAlpha(under, area) is { } alpha)
+        {
+            // A veil right above the underlay is drawn with the copy from it, darkening it in the same pass.
+            _drawnThisFrame.Add(under);
+            return PaintArea(rect, under + 1, _prepared.Count, _under, area, canvasColor, time, track: true, ref pieces, alpha);
+        }
+
         return PaintArea(rect, under, _prepared.Count, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
     }
 
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
     // null). Where an opaque element covers much of it, what lies below that element is neither copied nor
     // drawn there: that part starts from the element, the rest of the rectangle is painted on its own.
-    private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces)
+    private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces, byte dim = 0)
     {
         var (top, cover) = pieces > 1 ? Occluder(rect, from, to, (long)area.Width * area.Height / CoverShare) : (-1, Rectangle.Empty);
         if (top < 0)
         {
             pieces--;
-            return PaintPiece(rect, from, to, copy, area, canvasColor, time, track);
+            return PaintPiece(rect, from, to, copy, area, canvasColor, time, track, dim: dim);
         }
 
         pieces--;
         var calls = PaintPiece(cover, top, to, null, area, canvasColor, time, track, covered: true);
+        if (track)
+        {
+            _covers.Add(cover);
+        }
 
         // What the cover leaves of the rectangle: the bands above and below it, and beside it between them.
         Span<Rectangle> rest =
@@ -457,7 +569,7 @@ public sealed class SceneRenderer : IDisposable
         {
             if (part.Width > 0 && part.Height > 0)
             {
-                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces);
+                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces, dim);
             }
         }
 
@@ -465,7 +577,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // One scissored pass: the copy (or the canvas colour) unless an opaque element covers it, then the elements.
-    private int PaintPiece(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, bool covered = false)
+    private int PaintPiece(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, bool covered = false, byte dim = 0)
     {
         _batch.Scissor = rect;
         _batch.Begin(area.Width, area.Height);
@@ -476,7 +588,9 @@ public sealed class SceneRenderer : IDisposable
         else if (copy is not null)
         {
             _batch.OpaqueCopy = true;
+            _batch.CopyDim = dim;
             FullQuad(copy, XnaColor.White, area.Width, area.Height);
+            _batch.CopyDim = 0;
             _batch.OpaqueCopy = false;
         }
         else
@@ -673,8 +787,8 @@ public sealed class SceneRenderer : IDisposable
 
     // How many leading elements the underlay holds this frame, and how many it held (up to the last one it
     // held). It takes in elements once they have held still for a while, and small ones even while they change
-    // when that lets it take in much more (a turning icon below a window's dim would otherwise keep the dim and
-    // the window out). When a large one it holds changes, it is repaired in place (the board below an open
+    // when that lets it take in much more (a turning icon below a full-screen page would otherwise keep the page
+    // out). When a large one it holds changes, it is repaired in place (the board below an open
     // window) unless letting go of the elements from the change up costs little, or large repairs keep coming.
     private (int Count, int Held) ChooseUnderlayCount(Rectangle area)
     {
@@ -722,7 +836,7 @@ public sealed class SceneRenderer : IDisposable
         return (leaving * 16 <= screen || leaving <= 2 * changing || _largeRepairs >= UnderlayLargeRepairFrames ? steady : held, held);
     }
 
-    // Whether an element has held still long enough to join the underlay. A large one (a window's dim or
+    // Whether an element has held still long enough to join the underlay. A large one (a full-screen page or a
     // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
     private bool Steady(int index, long screen) =>
         _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
@@ -870,6 +984,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 // One broken element is left out of the frame; the rest of the screen still draws.
                 _batch.GlyphTransform = Affine.Identity;
+                _batch.Solid = false;
                 _batch.DiscardItem();
                 if (_reportedFailures.Add($"{p.Element.GetType().Name}/{e.GetType().Name}"))
                 {
@@ -1039,6 +1154,10 @@ public sealed class SceneRenderer : IDisposable
         Span<float> ys = [s.Y + s.H, s.Y + s.H - t, s.Y + b, s.Y];
         Span<float> us = [0, left / (float)sprite.Width, 1 - (right / (float)sprite.Width), 1];
         Span<float> vs = [0, top / (float)sprite.Height, 1 - (bottom / (float)sprite.Height), 1];
+
+        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending.
+        var solidMiddle = !colorAtV.Overlay && colorAtV.At(0f).A == 255 && colorAtV.At(1f).A == 255 && OpaqueArea.MiddleOpaque(sprite);
+
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
@@ -1047,6 +1166,16 @@ public sealed class SceneRenderer : IDisposable
                 var h = ys[row] - ys[row + 1];
                 if (w <= 0 || h <= 0)
                 {
+                    continue;
+                }
+
+                if (row == 1 && col == 1 && solidMiddle)
+                {
+                    _batch.EndItem();
+                    _batch.Solid = true;
+                    EmitRect(s, xs[col], ys[row + 1], w, h, us[col], vs[row], us[col + 1], vs[row + 1], colorAtV);
+                    _batch.EndItem();
+                    _batch.Solid = false;
                     continue;
                 }
 
