@@ -170,6 +170,13 @@ public sealed partial class World : IDisposable
     /// </summary>
     internal long SceneVersion { get; private set; }
 
+    /// <summary>
+    /// Moves on with <see cref="SceneVersion"/> except when objects are only (de)activated or UI elements only
+    /// enabled or disabled: what an object holds and where it sits stay, so a list of every element in tree
+    /// order (the pointer's, which asks each element whether it is live) keeps while the board shows and hides things.
+    /// </summary>
+    internal long TreeVersion { get; private set; }
+
     /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()
     {
@@ -394,7 +401,14 @@ public sealed partial class World : IDisposable
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
-    internal void SceneChanged() => SceneVersion++;
+    internal void SceneChanged()
+    {
+        SceneVersion++;
+        TreeVersion++;
+    }
+
+    /// <summary>An object was (de)activated or a UI element enabled or disabled; nothing moved, came or went.</summary>
+    internal void ActivationChanged() => SceneVersion++;
 
     internal void AddRoot(GameObject go)
     {

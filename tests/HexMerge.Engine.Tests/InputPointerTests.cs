@@ -196,6 +196,10 @@ public sealed class InputPointerTests
     [InlineData("front re-parented under a lower canvas", "back")]
     [InlineData("canvas re-sorted", "cover")]
     [InlineData("front destroyed", "back")]
+    [InlineData("front hidden", "back")]
+    [InlineData("front disabled", "back")]
+    [InlineData("covers canvas shown", "cover")]
+    [InlineData("covers canvas enabled", "cover")]
     public void RaycastFollowsTheSceneAfterAnEarlierRaycast(string change, string expected)
     {
         var f = new Fixture();
@@ -207,10 +211,13 @@ public sealed class InputPointerTests
         var cover = f.Element("cover", Vector2.Zero, new(300, 300), covers.Transform);
         cover.GameObject.SetActive(change != "cover shown");
         cover.GetComponent<Image>()!.Enabled = change != "cover enabled";
-        if (change is "cover shown" or "cover enabled")
+        if (change.StartsWith("cover", StringComparison.Ordinal))
         {
             coversCanvas.SortingOrder = 10;
         }
+
+        covers.SetActive(change != "covers canvas shown");
+        coversCanvas.Enabled = change != "covers canvas enabled";
 
         // The first raycast sees the scene before the change.
         Assert.Equal("front", f.World.Pointer.Raycast(Vector2.Zero)?.GameObject.Name);
@@ -234,6 +241,18 @@ public sealed class InputPointerTests
                 break;
             case "canvas re-sorted":
                 coversCanvas.SortingOrder = 10;
+                break;
+            case "front hidden":
+                front.GameObject.SetActive(false);
+                break;
+            case "front disabled":
+                front.GetComponent<Image>()!.Enabled = false;
+                break;
+            case "covers canvas shown":
+                covers.SetActive(true);
+                break;
+            case "covers canvas enabled":
+                coversCanvas.Enabled = true;
                 break;
             case "front destroyed":
                 front.GameObject.Destroy();

@@ -79,8 +79,8 @@ public sealed class PointerInput
     private readonly object _queueLock = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
-    private readonly List<UIElement> _drawOrder = new();
-    private long _drawOrderVersion = -1;
+    private readonly List<UIElement> _hitOrder = new();
+    private long _hitOrderVersion = -1;
 
     private PointerEventData? _press;
     private IPointerUpHandler? _upTarget;
@@ -128,18 +128,20 @@ public sealed class PointerInput
     /// </summary>
     public UIElement? Raycast(Vector2 canvasPosition)
     {
-        // The order is listed again only when the scene's shape changed since the last raycast: a player
-        // waiting for a panel to close raycasts every frame over a scene that mostly stands still.
-        if (_drawOrderVersion != _world.SceneVersion)
+        // Every element is listed, live or not, and the list is made again only when objects or elements came,
+        // went or moved: a move shows and hides the landing marks and tiles many times, a drag raycasts on each
+        // press and release, and a player waiting for a panel raycasts every frame. The live ones are picked here.
+        if (_hitOrderVersion != _world.TreeVersion)
         {
-            DrawOrder.Collect(_world, _drawOrder);
-            _drawOrderVersion = _world.SceneVersion;
+            DrawOrder.CollectAll(_world, _hitOrder);
+            _hitOrderVersion = _world.TreeVersion;
         }
 
-        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        for (var i = _hitOrder.Count - 1; i >= 0; i--)
         {
-            var e = _drawOrder[i];
-            if (e.RaycastTarget && e.IsActiveAndEnabled && !IsRaycastBlockedByGroup(e) && e.Contains(canvasPosition) && RectMask.Shows(e, canvasPosition))
+            // The cheap tests first; the walk up for a group that lets the pointer through only for a hit.
+            var e = _hitOrder[i];
+            if (e.RaycastTarget && e.IsActiveAndEnabled && e.Contains(canvasPosition) && !IsRaycastBlockedByGroup(e) && RectMask.Shows(e, canvasPosition))
             {
                 return e;
             }

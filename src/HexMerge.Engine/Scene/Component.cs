@@ -42,6 +42,15 @@ public abstract class Component
         }
     }
 
+    /// <summary>A UI element was enabled or disabled: the draw order changes, the tree of elements does not.</summary>
+    private protected void ActivationChanged()
+    {
+        if (ShapesDrawOrder(this))
+        {
+            _gameObject?.World.ActivationChanged();
+        }
+    }
+
     /// <summary>
     /// Only UI elements and canvases are listed in the draw order (a canvas found by type, elements in
     /// component order), so other components can come, go or switch without the order changing.
@@ -90,7 +99,17 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
-            SceneChanged();
+
+            // A canvas that is switched decides which entry its elements belong to; an element only shows or hides.
+            if (this is UI.Canvas)
+            {
+                SceneChanged();
+            }
+            else
+            {
+                ActivationChanged();
+            }
+
             if (GameObject.ActiveInHierarchy && !IsDestroyed)
             {
                 World.SetEnabledState(this, value);

@@ -99,7 +99,7 @@ public sealed class GameObject
 
         var was = ActiveInHierarchy;
         _activeSelf = active;
-        World.SceneChanged();
+        World.ActivationChanged();
         OnHierarchyActiveMaybeChanged(was);
     }
 

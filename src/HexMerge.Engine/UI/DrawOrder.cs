@@ -17,7 +17,18 @@ public static class DrawOrder
     private static Stack<List<UIElement>>? t_spare;
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the visible elements in draw order.</summary>
-    public static void Collect(World world, List<UIElement> into)
+    public static void Collect(World world, List<UIElement> into) => Collect(world, into, liveOnly: true);
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with every element of the scene, inactive objects and disabled elements
+    /// included, in the order the draw order would give them were all of them live. Its live elements stand in
+    /// the same order as in <see cref="Collect(World, List{UIElement})"/>, so a caller that skips the others
+    /// (the pointer asks each element whether it is active and enabled) can keep the list while objects are
+    /// only shown and hidden: inactive branches only add entries and elements nobody takes.
+    /// </summary>
+    internal static void CollectAll(World world, List<UIElement> into) => Collect(world, into, liveOnly: false);
+
+    private static void Collect(World world, List<UIElement> into, bool liveOnly)
     {
         into.Clear();
         var entries = t_entries ??= new();
@@ -29,9 +40,9 @@ public static class DrawOrder
         // again would visit every object twice.)
         foreach (var root in world.Roots)
         {
-            if (root.ActiveInHierarchy)
+            if (liveOnly ? root.ActiveInHierarchy : !root.IsDestroyed)
             {
-                Walk(root, entries, spare, null, null);
+                Walk(root, entries, spare, null, null, liveOnly);
             }
         }
 
@@ -63,7 +74,9 @@ public static class DrawOrder
     // and the entry whose elements it is listing (none above the first entry canvas).
     // A canvas starts an entry of its own when it is enabled and either keeps its own sorting or has no
     // canvas above it; everything else under it belongs to the entry it lies in.
-    private static void Walk(GameObject go, List<Entry> entries, Stack<List<UIElement>> spare, Canvas? above, List<UIElement>? into)
+    // Listing everything (not only live ones) walks inactive branches and keeps disabled elements; entries are
+    // still started by enabled canvases only, as their being enabled decides where the elements below them go.
+    private static void Walk(GameObject go, List<Entry> entries, Stack<List<UIElement>> spare, Canvas? above, List<UIElement>? into, bool liveOnly)
     {
         var canvas = CanvasOf(go);
         if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
@@ -77,7 +90,7 @@ public static class DrawOrder
             var components = go.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
+                if (components[i] is UIElement e && (e.Enabled || !liveOnly) && !e.IsDestroyed)
                 {
                     into.Add(e);
                 }
@@ -89,9 +102,9 @@ public static class DrawOrder
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            if (IsActiveUnderActiveParent(child))
+            if (liveOnly ? IsActiveUnderActiveParent(child) : !child.IsDestroyed)
             {
-                Walk(child, entries, spare, above, into);
+                Walk(child, entries, spare, above, into, liveOnly);
             }
         }
     }
