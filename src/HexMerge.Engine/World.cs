@@ -171,11 +171,12 @@ public sealed partial class World : IDisposable
     internal long SceneVersion { get; private set; }
 
     /// <summary>
-    /// Moves on with <see cref="SceneVersion"/> except when objects are only (de)activated or UI elements only
-    /// enabled or disabled: what an object holds and where it sits stay, so a list of every element in tree
-    /// order (the pointer's, which asks each element whether it is live) keeps while the board shows and hides things.
+    /// Moves on whenever the live elements that take the pointer (<see cref="UI.UIElement.RaycastTarget"/>), or
+    /// their order, may have changed: such an element, or an object holding one, made, destroyed, moved,
+    /// (de)activated or switched, its flag set, or any canvas changed. Most of what a move does (tiles made,
+    /// landed, merged, the landing marks shown and hidden) holds no such element and leaves it standing.
     /// </summary>
-    internal long TreeVersion { get; private set; }
+    internal long TargetVersion { get; private set; }
 
     /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()
@@ -401,14 +402,18 @@ public sealed partial class World : IDisposable
 
     internal int RootIndexOf(GameObject go) => _roots.IndexOf(go);
 
-    internal void SceneChanged()
-    {
-        SceneVersion++;
-        TreeVersion++;
-    }
+    internal void SceneChanged() => SceneVersion++;
 
-    /// <summary>An object was (de)activated or a UI element enabled or disabled; nothing moved, came or went.</summary>
-    internal void ActivationChanged() => SceneVersion++;
+    internal void TargetsChanged() => TargetVersion++;
+
+    /// <summary>Something happened to <paramref name="go"/> and everything below it (shown, hidden, moved).</summary>
+    internal void TargetsChangedUnder(GameObject go)
+    {
+        if (go.HoldsPointerTargets())
+        {
+            TargetVersion++;
+        }
+    }
 
     internal void AddRoot(GameObject go)
     {
@@ -416,6 +421,7 @@ public sealed partial class World : IDisposable
         {
             _roots.Add(go);
             SceneChanged();
+            TargetsChangedUnder(go);
         }
     }
 
@@ -424,6 +430,7 @@ public sealed partial class World : IDisposable
         if (_roots.Remove(go))
         {
             SceneChanged();
+            TargetsChangedUnder(go);
         }
     }
 

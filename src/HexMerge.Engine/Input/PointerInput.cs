@@ -79,8 +79,8 @@ public sealed class PointerInput
     private readonly object _queueLock = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
-    private readonly List<UIElement> _hitOrder = new();
-    private long _hitOrderVersion = -1;
+    private readonly List<UIElement> _targets = new();
+    private long _targetsVersion = -1;
 
     private PointerEventData? _press;
     private IPointerUpHandler? _upTarget;
@@ -128,19 +128,20 @@ public sealed class PointerInput
     /// </summary>
     public UIElement? Raycast(Vector2 canvasPosition)
     {
-        // Every element is listed, live or not, and the list is made again only when objects or elements came,
-        // went or moved: a move shows and hides the landing marks and tiles many times, a drag raycasts on each
-        // press and release, and a player waiting for a panel raycasts every frame. The live ones are picked here.
-        if (_hitOrderVersion != _world.TreeVersion)
+        // Only the live elements that take the pointer are kept, in draw order, and listed again only when one of
+        // them (or a canvas) may have changed: a move makes, lands, merges, shows and hides many elements, none of
+        // which takes the pointer, and a drag raycasts on each press and release.
+        if (_targetsVersion != _world.TargetVersion)
         {
-            DrawOrder.CollectAll(_world, _hitOrder);
-            _hitOrderVersion = _world.TreeVersion;
+            DrawOrder.Collect(_world, _targets);
+            _targets.RemoveAll(static e => !e.RaycastTarget);
+            _targetsVersion = _world.TargetVersion;
         }
 
-        for (var i = _hitOrder.Count - 1; i >= 0; i--)
+        for (var i = _targets.Count - 1; i >= 0; i--)
         {
             // The cheap tests first; the walk up for a group that lets the pointer through only for a hit.
-            var e = _hitOrder[i];
+            var e = _targets[i];
             if (e.RaycastTarget && e.IsActiveAndEnabled && e.Contains(canvasPosition) && !IsRaycastBlockedByGroup(e) && RectMask.Shows(e, canvasPosition))
             {
                 return e;

@@ -108,6 +108,7 @@ public sealed class Transform
 
         Parent = parent;
         GameObject.World.SceneChanged();
+        GameObject.World.TargetsChangedUnder(GameObject);
         if (parent is null)
         {
             GameObject.World.AddRoot(GameObject);
@@ -140,6 +141,7 @@ public sealed class Transform
         if (to != from)
         {
             GameObject.World.SceneChanged();
+            GameObject.World.TargetsChangedUnder(GameObject);
         }
     }
 

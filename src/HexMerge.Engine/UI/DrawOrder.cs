@@ -17,18 +17,7 @@ public static class DrawOrder
     private static Stack<List<UIElement>>? t_spare;
 
     /// <summary>Fills <paramref name="into"/> (cleared first) with the visible elements in draw order.</summary>
-    public static void Collect(World world, List<UIElement> into) => Collect(world, into, liveOnly: true);
-
-    /// <summary>
-    /// Fills <paramref name="into"/> with every element of the scene, inactive objects and disabled elements
-    /// included, in the order the draw order would give them were all of them live. Its live elements stand in
-    /// the same order as in <see cref="Collect(World, List{UIElement})"/>, so a caller that skips the others
-    /// (the pointer asks each element whether it is active and enabled) can keep the list while objects are
-    /// only shown and hidden: inactive branches only add entries and elements nobody takes.
-    /// </summary>
-    internal static void CollectAll(World world, List<UIElement> into) => Collect(world, into, liveOnly: false);
-
-    private static void Collect(World world, List<UIElement> into, bool liveOnly)
+    public static void Collect(World world, List<UIElement> into)
     {
         into.Clear();
         var entries = t_entries ??= new();
@@ -40,9 +29,9 @@ public static class DrawOrder
         // again would visit every object twice.)
         foreach (var root in world.Roots)
         {
-            if (liveOnly ? root.ActiveInHierarchy : !root.IsDestroyed)
+            if (root.ActiveInHierarchy)
             {
-                Walk(root, entries, spare, null, null, liveOnly);
+                Walk(root, entries, spare, null, null);
             }
         }
 
@@ -74,9 +63,7 @@ public static class DrawOrder
     // and the entry whose elements it is listing (none above the first entry canvas).
     // A canvas starts an entry of its own when it is enabled and either keeps its own sorting or has no
     // canvas above it; everything else under it belongs to the entry it lies in.
-    // Listing everything (not only live ones) walks inactive branches and keeps disabled elements; entries are
-    // still started by enabled canvases only, as their being enabled decides where the elements below them go.
-    private static void Walk(GameObject go, List<Entry> entries, Stack<List<UIElement>> spare, Canvas? above, List<UIElement>? into, bool liveOnly)
+    private static void Walk(GameObject go, List<Entry> entries, Stack<List<UIElement>> spare, Canvas? above, List<UIElement>? into)
     {
         var canvas = CanvasOf(go);
         if (canvas is not null && canvas.Enabled && (canvas.OverrideSorting || above is null))
@@ -90,7 +77,7 @@ public static class DrawOrder
             var components = go.ComponentList;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is UIElement e && (e.Enabled || !liveOnly) && !e.IsDestroyed)
+                if (components[i] is UIElement e && e.Enabled && !e.IsDestroyed)
                 {
                     into.Add(e);
                 }
@@ -102,9 +89,9 @@ public static class DrawOrder
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].GameObject;
-            if (liveOnly ? IsActiveUnderActiveParent(child) : !child.IsDestroyed)
+            if (IsActiveUnderActiveParent(child))
             {
-                Walk(child, entries, spare, above, into, liveOnly);
+                Walk(child, entries, spare, above, into);
             }
         }
     }
