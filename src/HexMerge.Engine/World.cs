@@ -271,30 +271,38 @@ public sealed partial class World : IDisposable
         where T : class
     {
         into.Clear();
-        var nodes = RentNodes();
         foreach (var root in _roots)
         {
-            if (!includeInactive && !root.ActiveInHierarchy)
+            if (includeInactive || root.ActiveInHierarchy)
             {
-                continue;
+                CollectComponents(root, into, activeOnly: !includeInactive);
             }
+        }
+    }
 
-            nodes.Clear();
-            root.CollectSelfAndDescendants(nodes, activeOnly: !includeInactive);
-            foreach (var go in nodes)
+    // Depth first in sibling order, as CollectSelfAndDescendants lists the objects, without listing them first:
+    // the built-in player looks for the buttons of a waiting panel this way many times a move.
+    private static void CollectComponents<T>(GameObject go, List<T> into, bool activeOnly)
+        where T : class
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
-                var components = go.ComponentList;
-                for (var i = 0; i < components.Count; i++)
-                {
-                    if (components[i] is T t && !components[i].IsDestroyed)
-                    {
-                        into.Add(t);
-                    }
-                }
+                into.Add(t);
             }
         }
 
-        ReturnNodes(nodes);
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!activeOnly || (child.ActiveSelf && !child.IsDestroyed))
+            {
+                CollectComponents(child, into, activeOnly);
+            }
+        }
     }
 
     /// <summary>Destroys every root that is not persistent (a scene change).</summary>

@@ -79,6 +79,9 @@ public sealed class PointerInput
     private readonly object _queueLock = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
+
+    // Events waiting in the queue, written under its lock: most ticks nothing was queued, and then the lock is not taken.
+    private int _queued;
     private readonly List<UIElement> _targets = new();
     private long _targetsVersion = -1;
 
@@ -119,6 +122,7 @@ public sealed class PointerInput
         lock (_queueLock)
         {
             _queue.Add((action, canvasPosition));
+            Volatile.Write(ref _queued, _queue.Count);
         }
     }
 
@@ -158,6 +162,11 @@ public sealed class PointerInput
     {
         WentDownThisFrame = false;
         WentUpThisFrame = false;
+        if (Volatile.Read(ref _queued) == 0)
+        {
+            return;
+        }
+
         lock (_queueLock)
         {
             if (_queue.Count == 0)
@@ -167,6 +176,7 @@ public sealed class PointerInput
 
             _batch.AddRange(_queue);
             _queue.Clear();
+            Volatile.Write(ref _queued, 0);
         }
 
         try
