@@ -95,7 +95,7 @@ public sealed class Transform
             }
         }
 
-        var world = Position;
+        var world = keepWorldPosition ? Position : default;
         var wasActive = GameObject.ActiveInHierarchy;
         if (Parent is null)
         {
