@@ -280,8 +280,8 @@ public sealed partial class World : IDisposable
         }
     }
 
-    // Depth first in sibling order, as CollectSelfAndDescendants lists the objects, without listing them first:
-    // the built-in player looks for the buttons of a waiting panel this way many times a move.
+    // Depth first in sibling order, as CollectSelfAndDescendants lists the objects, but without listing the
+    // objects first: a search runs over the whole scene, and the list of objects was half of its cost.
     private static void CollectComponents<T>(GameObject go, List<T> into, bool activeOnly)
         where T : class
     {

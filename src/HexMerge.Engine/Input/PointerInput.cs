@@ -79,11 +79,11 @@ public sealed class PointerInput
     private readonly object _queueLock = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
+    private readonly List<UIElement> _targets = new();
+    private long _targetsVersion = -1;
 
     // Events waiting in the queue, written under its lock: most ticks nothing was queued, and then the lock is not taken.
     private int _queued;
-    private readonly List<UIElement> _targets = new();
-    private long _targetsVersion = -1;
 
     private PointerEventData? _press;
     private IPointerUpHandler? _upTarget;
