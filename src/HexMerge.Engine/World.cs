@@ -170,6 +170,14 @@ public sealed partial class World : IDisposable
     /// </summary>
     internal long SceneVersion { get; private set; }
 
+    /// <summary>
+    /// Moves on whenever the live elements that take the pointer (<see cref="UI.UIElement.RaycastTarget"/>), or
+    /// their order, may have changed: such an element, or an object holding one, made, destroyed, moved,
+    /// (de)activated or switched, its flag set, or any canvas changed. Most of what a move does (tiles made,
+    /// landed, merged, the landing marks shown and hidden) holds no such element and leaves it standing.
+    /// </summary>
+    internal long TargetVersion { get; private set; }
+
     /// <summary>Makes this world current for the calling flow until the result is disposed.</summary>
     public IDisposable MakeCurrent()
     {
@@ -263,30 +271,38 @@ public sealed partial class World : IDisposable
         where T : class
     {
         into.Clear();
-        var nodes = RentNodes();
         foreach (var root in _roots)
         {
-            if (!includeInactive && !root.ActiveInHierarchy)
+            if (includeInactive || root.ActiveInHierarchy)
             {
-                continue;
+                CollectComponents(root, into, activeOnly: !includeInactive);
             }
+        }
+    }
 
-            nodes.Clear();
-            root.CollectSelfAndDescendants(nodes, activeOnly: !includeInactive);
-            foreach (var go in nodes)
+    // Depth first in sibling order, as CollectSelfAndDescendants lists the objects, but without listing the
+    // objects first: a search runs over the whole scene, and the list of objects was half of its cost.
+    private static void CollectComponents<T>(GameObject go, List<T> into, bool activeOnly)
+        where T : class
+    {
+        var components = go.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].IsDestroyed)
             {
-                var components = go.ComponentList;
-                for (var i = 0; i < components.Count; i++)
-                {
-                    if (components[i] is T t && !components[i].IsDestroyed)
-                    {
-                        into.Add(t);
-                    }
-                }
+                into.Add(t);
             }
         }
 
-        ReturnNodes(nodes);
+        var children = go.Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (!activeOnly || (child.ActiveSelf && !child.IsDestroyed))
+            {
+                CollectComponents(child, into, activeOnly);
+            }
+        }
     }
 
     /// <summary>Destroys every root that is not persistent (a scene change).</summary>
@@ -396,12 +412,24 @@ public sealed partial class World : IDisposable
 
     internal void SceneChanged() => SceneVersion++;
 
+    internal void TargetsChanged() => TargetVersion++;
+
+    /// <summary>Something happened to <paramref name="go"/> and everything below it (shown, hidden, moved).</summary>
+    internal void TargetsChangedUnder(GameObject go)
+    {
+        if (go.HoldsPointerTargets())
+        {
+            TargetVersion++;
+        }
+    }
+
     internal void AddRoot(GameObject go)
     {
         if (!_roots.Contains(go))
         {
             _roots.Add(go);
             SceneChanged();
+            TargetsChangedUnder(go);
         }
     }
 
@@ -410,6 +438,7 @@ public sealed partial class World : IDisposable
         if (_roots.Remove(go))
         {
             SceneChanged();
+            TargetsChangedUnder(go);
         }
     }
 

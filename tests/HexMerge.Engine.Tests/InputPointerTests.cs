@@ -196,6 +196,10 @@ public sealed class InputPointerTests
     [InlineData("front re-parented under a lower canvas", "back")]
     [InlineData("canvas re-sorted", "cover")]
     [InlineData("front destroyed", "back")]
+    [InlineData("front hidden", "back")]
+    [InlineData("front disabled", "back")]
+    [InlineData("covers canvas shown", "cover")]
+    [InlineData("covers canvas enabled", "cover")]
     public void RaycastFollowsTheSceneAfterAnEarlierRaycast(string change, string expected)
     {
         var f = new Fixture();
@@ -207,10 +211,13 @@ public sealed class InputPointerTests
         var cover = f.Element("cover", Vector2.Zero, new(300, 300), covers.Transform);
         cover.GameObject.SetActive(change != "cover shown");
         cover.GetComponent<Image>()!.Enabled = change != "cover enabled";
-        if (change is "cover shown" or "cover enabled")
+        if (change.StartsWith("cover", StringComparison.Ordinal))
         {
             coversCanvas.SortingOrder = 10;
         }
+
+        covers.SetActive(change != "covers canvas shown");
+        coversCanvas.Enabled = change != "covers canvas enabled";
 
         // The first raycast sees the scene before the change.
         Assert.Equal("front", f.World.Pointer.Raycast(Vector2.Zero)?.GameObject.Name);
@@ -234,6 +241,18 @@ public sealed class InputPointerTests
                 break;
             case "canvas re-sorted":
                 coversCanvas.SortingOrder = 10;
+                break;
+            case "front hidden":
+                front.GameObject.SetActive(false);
+                break;
+            case "front disabled":
+                front.GetComponent<Image>()!.Enabled = false;
+                break;
+            case "covers canvas shown":
+                covers.SetActive(true);
+                break;
+            case "covers canvas enabled":
+                coversCanvas.Enabled = true;
                 break;
             case "front destroyed":
                 front.GameObject.Destroy();
@@ -408,5 +427,102 @@ public sealed class InputPointerTests
         public Action? OnUpdate { get; set; }
 
         protected internal override void Update() => OnUpdate?.Invoke();
+    }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void KeptTargetListHitsWhatAFreshListHitsThroughRandomSceneChanges(int seed)
+    {
+        // The pointer keeps its list of targets between changes; a pointer made afresh lists them anew. After
+        // each of many random changes both must hit the same element everywhere.
+        var world = new World(new WorldOptions { Logger = new Logger { Sink = null } });
+        var random = new Random(seed);
+        var objects = new List<GameObject>();
+        for (var c = 0; c < 3; c++)
+        {
+            var root = new GameObject(world, $"canvas{c}");
+            root.AddComponent<Canvas>().SortingOrder = random.Next(3);
+            objects.Add(root);
+        }
+
+        GameObject Pick() => objects[random.Next(objects.Count)];
+
+        void Grow()
+        {
+            var go = new GameObject($"o{objects.Count}", Pick().Transform);
+            go.Transform.LocalPosition = new Vector2(random.Next(-60, 61), random.Next(-60, 61));
+            var image = go.AddComponent<Image>();
+            image.Size = new Vector2(random.Next(20, 120), random.Next(20, 120));
+            image.RaycastTarget = random.Next(3) == 0;
+            objects.Add(go);
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            Grow();
+        }
+
+        var probes = new[] { Vector2.Zero, new Vector2(30, -20), new Vector2(-45, 40), new Vector2(70, 70), new Vector2(-20, -65) };
+        for (var step = 0; step < 400; step++)
+        {
+            var go = Pick();
+            switch (random.Next(11))
+            {
+                case 0:
+                    go.SetActive(!go.ActiveSelf);
+                    break;
+                case 1 when go.GetComponent<Image>() is { } image:
+                    image.Enabled = !image.Enabled;
+                    break;
+                case 2 when go.GetComponent<Image>() is { } image:
+                    image.RaycastTarget = !image.RaycastTarget;
+                    break;
+                case 3 when Pick() is var parent && !IsInside(parent.Transform, go.Transform):
+                    go.Transform.SetParent(parent.Transform);
+                    break;
+                case 4:
+                    go.Transform.SetSiblingIndex(random.Next(4));
+                    break;
+                case 5 when !go.Name.StartsWith("canvas", StringComparison.Ordinal):
+                    objects.RemoveAll(o => IsInside(o.Transform, go.Transform));
+                    world.DestroyImmediate(go);
+                    break;
+                case 6:
+                    Grow();
+                    break;
+                case 7 when go.GetComponent<Canvas>() is { } canvas:
+                    canvas.SortingOrder = random.Next(4);
+                    break;
+                case 8 when go.GetComponent<Canvas>() is null:
+                    go.AddComponent<Canvas>().OverrideSorting = random.Next(2) == 0;
+                    break;
+                case 9 when go.GetComponent<Canvas>() is { } canvas:
+                    canvas.Enabled = !canvas.Enabled;
+                    break;
+                case 10 when go.GetComponent<Image>() is { } image:
+                    world.DestroyImmediate(go);
+                    objects.RemoveAll(o => o.IsDestroyed);
+                    break;
+            }
+
+            foreach (var p in probes)
+            {
+                Assert.Equal(new PointerInput(world).Raycast(p), world.Pointer.Raycast(p));
+            }
+        }
+    }
+
+    private static bool IsInside(Transform? t, Transform root)
+    {
+        for (; t is not null; t = t.Parent)
+        {
+            if (t == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

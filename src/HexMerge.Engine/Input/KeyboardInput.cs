@@ -52,6 +52,9 @@ public sealed class KeyboardInput
     private readonly List<KeyboardEvent> _queue = new();
     private readonly List<KeyboardEvent> _thisFrame = new();
 
+    // Events waiting in the queue, written under its lock: most ticks nothing was typed, and then the lock is not taken.
+    private int _queued;
+
     internal KeyboardInput(World world) => _world = world;
 
     /// <summary>The target that receives keyboard events, or null.</summary>
@@ -133,10 +136,14 @@ public sealed class KeyboardInput
     internal void BeginFrame()
     {
         _thisFrame.Clear();
-        lock (_queueLock)
+        if (Volatile.Read(ref _queued) != 0)
         {
-            _thisFrame.AddRange(_queue);
-            _queue.Clear();
+            lock (_queueLock)
+            {
+                _thisFrame.AddRange(_queue);
+                _queue.Clear();
+                Volatile.Write(ref _queued, 0);
+            }
         }
 
         if (Focused is Component { IsAlive: false } or Behaviour { IsActiveAndEnabled: false })
@@ -158,6 +165,7 @@ public sealed class KeyboardInput
         lock (_queueLock)
         {
             _queue.Add(e);
+            Volatile.Write(ref _queued, _queue.Count);
         }
     }
 

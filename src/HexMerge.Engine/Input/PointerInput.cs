@@ -79,8 +79,11 @@ public sealed class PointerInput
     private readonly object _queueLock = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _queue = new();
     private readonly List<(PointerAction Action, Vector2 Position)> _batch = new();
-    private readonly List<UIElement> _drawOrder = new();
-    private long _drawOrderVersion = -1;
+    private readonly List<UIElement> _targets = new();
+    private long _targetsVersion = -1;
+
+    // Events waiting in the queue, written under its lock: most ticks nothing was queued, and then the lock is not taken.
+    private int _queued;
 
     private PointerEventData? _press;
     private IPointerUpHandler? _upTarget;
@@ -119,6 +122,7 @@ public sealed class PointerInput
         lock (_queueLock)
         {
             _queue.Add((action, canvasPosition));
+            Volatile.Write(ref _queued, _queue.Count);
         }
     }
 
@@ -128,18 +132,21 @@ public sealed class PointerInput
     /// </summary>
     public UIElement? Raycast(Vector2 canvasPosition)
     {
-        // The order is listed again only when the scene's shape changed since the last raycast: a player
-        // waiting for a panel to close raycasts every frame over a scene that mostly stands still.
-        if (_drawOrderVersion != _world.SceneVersion)
+        // Only the live elements that take the pointer are kept, in draw order, and listed again only when one of
+        // them (or a canvas) may have changed: a move makes, lands, merges, shows and hides many elements, none of
+        // which takes the pointer, and a drag raycasts on each press and release.
+        if (_targetsVersion != _world.TargetVersion)
         {
-            DrawOrder.Collect(_world, _drawOrder);
-            _drawOrderVersion = _world.SceneVersion;
+            DrawOrder.Collect(_world, _targets);
+            _targets.RemoveAll(static e => !e.RaycastTarget);
+            _targetsVersion = _world.TargetVersion;
         }
 
-        for (var i = _drawOrder.Count - 1; i >= 0; i--)
+        for (var i = _targets.Count - 1; i >= 0; i--)
         {
-            var e = _drawOrder[i];
-            if (e.RaycastTarget && e.IsActiveAndEnabled && !IsRaycastBlockedByGroup(e) && e.Contains(canvasPosition) && RectMask.Shows(e, canvasPosition))
+            // The cheap tests first; the walk up for a group that lets the pointer through only for a hit.
+            var e = _targets[i];
+            if (e.RaycastTarget && e.IsActiveAndEnabled && e.Contains(canvasPosition) && !IsRaycastBlockedByGroup(e) && RectMask.Shows(e, canvasPosition))
             {
                 return e;
             }
@@ -155,6 +162,11 @@ public sealed class PointerInput
     {
         WentDownThisFrame = false;
         WentUpThisFrame = false;
+        if (Volatile.Read(ref _queued) == 0)
+        {
+            return;
+        }
+
         lock (_queueLock)
         {
             if (_queue.Count == 0)
@@ -164,6 +176,7 @@ public sealed class PointerInput
 
             _batch.AddRange(_queue);
             _queue.Clear();
+            Volatile.Write(ref _queued, 0);
         }
 
         try

@@ -39,8 +39,21 @@ public abstract class Component
         if (ShapesDrawOrder(this))
         {
             _gameObject?.World.SceneChanged();
+            if (ShapesPointerTargets(this))
+            {
+                _gameObject?.World.TargetsChanged();
+            }
         }
     }
+
+    /// <summary>An element's pointer flag was set: it joins or leaves the elements the pointer can hit.</summary>
+    private protected void PointerTargetChanged() => _gameObject?.World.TargetsChanged();
+
+    /// <summary>
+    /// Elements that take the pointer and canvases (any of them may reorder elements) are what the pointer's list
+    /// of targets depends on; other UI elements only draw.
+    /// </summary>
+    internal static bool ShapesPointerTargets(Component component) => component is UI.Canvas or UI.UIElement { RaycastTarget: true };
 
     /// <summary>
     /// Only UI elements and canvases are listed in the draw order (a canvas found by type, elements in

@@ -55,6 +55,7 @@ public sealed class GameObject
             {
                 _destroyed = value;
                 World.SceneChanged();
+                World.TargetsChangedUnder(this);
             }
         }
     }
@@ -100,6 +101,7 @@ public sealed class GameObject
         var was = ActiveInHierarchy;
         _activeSelf = active;
         World.SceneChanged();
+        World.TargetsChangedUnder(this);
         OnHierarchyActiveMaybeChanged(was);
     }
 
@@ -125,6 +127,10 @@ public sealed class GameObject
         if (Component.ShapesDrawOrder(component))
         {
             World.SceneChanged();
+            if (Component.ShapesPointerTargets(component))
+            {
+                World.TargetsChanged();
+            }
         }
 
         if (component is Behaviour behaviour)
@@ -248,6 +254,32 @@ public sealed class GameObject
         }
     }
 
+    /// <summary>
+    /// True when this object or one below it holds an element that takes the pointer, or a canvas (which decides
+    /// the order of the elements below it): only then can showing, hiding or moving it change what the pointer hits.
+    /// </summary>
+    internal bool HoldsPointerTargets()
+    {
+        for (var i = 0; i < _components.Count; i++)
+        {
+            if (Component.ShapesPointerTargets(_components[i]))
+            {
+                return true;
+            }
+        }
+
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.HoldsPointerTargets())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>Destroys this object and its descendants at the end of the current tick.</summary>
     public void Destroy() => World.Destroy(this);
 
@@ -256,6 +288,10 @@ public sealed class GameObject
         if (_components.Remove(component) && Component.ShapesDrawOrder(component))
         {
             World.SceneChanged();
+            if (Component.ShapesPointerTargets(component))
+            {
+                World.TargetsChanged();
+            }
         }
     }
 

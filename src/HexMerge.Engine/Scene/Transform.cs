@@ -95,7 +95,7 @@ public sealed class Transform
             }
         }
 
-        var world = Position;
+        var world = keepWorldPosition ? Position : default;
         var wasActive = GameObject.ActiveInHierarchy;
         if (Parent is null)
         {
@@ -108,6 +108,7 @@ public sealed class Transform
 
         Parent = parent;
         GameObject.World.SceneChanged();
+        GameObject.World.TargetsChangedUnder(GameObject);
         if (parent is null)
         {
             GameObject.World.AddRoot(GameObject);
@@ -140,6 +141,7 @@ public sealed class Transform
         if (to != from)
         {
             GameObject.World.SceneChanged();
+            GameObject.World.TargetsChangedUnder(GameObject);
         }
     }
 

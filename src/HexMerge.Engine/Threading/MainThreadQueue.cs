@@ -14,6 +14,10 @@ public sealed class MainThreadQueue
     private List<Action> _draining = new();
     private bool _inDrain;
 
+    // Actions waiting, written under the lock: most ticks nothing was queued, and then the drain takes no lock
+    // (replies arrive on other threads, which would otherwise meet the frame loop at the lock every tick).
+    private int _queued;
+
     public MainThreadQueue(Logger log) => _log = log;
 
     /// <summary>Number of actions waiting for the next drain.</summary>
@@ -34,6 +38,7 @@ public sealed class MainThreadQueue
         lock (_lock)
         {
             _pending.Add(action);
+            Volatile.Write(ref _queued, _pending.Count);
         }
     }
 
@@ -41,7 +46,7 @@ public sealed class MainThreadQueue
     public void Drain()
     {
         // An action that drains again would swap out the list being run; the outer drain already covers it.
-        if (_inDrain)
+        if (_inDrain || Volatile.Read(ref _queued) == 0)
         {
             return;
         }
@@ -54,6 +59,7 @@ public sealed class MainThreadQueue
             }
 
             (_pending, _draining) = (_draining, _pending);
+            Volatile.Write(ref _queued, 0);
         }
 
         _inDrain = true;

@@ -13,31 +13,17 @@ public sealed class RequestTracker
     // Kept in sending order, so that cancelling them all is done in the same order on every run.
     private readonly SortedDictionary<long, Action?> _open = new();
     private long _nextTicket;
+    private int _openCount;
     private TaskCompletionSource? _idle;
 
+    // Both counts are written under the lock and read without it: the frame loop reads them twice a tick while
+    // replies end requests on other threads, and a read answers as a locked one would a moment earlier or later.
+
     /// <summary>Requests sent and not yet handed over.</summary>
-    public int Count
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _open.Count;
-            }
-        }
-    }
+    public int Count => Volatile.Read(ref _openCount);
 
     /// <summary>Requests sent so far, seen through or not.</summary>
-    public long Sent
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _nextTicket;
-            }
-        }
-    }
+    public long Sent => Volatile.Read(ref _nextTicket);
 
     /// <summary>
     /// Counts a request as sent; <paramref name="cancel"/> (optional) makes it give up as a time-out when
@@ -47,8 +33,10 @@ public sealed class RequestTracker
     {
         lock (_lock)
         {
-            var ticket = ++_nextTicket;
+            var ticket = _nextTicket + 1;
             _open.Add(ticket, cancel);
+            Volatile.Write(ref _nextTicket, ticket);
+            Volatile.Write(ref _openCount, _open.Count);
             return ticket;
         }
     }
@@ -63,6 +51,8 @@ public sealed class RequestTracker
             {
                 return;
             }
+
+            Volatile.Write(ref _openCount, _open.Count);
 
             if (_open.Count == 0)
             {

@@ -14,6 +14,10 @@ public class ManualClock : TimeProvider
     private volatile Instant _now;
     private TimeZoneInfo _zone;
 
+    // No timer is due before this (under the lock): the clock is set every tick of a lockstep run, and most
+    // ticks no timer comes due, so the walk over the timers is skipped until the earliest of them is reached.
+    private DateTimeOffset _noneDueBefore = DateTimeOffset.MaxValue;
+
     public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
         _now = new Instant(start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
@@ -49,6 +53,10 @@ public class ManualClock : TimeProvider
         lock (_lock)
         {
             _now = new Instant(now);
+            if (now < _noneDueBefore)
+            {
+                return;
+            }
         }
 
         while (true)
@@ -56,21 +64,37 @@ public class ManualClock : TimeProvider
             ManualTimer? due = null;
             lock (_lock)
             {
+                var earliest = DateTimeOffset.MaxValue;
                 foreach (var t in _timers)
                 {
                     if (t.Due <= _now.Value && (due is null || t.Due < due.Due))
                     {
                         due = t;
                     }
+
+                    if (t.Due < earliest)
+                    {
+                        earliest = t.Due;
+                    }
+                }
+
+                if (due is null)
+                {
+                    _noneDueBefore = earliest;
+                    return;
                 }
             }
 
-            if (due is null)
-            {
-                return;
-            }
-
             due.Fire();
+        }
+    }
+
+    // Called under the lock with the due time of a timer just (re)armed.
+    private void NoteDue(DateTimeOffset due)
+    {
+        if (due < _noneDueBefore)
+        {
+            _noneDueBefore = due;
         }
     }
 
@@ -102,6 +126,7 @@ public class ManualClock : TimeProvider
                 {
                     Due = owner._now.Value + dueTime;
                     owner._timers.Add(this);
+                    owner.NoteDue(Due);
                 }
             }
 
@@ -123,6 +148,7 @@ public class ManualClock : TimeProvider
                 {
                     Due += _period;
                     owner._timers.Add(this);
+                    owner.NoteDue(Due);
                 }
             }
 

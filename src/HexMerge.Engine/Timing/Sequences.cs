@@ -178,7 +178,15 @@ public sealed class SequenceRunner
             }
         }
 
-        _running.RemoveAll(s => s.IsDone);
+        // Most ticks no sequence ended; the list is only compacted when one did.
+        for (var i = 0; i < _running.Count; i++)
+        {
+            if (_running[i].IsDone)
+            {
+                _running.RemoveAll(static s => s.IsDone);
+                break;
+            }
+        }
     }
 
     private bool IsReady(Sequence s)

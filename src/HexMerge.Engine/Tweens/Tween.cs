@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using HexMerge.Engine.Scene;
+
 namespace HexMerge.Engine.Tweens;
 
 /// <summary>
@@ -14,7 +17,18 @@ public abstract class Tween
         Killed,
     }
 
+    // What the target is, found once when it is set: every live tween asks whether its target still lives on
+    // every step (and each part of a sequence too), and testing the target's type each time was a good part of it.
+    private enum TargetKind : byte
+    {
+        Other,
+        Transform,
+        GameObject,
+        Component,
+    }
+
     private State _state;
+    private TargetKind _targetKind;
     private Action? _onComplete;
     private double _elapsed;
     private float _delay;
@@ -24,7 +38,7 @@ public abstract class Tween
     private protected Tween(TweenRunner runner, object? target, Ease ease)
     {
         Runner = runner;
-        Target = target;
+        SetTargetCore(target);
         Ease = ease;
         runner.Add(this);
     }
@@ -111,9 +125,18 @@ public abstract class Tween
     /// <summary>Ties the tween to an object (a component, game object or transform): it dies with it.</summary>
     public Tween SetTarget(object? target)
     {
-        Target = target;
+        SetTargetCore(target);
         return this;
     }
+
+    /// <summary>False once the target (a transform's or component's object, a game object, a component) was destroyed.</summary>
+    internal bool TargetIsAlive => _targetKind switch
+    {
+        TargetKind.Transform => !Unsafe.As<Transform>(Target!).GameObject.IsDestroyed,
+        TargetKind.GameObject => !Unsafe.As<GameObject>(Target!).IsDestroyed,
+        TargetKind.Component => Unsafe.As<Component>(Target!).IsAlive,
+        _ => true,
+    };
 
     /// <summary>Adds a callback run once when the tween plays to its end (each round of a looping sequence that holds it).</summary>
     public Tween OnComplete(Action callback)
@@ -278,6 +301,18 @@ public abstract class Tween
             CompleteFired = true;
             FireComplete();
         }
+    }
+
+    private void SetTargetCore(object? target)
+    {
+        Target = target;
+        _targetKind = target switch
+        {
+            Transform => TargetKind.Transform,
+            GameObject => TargetKind.GameObject,
+            Component => TargetKind.Component,
+            _ => TargetKind.Other,
+        };
     }
 
     private TweenSequence AsSequence() =>

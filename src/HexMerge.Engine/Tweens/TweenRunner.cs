@@ -78,16 +78,6 @@ public sealed class TweenRunner
         }
     }
 
-    // Most targets are transforms: the sealed types are tested first, as each costs one type compare.
-    internal static bool IsAlive(object? target) => target switch
-    {
-        null => true,
-        Transform t => !t.GameObject.IsDestroyed,
-        GameObject g => !g.IsDestroyed,
-        Component c => c.IsAlive,
-        _ => true,
-    };
-
     internal void Add(Tween tween) => _tweens.Add(tween);
 
     /// <summary>A tween stopped running on its own (it ended, or a sequence took it over).</summary>
@@ -105,7 +95,7 @@ public sealed class TweenRunner
                 continue;
             }
 
-            if (!IsAlive(t.Target))
+            if (!t.TargetIsAlive)
             {
                 t.MarkKilled();
                 continue;

@@ -163,7 +163,7 @@ public sealed class TweenSequence : Tween
             return;
         }
 
-        if (!TweenRunner.IsAlive(tween.Target))
+        if (!tween.TargetIsAlive)
         {
             tween.MarkKilled();
             return;

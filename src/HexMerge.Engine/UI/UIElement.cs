@@ -16,8 +16,21 @@ public abstract class UIElement : Behaviour
     /// <summary>Tint and opacity.</summary>
     public Color Color { get; set; } = Color.White;
 
+    private bool _raycastTarget;
+
     /// <summary>Whether the pointer can hit this element (and be blocked by it).</summary>
-    public bool RaycastTarget { get; set; }
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set
+        {
+            if (_raycastTarget != value)
+            {
+                _raycastTarget = value;
+                PointerTargetChanged();
+            }
+        }
+    }
 
     /// <summary>The rectangle in this transform's local space: (left, bottom, width, height).</summary>
     public (float X, float Y, float W, float H) LocalRect => (-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);

@@ -18,9 +18,10 @@ internal static class SingletonRegistry
     public static T? Get<T>(World world)
         where T : class
     {
-        if (ReferenceEquals(Last<T>.World, world) && Last<T>.Version == Volatile.Read(ref s_version))
+        var slot = Last<T>.Slot ??= new Remembered<T>();
+        if (ReferenceEquals(slot.World, world) && slot.Version == Volatile.Read(ref s_version))
         {
-            var last = Last<T>.Value;
+            var last = slot.Value;
             if (last is not Component component || component.IsAlive)
             {
                 return last;
@@ -44,9 +45,9 @@ internal static class SingletonRegistry
                 }
             }
 
-            Last<T>.World = world;
-            Last<T>.Value = answer;
-            Last<T>.Version = Volatile.Read(ref s_version);
+            slot.World = world;
+            slot.Value = answer;
+            slot.Version = Volatile.Read(ref s_version);
             return answer;
         }
     }
@@ -99,16 +100,21 @@ internal static class SingletonRegistry
     }
 
     /// <summary>The last answer this thread got for one family, and the registry version it holds for.</summary>
+    private sealed class Remembered<T>
+        where T : class
+    {
+        public World? World;
+
+        public T? Value;
+
+        public int Version;
+    }
+
+    /// <summary>One thread-static per family: a lookup then reads one thread-local slot instead of three.</summary>
     private static class Last<T>
         where T : class
     {
         [ThreadStatic]
-        public static World? World;
-
-        [ThreadStatic]
-        public static T? Value;
-
-        [ThreadStatic]
-        public static int Version;
+        public static Remembered<T>? Slot;
     }
 }

@@ -149,4 +149,36 @@ public sealed class LockstepTests
         Assert.True(idle.IsCompleted);
         Assert.Equal(0, tracker.Count);
     }
+    [Fact]
+    public void ManualClockFiresTimersThatWereMovedEarlierRearmedOrAddedAfterQuietSets()
+    {
+        // The clock skips its timers while none can be due; moving one earlier, re-arming or adding one must still be seen.
+        var clock = new ManualClock(new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        var fired = new List<string>();
+        using var moved = clock.CreateTimer(_ => fired.Add("moved"), null, TimeSpan.FromSeconds(10), Timeout.InfiniteTimeSpan);
+        using var periodic = clock.CreateTimer(_ => fired.Add("periodic"), null, TimeSpan.FromSeconds(8), TimeSpan.FromSeconds(3));
+
+        clock.AdvanceSeconds(5);
+        Assert.Empty(fired);
+
+        moved.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        clock.AdvanceSeconds(1);
+        Assert.Equal(["moved"], fired);
+
+        using var added = clock.CreateTimer(_ => fired.Add("added"), null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        clock.AdvanceSeconds(1);
+        Assert.Equal(["moved", "added"], fired);
+
+        // Due at 8, then at 11 and 14: the period re-arms it after each firing.
+        clock.AdvanceSeconds(1);
+        clock.AdvanceSeconds(3);
+        clock.AdvanceSeconds(2);
+        Assert.Equal(["moved", "added", "periodic", "periodic"], fired);
+        clock.AdvanceSeconds(1);
+        Assert.Equal(["moved", "added", "periodic", "periodic", "periodic"], fired);
+
+        periodic.Dispose();
+        clock.AdvanceSeconds(10);
+        Assert.Equal(5, fired.Count);
+    }
 }

@@ -61,7 +61,6 @@ public sealed class AutoPlayer : Behaviour
     private static readonly string[] dismissButtons = ["nextBtn", "continueBtn", "closeBtn", "getBtn", "okBtn"];
 
     private readonly List<Button> _dismissCandidates = new();
-    private readonly List<Button> _buttons = new();
 
     private readonly Candidate[] _candidates = new Candidate[64];
     private readonly int[] _board = new int[49];
@@ -513,18 +512,17 @@ public sealed class AutoPlayer : Behaviour
             return;
         }
 
-        // One walk over the scene finds the candidates; they are then tried in the order of the names.
-        World.FindObjectsOfType(_buttons);
+        // One walk over the active scene finds the candidates, in the order a search for every button would list
+        // them; they are then tried in the order of the names.
         _dismissCandidates.Clear();
-        foreach (var button in _buttons)
+        var roots = World.Roots;
+        for (var i = 0; i < roots.Count; i++)
         {
-            if (Array.IndexOf(dismissButtons, button.GameObject.Name) >= 0)
+            if (roots[i].ActiveInHierarchy)
             {
-                _dismissCandidates.Add(button);
+                CollectDismissButtons(roots[i]);
             }
         }
-
-        _buttons.Clear();
 
         foreach (var name in dismissButtons)
         {
@@ -537,6 +535,30 @@ public sealed class AutoPlayer : Behaviour
                     Tap(button);
                     return;
                 }
+            }
+        }
+    }
+
+    // The button type is tested directly: a search for any type of component pays a generic type test for every
+    // component of the scene, and the player searches about once a move.
+    private void CollectDismissButtons(GameObject go)
+    {
+        var components = go.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Button button && !button.IsDestroyed && Array.IndexOf(dismissButtons, go.Name) >= 0)
+            {
+                _dismissCandidates.Add(button);
+            }
+        }
+
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].GameObject;
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                CollectDismissButtons(child);
             }
         }
     }
