@@ -119,6 +119,32 @@ public sealed class LayerCacheTests
     }
 
     [Fact]
+    public void ARepaintForcedWhileThePictureWaitsIsStillOwedWhenItIsPaintedLater()
+    {
+        // The underlay's plan: a label on a window settles on its size (painted again although its fingerprint
+        // held) in a frame whose repair of the picture waits; the frames after it no longer mark it.
+        var planner = new LayerPlanner();
+        var bounds = new Dictionary<object, PixelBounds> { [Background] = new(0, 0, Width, Height), [Tile] = new(440, 160, 560, 190) };
+        Frame(planner, [Background, Tile], [1, 2], bounds);
+
+        planner.Compare([Background, Tile], [1, 2], i => i == 1);
+        Assert.Equal([1], planner.Changed);
+
+        planner.Compare([Background, Tile], [1, 2]);
+        Assert.Equal([1], planner.Changed);
+
+        // A copy of the picture as it stands owes the same repaint.
+        var copy = new LayerPlanner();
+        copy.CopyPictureFrom(planner);
+        Assert.Equal([new Rectangle(439, 159, 122, 32)], Frame(copy, [Background, Tile], [1, 2], bounds));
+
+        // Once a picture with it painted again is kept, nothing is owed.
+        Assert.Equal([new Rectangle(439, 159, 122, 32)], Frame(planner, [Background, Tile], [1, 2], bounds));
+        Assert.Empty(Frame(planner, [Background, Tile], [1, 2], bounds));
+        Assert.Empty(Frame(copy, [Background, Tile], [1, 2], bounds));
+    }
+
+    [Fact]
     public void ManyScatteredChangesAreMergedIntoAFewRectanglesThatCoverThemAll()
     {
         var planner = new LayerPlanner();

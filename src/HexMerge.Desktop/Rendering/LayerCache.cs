@@ -66,6 +66,10 @@ public sealed class LayerPlanner
     private readonly List<bool> _kept = new();
     private readonly List<int> _tails = new();
     private readonly List<int> _links = new();
+
+    // Elements marked to be painted again although their fingerprint held, in a compare not yet followed by a
+    // commit: the picture still shows them as they were, and nothing but the mark tells.
+    private readonly HashSet<object> _owed = new(ReferenceEqualityComparer.Instance);
     private bool _valid;
 
     /// <summary>Whether a picture is kept, so a frame can be painted as changes to it.</summary>
@@ -82,8 +86,10 @@ public sealed class LayerPlanner
 
     /// <summary>
     /// Compares this frame's elements (by identity, in draw order) with the kept picture's; <paramref name="forced"/>
-    /// marks elements that must be painted again although their fingerprint held (text settling on its size).
-    /// What changed is listed in <see cref="Changed"/>; their new bounds are then given with <see cref="SetBounds"/>.
+    /// marks elements that must be painted again although their fingerprint held (text settling on its size); such
+    /// an element stays marked until a picture is committed, so a caller that does not paint this frame (a repair
+    /// that waits) still paints it later. What changed is listed in <see cref="Changed"/>; their new bounds are
+    /// then given with <see cref="SetBounds"/>.
     /// </summary>
     public void Compare(IReadOnlyList<object> keys, IReadOnlyList<ulong> fingerprints, Func<int, bool>? forced = null)
     {
@@ -105,13 +111,18 @@ public sealed class LayerPlanner
             if (_valid && _previousIndex.TryGetValue(keys[i], out var previous))
             {
                 seen[previous] = true;
-                if (_previousFingerprints[previous] == fingerprints[i] && forced?.Invoke(i) != true)
+                if (_previousFingerprints[previous] != fingerprints[i])
                 {
-                    before = previous;
+                    _damage.Add(_previousBounds[previous]);
+                }
+                else if (forced?.Invoke(i) == true || (_owed.Count > 0 && _owed.Contains(keys[i])))
+                {
+                    _owed.Add(keys[i]);
+                    _damage.Add(_previousBounds[previous]);
                 }
                 else
                 {
-                    _damage.Add(_previousBounds[previous]);
+                    before = previous;
                 }
             }
 
@@ -295,6 +306,7 @@ public sealed class LayerPlanner
     /// <summary>Keeps this frame's elements and bounds as the picture's, once it has been painted.</summary>
     public void Commit()
     {
+        _owed.Clear();
         _previousIndex.Clear();
         _previousFingerprints.Clear();
         _previousBounds.Clear();
@@ -377,6 +389,7 @@ public sealed class LayerPlanner
         _previousFingerprints.AddRange(other._previousFingerprints);
         _previousBounds.AddRange(other._previousBounds);
         _previousAges.AddRange(other._previousAges);
+        _owed.UnionWith(other._owed);
         _valid = other._valid;
     }
 
@@ -384,6 +397,7 @@ public sealed class LayerPlanner
     public void Drop()
     {
         _valid = false;
+        _owed.Clear();
         _previousIndex.Clear();
         _previousFingerprints.Clear();
         _previousBounds.Clear();
