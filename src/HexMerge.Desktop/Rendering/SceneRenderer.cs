@@ -44,6 +44,10 @@ public sealed class SceneRenderer : IDisposable
     // Frames without a copy kept or taken back after which a spare picture is given back.
     private const int SpareQuietFrames = 600;
 
+    // A copy kept within this many frames of the last one is not kept: the large elements of one page opening
+    // join the underlay over a few frames, and go together, so only the copy from before the first is taken back.
+    private const int SaveRepeatFrames = 30;
+
     // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
     private const int UnderlayLargeRepairFrames = 3;
 
@@ -83,6 +87,7 @@ public sealed class SceneRenderer : IDisposable
     private RenderTarget2D? _under;
     private int _largeRepairs;
     private long _sparesUsed;
+    private long _lastSave = long.MinValue / 2;
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
@@ -684,6 +689,12 @@ public sealed class SceneRenderer : IDisposable
     // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
     private void SaveUnderlay(Rectangle area)
     {
+        if (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames)
+        {
+            return;
+        }
+
+        _lastSave = _frame;
         RenderTarget2D target;
         if (_spareTargets.Count > 0)
         {
@@ -780,7 +791,7 @@ public sealed class SceneRenderer : IDisposable
     // copies the whole screen; in this frame the element is not drawn again. Nothing above a veil joins.
     private void PrepareSpare(int held, Rectangle area)
     {
-        if (_spareTargets.Count > 0 || _under is null || !_underPlan.HasPicture)
+        if (_spareTargets.Count > 0 || _under is null || !_underPlan.HasPicture || (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames))
         {
             return;
         }
