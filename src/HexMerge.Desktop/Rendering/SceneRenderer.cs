@@ -37,6 +37,17 @@ public sealed class SceneRenderer : IDisposable
     // Underlay pictures kept from before large elements were drawn over it, to be taken back when they go.
     private const int MaxSaved = 2;
 
+    // Spare pictures kept for the copies to come. Copies are rare (a full-screen page opening), and each picture
+    // held idle costs a whole screen of memory.
+    private const int MaxSpares = 1;
+
+    // Frames without a copy kept or taken back after which a spare picture is given back.
+    private const int SpareQuietFrames = 600;
+
+    // A copy kept within this many frames of the last one is not kept: the large elements of one page opening
+    // join the underlay over a few frames, and go together, so only the copy from before the first is taken back.
+    private const int SaveRepeatFrames = 30;
+
     // Frames in a row the underlay may need a large repair before it lets go of the elements that keep changing.
     private const int UnderlayLargeRepairFrames = 3;
 
@@ -75,6 +86,8 @@ public sealed class SceneRenderer : IDisposable
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
+    private long _sparesUsed;
+    private long _lastSave = long.MinValue / 2;
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
@@ -296,7 +309,9 @@ public sealed class SceneRenderer : IDisposable
             _spareTargets.Clear();
         }
 
+        GiveBackSpares();
         var (count, held) = ChooseUnderlayCount(area);
+        PrepareSpare(held, area);
         var belowVeil = false;
         if (count > held && Veil(held, count, area) is { } veil)
         {
@@ -386,16 +401,7 @@ public sealed class SceneRenderer : IDisposable
             return count;
         }
 
-        if (_under is null)
-        {
-            // The pictures for its copies are made now, with it: making one costs a frame's time, and it would be
-            // wanted just as a window opens.
-            _under = NewPicture(area);
-            while (_spareTargets.Count < MaxSaved)
-            {
-                _spareTargets.Add(NewPicture(area));
-            }
-        }
+        _under ??= NewPicture(area);
 
         _device.SetRenderTarget(_under);
         long repaired = 0;
@@ -683,6 +689,12 @@ public sealed class SceneRenderer : IDisposable
     // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
     private void SaveUnderlay(Rectangle area)
     {
+        if (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames)
+        {
+            return;
+        }
+
+        _lastSave = _frame;
         RenderTarget2D target;
         if (_spareTargets.Count > 0)
         {
@@ -710,6 +722,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _saved.Add(new SavedUnderlay(target, plan));
+        _sparesUsed = _frame;
         _device.SetRenderTarget(_under);
     }
 
@@ -735,6 +748,7 @@ public sealed class SceneRenderer : IDisposable
             _saved.RemoveRange(j, _saved.Count - j);
             _under = saved.Target;
             _underPlan = saved.Plan;
+            _sparesUsed = _frame;
             return (saved.Settled, held);
         }
 
@@ -758,10 +772,10 @@ public sealed class SceneRenderer : IDisposable
         return 0;
     }
 
-    // Spare pictures are kept for the copies to come, no more than copies are kept.
+    // A picture given up is kept as a spare for the copies to come, while there is room.
     private void Recycle(RenderTarget2D target)
     {
-        if (_spareTargets.Count < MaxSaved)
+        if (_spareTargets.Count < MaxSpares)
         {
             _spareTargets.Add(target);
         }
@@ -769,6 +783,50 @@ public sealed class SceneRenderer : IDisposable
         {
             target.Dispose();
         }
+    }
+
+    // A spare picture is made ahead of a copy, as a large element above the underlay (a full-screen page opening)
+    // first holds still: it joins the underlay, and the copy is kept, once it has held still a little longer.
+    // Making a picture costs about a frame's time, which in the frame of the copy would fall on one that already
+    // copies the whole screen; in this frame the element is not drawn again. Nothing above a veil joins.
+    private void PrepareSpare(int held, Rectangle area)
+    {
+        if (_spareTargets.Count > 0 || _under is null || !_underPlan.HasPicture || (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames))
+        {
+            return;
+        }
+
+        var screen = (long)area.Width * area.Height;
+        for (var i = held; i < _prepared.Count; i++)
+        {
+            if (VeilAlpha(i, area) is not null)
+            {
+                return;
+            }
+
+            if (Area(_layer.Bounds[i]) * LargeShare >= screen && _layer.HeldStill(i, 0) && !_layer.HeldStill(i, UnderlayLargeSteadyFrames))
+            {
+                _spareTargets.Add(NewPicture(area));
+                _sparesUsed = _frame;
+                return;
+            }
+        }
+    }
+
+    // Spare pictures not wanted for a while are given back.
+    private void GiveBackSpares()
+    {
+        if (_spareTargets.Count == 0 || _frame - _sparesUsed < SpareQuietFrames)
+        {
+            return;
+        }
+
+        foreach (var spare in _spareTargets)
+        {
+            spare.Dispose();
+        }
+
+        _spareTargets.Clear();
     }
 
     private RenderTarget2D NewPicture(Rectangle area) =>
