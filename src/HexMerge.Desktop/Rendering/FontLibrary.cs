@@ -1,3 +1,4 @@
+using System.Globalization;
 using HexMerge.Engine.Logging;
 
 namespace HexMerge.Desktop.Rendering;
@@ -115,7 +116,11 @@ public sealed class FontLibrary : IDisposable
 /// <summary>Fonts in fallback order; the first one sets the line metrics.</summary>
 public sealed class FontChain
 {
+    // Strings shaped in font units, kept for reuse at every size; labels that count up make new strings, so the store is emptied when full.
+    private const int MaxShaped = 1024;
+
     private readonly Dictionary<float, SizedFont> _sizes = new();
+    private readonly Dictionary<string, FontRun[]> _shaped = new(StringComparer.Ordinal);
 
     public FontChain(IReadOnlyList<FontFace> faces)
     {
@@ -146,6 +151,27 @@ public sealed class FontChain
     }
 
     /// <summary>
+    /// A string shaped in font units: stretches that one font covers, in order, each with its glyphs.
+    /// Characters are grouped with their marks, and neighbours that the same font covers are shaped together.
+    /// </summary>
+    public IReadOnlyList<FontRun> Shape(string text)
+    {
+        if (_shaped.TryGetValue(text, out var runs))
+        {
+            return runs;
+        }
+
+        runs = ShapeUncached(text);
+        if (_shaped.Count >= MaxShaped)
+        {
+            _shaped.Clear();
+        }
+
+        _shaped[text] = runs;
+        return runs;
+    }
+
+    /// <summary>
     /// Which font draws a character and the marks that go with it: the first that has all of them, else
     /// the first that has the base character (a missing mark is left out), else the first font.
     /// </summary>
@@ -169,6 +195,42 @@ public sealed class FontChain
         }
 
         return 0;
+    }
+
+    private FontRun[] ShapeUncached(string text)
+    {
+        if (Faces.Count == 0 || text.Length == 0)
+        {
+            return [];
+        }
+
+        var runs = new List<FontRun>();
+        var glyphs = new List<UnitGlyph>();
+        void Add(int face, int start, int end)
+        {
+            glyphs.Clear();
+            Faces[face].Shape(text, start, end - start, glyphs);
+            runs.Add(new FontRun(Faces[face], glyphs.ToArray()));
+        }
+
+        var runStart = 0;
+        var runFace = -1;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            var index = e.ElementIndex;
+            var face = FaceFor(text, index, ((string)e.Current).Length);
+            if (face != runFace && runFace >= 0)
+            {
+                Add(runFace, runStart, index);
+                runStart = index;
+            }
+
+            runFace = face;
+        }
+
+        Add(runFace, runStart, text.Length);
+        return runs.ToArray();
     }
 
     private static bool CoversAll(FontFace face, string text, int start, int length)
@@ -196,3 +258,6 @@ public sealed class FontChain
     // Joiners and variation selectors steer the shaper; a font need not draw them to show the character.
     private static bool IsInvisibleControl(int c) => c is (>= 0x200B and <= 0x200F) or (>= 0xFE00 and <= 0xFE0F) or 0x2060 or 0xFEFF;
 }
+
+/// <summary>A stretch of a string that one font draws, shaped in font units.</summary>
+public sealed record FontRun(FontFace Face, IReadOnlyList<UnitGlyph> Glyphs);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Xna.Framework.Graphics;
 using Rectangle = Microsoft.Xna.Framework.Rectangle;
 
@@ -21,9 +22,26 @@ public sealed class GlyphAtlas : IDisposable
     // Empty space around each glyph, so filtering never picks up a neighbour's edge.
     private const int Padding = 1;
 
+    // Steps of a label's scale (see the renderer's coarse sizes) that are rasterised ahead.
+    private const int StepsAhead = 1;
+
+    // Rasters made ahead that no draw has taken yet are let go past this many, or this many frames after
+    // the last guess (the animation ended at another size than guessed).
+    private const int MaxAhead = 4096;
+    private const int KeepAheadFrames = 30;
+
+    private static readonly float StepRatio = MathF.Pow(2f, 1f / 3f);
+
     private readonly GraphicsDevice _device;
     private readonly Dictionary<(FontFace Face, int Glyph, float Pixels), AtlasGlyph?> _glyphs = new();
     private readonly List<Texture2D> _pages = new();
+
+    // Glyphs being or already rasterised ahead; whichever of the worker and the draw asks first makes it.
+    private readonly ConcurrentDictionary<(FontFace Face, int Glyph, float Pixels), Lazy<Raster>> _ahead = new();
+    private readonly List<Lazy<Raster>> _queued = new();
+    private Task _worker = Task.CompletedTask;
+    private long _frame;
+    private long _guessedAt;
     private int _page = -1;
     private int _x;
     private int _y;
@@ -39,12 +57,19 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Called before a frame draws: starts over when the pages have overflowed (nothing drawn refers to them then).</summary>
     public void BeginFrame()
     {
+        _frame++;
+        if (!_ahead.IsEmpty && _frame - _guessedAt > KeepAheadFrames)
+        {
+            _ahead.Clear();
+        }
+
         if (_page < MaxPages)
         {
             return;
         }
 
         _glyphs.Clear();
+        _ahead.Clear();
         foreach (var page in _pages)
         {
             page.SetData(Blank());
@@ -56,6 +81,68 @@ public sealed class GlyphAtlas : IDisposable
         _rowHeight = 0;
     }
 
+    /// <summary>
+    /// Starts rasterising, on a spare core, the glyphs of a layout at the sizes its label reaches in the next
+    /// steps of a scale animation: <paramref name="direction"/> is +1 while it grows, -1 while it shrinks.
+    /// Only a guess: a size that is never drawn costs the worker's time, never a difference in the picture.
+    /// </summary>
+    public void Prepare(TextLayout layout, int direction)
+    {
+        if (direction == 0)
+        {
+            return;
+        }
+
+        if (_ahead.Count > MaxAhead)
+        {
+            _ahead.Clear();
+        }
+
+        _queued.Clear();
+        foreach (var line in layout.Lines)
+        {
+            foreach (var piece in line.Pieces)
+            {
+                var step = direction > 0 ? StepRatio : 1f / StepRatio;
+                var raw = piece.RawPixels;
+                for (var j = 0; j < StepsAhead; j++)
+                {
+                    raw *= step;
+                    var pixels = TextLayout.QuantizePixels(raw);
+                    foreach (var glyph in piece.Shaped.Glyphs)
+                    {
+                        var key = (glyph.Face, glyph.Glyph, pixels);
+                        if (!_glyphs.ContainsKey(key) && !_ahead.ContainsKey(key))
+                        {
+                            var face = glyph.Face;
+                            var id = glyph.Glyph;
+                            var made = new Lazy<Raster>(() => Rasterize(face, id, pixels), LazyThreadSafetyMode.ExecutionAndPublication);
+                            _ahead[key] = made;
+                            _queued.Add(made);
+                        }
+                    }
+                }
+            }
+        }
+
+        if (_queued.Count == 0)
+        {
+            return;
+        }
+
+        _guessedAt = _frame;
+        var batch = _queued.ToArray();
+        var before = _worker;
+        _worker = Task.Run(async () =>
+        {
+            await before.ConfigureAwait(false);
+            foreach (var made in batch)
+            {
+                _ = made.Value;
+            }
+        });
+    }
+
     /// <summary>The glyph's place in the atlas, rasterising it first if needed; null for glyphs without ink.</summary>
     public AtlasGlyph? Get(FontFace face, int glyph, float pixels)
     {
@@ -65,32 +152,46 @@ public sealed class GlyphAtlas : IDisposable
             return found;
         }
 
-        var box = face.Box(glyph, pixels);
+        var raster = _ahead.TryRemove(key, out var made) ? made.Value : Rasterize(face, glyph, pixels);
         AtlasGlyph? entry = null;
-        if (!box.IsEmpty && box.Width + (2 * Padding) <= PageSize && box.Height + (2 * Padding) <= PageSize)
+        if (raster.Rgba is { } rgba)
         {
-            var coverage = face.Rasterize(glyph, pixels, box);
-            var source = Allocate(box.Width, box.Height);
-            var pixelsRgba = new byte[coverage.Length * 4];
-            for (var i = 0; i < coverage.Length; i++)
-            {
-                var a = coverage[i];
-                pixelsRgba[(i * 4) + 0] = a;
-                pixelsRgba[(i * 4) + 1] = a;
-                pixelsRgba[(i * 4) + 2] = a;
-                pixelsRgba[(i * 4) + 3] = a;
-            }
-
-            _pages[_page].SetData(0, source, pixelsRgba, 0, pixelsRgba.Length);
-            entry = new AtlasGlyph(_pages[_page], source, box);
+            var source = Allocate(raster.Box.Width, raster.Box.Height);
+            _pages[_page].SetData(0, source, rgba, 0, rgba.Length);
+            entry = new AtlasGlyph(_pages[_page], source, raster.Box);
         }
 
         _glyphs[key] = entry;
         return entry;
     }
 
+    // Safe on any thread: it only reads the font.
+    private static Raster Rasterize(FontFace face, int glyph, float pixels)
+    {
+        var box = face.Box(glyph, pixels);
+        if (box.IsEmpty || box.Width + (2 * Padding) > PageSize || box.Height + (2 * Padding) > PageSize)
+        {
+            return new Raster(box, null);
+        }
+
+        var coverage = face.Rasterize(glyph, pixels, box);
+        var pixelsRgba = new byte[coverage.Length * 4];
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            var a = coverage[i];
+            pixelsRgba[(i * 4) + 0] = a;
+            pixelsRgba[(i * 4) + 1] = a;
+            pixelsRgba[(i * 4) + 2] = a;
+            pixelsRgba[(i * 4) + 3] = a;
+        }
+
+        return new Raster(box, pixelsRgba);
+    }
+
     public void Dispose()
     {
+        // The worker reads the fonts, which are freed after the renderer.
+        _worker.Wait();
         foreach (var page in _pages)
         {
             page.Dispose();
@@ -98,6 +199,7 @@ public sealed class GlyphAtlas : IDisposable
 
         _pages.Clear();
         _glyphs.Clear();
+        _ahead.Clear();
     }
 
     private Rectangle Allocate(int width, int height)
@@ -142,3 +244,6 @@ public sealed class GlyphAtlas : IDisposable
         _rowHeight = 0;
     }
 }
+
+/// <summary>A glyph's ink box and its coverage as premultiplied white; no pixels for glyphs without ink or too big for a page.</summary>
+internal readonly record struct Raster(GlyphBox Box, byte[]? Rgba);

@@ -1364,6 +1364,7 @@ public sealed class SceneRenderer : IDisposable
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
         var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align, label.VerticalAlign);
         _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
+        _glyphs.Prepare(layout, animating ? MathF.Sign(pixelsPerUnit - cached!.ScreenPpu) : 0);
         return layout;
     }
 

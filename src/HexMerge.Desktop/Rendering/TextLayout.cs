@@ -4,8 +4,11 @@ using EngineColor = HexMerge.Engine.UI.Color;
 
 namespace HexMerge.Desktop.Rendering;
 
-/// <summary>A piece of one line in one style and colour, shaped into glyphs.</summary>
-public sealed record TextPiece(ShapedText Shaped, SizedFont Font, bool Bold, EngineColor? Color, float X, float FontPixels)
+/// <summary>
+/// A piece of one line in one style and colour, shaped into glyphs; <paramref name="RawPixels"/> is its
+/// font size before snapping to <paramref name="FontPixels"/>.
+/// </summary>
+public sealed record TextPiece(ShapedText Shaped, SizedFont Font, bool Bold, EngineColor? Color, float X, float FontPixels, float RawPixels)
 {
     public string Text => Shaped.Text;
 
@@ -143,7 +146,8 @@ public sealed class TextLayout
         foreach (var run in runs)
         {
             var bold = run.Bold;
-            var px = QuantizePixels(run.Size * pixelsPerUnit);
+            var raw = run.Size * pixelsPerUnit;
+            var px = QuantizePixels(raw);
             EngineColor? color = run.Color == RichTextRuns.LabelColor ? null : run.Color;
             var font = fonts.For(bold).At(px);
             foreach (var unit in BreakUnits(run.Text))
@@ -175,13 +179,13 @@ public sealed class TextLayout
                             EndLine();
                         }
 
-                        Append(line, font.Shape(piece), font, bold, color, ref x, px);
+                        Append(line, font.Shape(piece), font, bold, color, ref x, px, raw);
                     }
 
                     continue;
                 }
 
-                Append(line, shaped, font, bold, color, ref x, px);
+                Append(line, shaped, font, bold, color, ref x, px, raw);
             }
         }
 
@@ -190,7 +194,7 @@ public sealed class TextLayout
         return layout;
     }
 
-    private static void Append(TextLine line, ShapedText text, SizedFont font, bool bold, EngineColor? color, ref float x, float px)
+    private static void Append(TextLine line, ShapedText text, SizedFont font, bool bold, EngineColor? color, ref float x, float px, float raw)
     {
         var last = line.Pieces.Count > 0 ? line.Pieces[^1] : null;
         if (last is not null && ReferenceEquals(last.Font, font) && last.Color == color && last.Bold == bold)
@@ -200,7 +204,7 @@ public sealed class TextLayout
         }
         else
         {
-            line.Pieces.Add(new TextPiece(text, font, bold, color, x, px));
+            line.Pieces.Add(new TextPiece(text, font, bold, color, x, px, raw));
         }
 
         var end = line.Pieces[^1];
