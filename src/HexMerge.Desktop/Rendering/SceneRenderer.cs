@@ -1371,9 +1371,13 @@ public sealed class SceneRenderer : IDisposable
         _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
         if (animating && pixelsPerUnit != cached!.ScreenPpu)
         {
-            // Its glyphs at the next step the way the size moves are made ahead on a spare core.
+            // Its glyphs at the next step the way the size moves are made ahead on a spare core; past full size
+            // a popping window overshoots by a step at most, so no guesses further up.
             var next = TextLayout.CoarseStep(pixelsPerUnit) + (pixelsPerUnit > cached.ScreenPpu ? 1 : -1);
-            _glyphs.Prepare(layout, next, next);
+            if (next <= TextLayout.CoarseStep(_canvasScale) + 1)
+            {
+                _glyphs.Prepare(layout, next, next);
+            }
         }
         else if (!hasCached && pixelsPerUnit < _canvasScale)
         {
