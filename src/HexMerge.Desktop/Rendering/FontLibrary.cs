@@ -1,5 +1,6 @@
 using System.Globalization;
 using HexMerge.Engine.Logging;
+using HexMerge.Engine.UI;
 
 namespace HexMerge.Desktop.Rendering;
 
@@ -11,6 +12,7 @@ namespace HexMerge.Desktop.Rendering;
 public sealed class FontLibrary : IDisposable
 {
     private readonly List<FontFace> _owned;
+    private Task _rehearsal = Task.CompletedTask;
 
     private FontLibrary(FontChain regular, FontChain bold, bool boldIsFaux, List<FontFace> owned)
     {
@@ -84,19 +86,44 @@ public sealed class FontLibrary : IDisposable
             log.Error("fonts: no usable font found; labels will not be drawn");
         }
 
-        return new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
+        var library = new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
+        library._rehearsal = Task.Run(library.Rehearse);
+        return library;
     }
 
     public FontChain For(bool bold) => bold ? Bold : Regular;
 
     public void Dispose()
     {
+        // The rehearsal reads the fonts.
+        _rehearsal.Wait();
         foreach (var face in _owned)
         {
             face.Dispose();
         }
 
         _owned.Clear();
+    }
+
+    // Lays out and rasterises a little text once on a spare core, with chains of its own over the same
+    // fonts, so the first frame does not pay for the shaper's and rasteriser's first use (tables read,
+    // code compiled) while the game starts. The fonts only read, so both threads may use them at once.
+    private void Rehearse()
+    {
+        if (!HasFonts)
+        {
+            return;
+        }
+
+        var stand = new FontLibrary(new FontChain(Regular.Faces, sizeFaces: false), new FontChain(Bold.Faces, sizeFaces: false), BoldIsFaux, []);
+        foreach (var bold in (bool[])[false, true])
+        {
+            var layout = TextLayout.Build([new TextRun("Level 12 $0.42 +50%", RichTextRuns.LabelColor, 40, bold)], stand, 40, bold, 0.5f, 400, 60, wrap: true, bestFit: true, TextAlign.Center);
+            foreach (var glyph in layout.Lines.SelectMany(l => l.Pieces).SelectMany(p => p.Shaped.Glyphs.Select(g => (g, p.FontPixels))).Take(4))
+            {
+                new GlyphSlot((glyph.g.Face, glyph.g.Glyph, glyph.FontPixels)).TryMake(onWorker: true);
+            }
+        }
     }
 
     private static FontFace? TryLoad(string file, Logger log)
@@ -123,8 +150,18 @@ public sealed class FontChain
     private readonly Dictionary<string, FontRun[]> _shaped = new(StringComparer.Ordinal);
 
     public FontChain(IReadOnlyList<FontFace> faces)
+        : this(faces, sizeFaces: true)
+    {
+    }
+
+    // Without sizeFaces, a second chain over fonts that a first chain has sized already, leaving them as they are.
+    internal FontChain(IReadOnlyList<FontFace> faces, bool sizeFaces)
     {
         Faces = faces;
+        if (!sizeFaces)
+        {
+            return;
+        }
 
         // The line metrics are the first font's; the other scripts' letters are drawn at its em size.
         for (var i = 1; i < faces.Count; i++)
