@@ -87,7 +87,7 @@ public sealed class FontLibrary : IDisposable
         }
 
         var library = new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
-        library._rehearsal = Task.Run(library.Rehearse);
+        library._rehearsal = Task.Run(() => library.Rehearse(log));
         return library;
     }
 
@@ -108,13 +108,26 @@ public sealed class FontLibrary : IDisposable
     // Lays out and rasterises a little text once on a spare core, with chains of its own over the same
     // fonts, so the first frame does not pay for the shaper's and rasteriser's first use (tables read,
     // code compiled) while the game starts. The fonts only read, so both threads may use them at once.
-    private void Rehearse()
+    private void Rehearse(Logger log)
     {
         if (!HasFonts)
         {
             return;
         }
 
+        try
+        {
+            RehearseText();
+        }
+        catch (Exception e)
+        {
+            // Only time is lost: the first frame pays for the first use as it would have anyway.
+            log.Warning($"fonts: rehearsing text failed: {e.Message}");
+        }
+    }
+
+    private void RehearseText()
+    {
         var stand = new FontLibrary(new FontChain(Regular.Faces, sizeFaces: false), new FontChain(Bold.Faces, sizeFaces: false), BoldIsFaux, []);
         foreach (var bold in (bool[])[false, true])
         {
