@@ -60,6 +60,41 @@ public sealed class TextLayoutTests : IDisposable
         Assert.Equal((500 - used) * share, first.Y, 1);
     }
 
+    [Theory]
+    [InlineData(0.2812f, 1f)]
+    [InlineData(0.6f, 1.5f)]
+    [InlineData(1.3f, 0.5f)]
+    public void SizesGuessedForTheStepsOfAScaleAnimationAreTheSizesThoseStepsDraw(float from, float to)
+    {
+        // The glyph atlas makes glyphs ahead at the sizes a label will want at coarser steps of its scale.
+        // A wrong guess only wastes work, but guesses that never match would make the work ahead useless.
+        TextRun[] runs = [new("Claim now", Color.White, 40, true), new(" $0.42", Color.White, 26, false)];
+        var first = TextLayout.Build(runs, _fonts, 40, true, from, 1000 * from, 200 * from, false, false, TextAlign.Center);
+        var (a, b) = (TextLayout.CoarseStep(from), TextLayout.CoarseStep(to));
+        for (var step = Math.Min(a, b); step <= Math.Max(a, b); step++)
+        {
+            var ppu = TextLayout.StepPixelsPerUnit(step);
+            Assert.True(ppu >= (step == a ? from : 0f) && ppu < TextLayout.StepPixelsPerUnit(step + 1), $"step {step} is {ppu}");
+            var there = TextLayout.Build(runs, _fonts, 40, true, ppu, 1000 * ppu, 200 * ppu, false, false, TextAlign.Center);
+            var guessed = first.Lines.SelectMany(l => l.Pieces).Select(p => TextLayout.QuantizePixels(p.RunSize * ppu * first.Fit));
+            Assert.Equal(there.Lines.SelectMany(l => l.Pieces).Select(p => p.FontPixels), guessed);
+        }
+    }
+
+    [Fact]
+    public void TextShapedAtOneSizeIsShapedAtAnotherAsIfForTheFirstTime()
+    {
+        // Shaping is kept across sizes; what is kept must not carry one size's pixels into another.
+        using var fresh = FontLibrary.Load(new Logger { Sink = null });
+        const string text = "Level 3 設定 การ 설정 Wave";
+        _ = _fonts.Regular.At(17).Shape(text);
+        var again = _fonts.Regular.At(40).Shape(text);
+        var first = fresh.Regular.At(40).Shape(text);
+
+        Assert.Equal(first.Width, again.Width);
+        Assert.Equal(first.Glyphs, again.Glyphs.Select(g => g with { Face = fresh.Regular.Faces[_fonts.Regular.Faces.ToList().IndexOf(g.Face)] }));
+    }
+
     public void Dispose() => _fonts.Dispose();
 
     private TextLayout Build(string text, float width, float height, bool wrap, bool bestFit = false, TextAlign align = TextAlign.Left) =>

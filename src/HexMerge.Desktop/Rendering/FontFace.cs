@@ -106,27 +106,21 @@ public sealed unsafe class FontFace : IDisposable
 
     /// <summary>
     /// Shapes <c>text[start..start+length]</c> (the rest of the text is context for the shaper) and
-    /// appends its glyphs, pen-relative in pixels from <paramref name="penX"/> on the baseline; answers the pen after the run.
+    /// appends its glyphs in font units, which hold at every pixel size (see <see cref="Scale"/>).
     /// </summary>
-    public float Shape(string text, int start, int length, float pixels, float penX, List<ShapedGlyph> into)
+    public void Shape(string text, int start, int length, List<UnitGlyph> into)
     {
         using var buffer = new HbBuffer();
         buffer.AddUtf16(text, start, length);
         buffer.GuessSegmentProperties();
         _shaper.Shape(buffer);
-        var scale = Scale(pixels);
         var infos = buffer.GetGlyphInfoSpan();
         var positions = buffer.GetGlyphPositionSpan();
         for (var i = 0; i < infos.Length; i++)
         {
             var p = positions[i];
-
-            // Font units grow upwards; layout pixels grow downwards.
-            into.Add(new ShapedGlyph(this, (int)infos[i].Codepoint, (int)infos[i].Cluster, penX + (p.XOffset * scale), -p.YOffset * scale));
-            penX += p.XAdvance * scale;
+            into.Add(new UnitGlyph((int)infos[i].Codepoint, (int)infos[i].Cluster, p.XOffset, p.YOffset, p.XAdvance));
         }
-
-        return penX;
     }
 
     /// <summary>The ink rectangle of a glyph at a pixel size.</summary>
@@ -167,3 +161,6 @@ public sealed unsafe class FontFace : IDisposable
 
 /// <summary>A shaped glyph: which glyph of which font, and where its origin sits from the run's start on the baseline.</summary>
 public readonly record struct ShapedGlyph(FontFace Face, int Glyph, int Cluster, float X, float Y);
+
+/// <summary>A glyph as the shaper answers it, in font units (y up): its offsets from the pen and how far it moves the pen.</summary>
+public readonly record struct UnitGlyph(int Glyph, int Cluster, int XOffset, int YOffset, int XAdvance);

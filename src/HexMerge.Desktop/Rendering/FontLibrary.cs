@@ -1,4 +1,6 @@
+using System.Globalization;
 using HexMerge.Engine.Logging;
+using HexMerge.Engine.UI;
 
 namespace HexMerge.Desktop.Rendering;
 
@@ -10,6 +12,7 @@ namespace HexMerge.Desktop.Rendering;
 public sealed class FontLibrary : IDisposable
 {
     private readonly List<FontFace> _owned;
+    private Task _rehearsal = Task.CompletedTask;
 
     private FontLibrary(FontChain regular, FontChain bold, bool boldIsFaux, List<FontFace> owned)
     {
@@ -83,19 +86,57 @@ public sealed class FontLibrary : IDisposable
             log.Error("fonts: no usable font found; labels will not be drawn");
         }
 
-        return new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
+        var library = new FontLibrary(new FontChain(regular), new FontChain(bold), boldIsFaux: boldFaces == 0, owned);
+        library._rehearsal = Task.Run(() => library.Rehearse(log));
+        return library;
     }
 
     public FontChain For(bool bold) => bold ? Bold : Regular;
 
     public void Dispose()
     {
+        // The rehearsal reads the fonts.
+        _rehearsal.Wait();
         foreach (var face in _owned)
         {
             face.Dispose();
         }
 
         _owned.Clear();
+    }
+
+    // Lays out and rasterises a little text once on a spare core, with chains of its own over the same
+    // fonts, so the first frame does not pay for the shaper's and rasteriser's first use (tables read,
+    // code compiled) while the game starts. The fonts only read, so both threads may use them at once.
+    private void Rehearse(Logger log)
+    {
+        if (!HasFonts)
+        {
+            return;
+        }
+
+        try
+        {
+            RehearseText();
+        }
+        catch (Exception e)
+        {
+            // Only time is lost: the first frame pays for the first use as it would have anyway.
+            log.Warning($"fonts: rehearsing text failed: {e.Message}");
+        }
+    }
+
+    private void RehearseText()
+    {
+        var stand = new FontLibrary(new FontChain(Regular.Faces, sizeFaces: false), new FontChain(Bold.Faces, sizeFaces: false), BoldIsFaux, []);
+        foreach (var bold in (bool[])[false, true])
+        {
+            var layout = TextLayout.Build([new TextRun("Level 12 $0.42 +50%", RichTextRuns.LabelColor, 40, bold)], stand, 40, bold, 0.5f, 400, 60, wrap: true, bestFit: true, TextAlign.Center);
+            foreach (var glyph in layout.Lines.SelectMany(l => l.Pieces).SelectMany(p => p.Shaped.Glyphs.Select(g => (g, p.FontPixels))).Take(4))
+            {
+                new GlyphSlot((glyph.g.Face, glyph.g.Glyph, glyph.FontPixels)).TryMake(onWorker: true);
+            }
+        }
     }
 
     private static FontFace? TryLoad(string file, Logger log)
@@ -115,11 +156,25 @@ public sealed class FontLibrary : IDisposable
 /// <summary>Fonts in fallback order; the first one sets the line metrics.</summary>
 public sealed class FontChain
 {
+    // Strings shaped in font units, kept for reuse at every size; labels that count up make new strings, so the store is emptied when full.
+    private const int MaxShaped = 1024;
+
     private readonly Dictionary<float, SizedFont> _sizes = new();
+    private readonly Dictionary<string, FontRun[]> _shaped = new(StringComparer.Ordinal);
 
     public FontChain(IReadOnlyList<FontFace> faces)
+        : this(faces, sizeFaces: true)
+    {
+    }
+
+    // Without sizeFaces, a second chain over fonts that a first chain has sized already, leaving them as they are.
+    internal FontChain(IReadOnlyList<FontFace> faces, bool sizeFaces)
     {
         Faces = faces;
+        if (!sizeFaces)
+        {
+            return;
+        }
 
         // The line metrics are the first font's; the other scripts' letters are drawn at its em size.
         for (var i = 1; i < faces.Count; i++)
@@ -143,6 +198,27 @@ public sealed class FontChain
         }
 
         return sized;
+    }
+
+    /// <summary>
+    /// A string shaped in font units: stretches that one font covers, in order, each with its glyphs.
+    /// Characters are grouped with their marks, and neighbours that the same font covers are shaped together.
+    /// </summary>
+    public IReadOnlyList<FontRun> Shape(string text)
+    {
+        if (_shaped.TryGetValue(text, out var runs))
+        {
+            return runs;
+        }
+
+        runs = ShapeUncached(text);
+        if (_shaped.Count >= MaxShaped)
+        {
+            _shaped.Clear();
+        }
+
+        _shaped[text] = runs;
+        return runs;
     }
 
     /// <summary>
@@ -171,6 +247,42 @@ public sealed class FontChain
         return 0;
     }
 
+    private FontRun[] ShapeUncached(string text)
+    {
+        if (Faces.Count == 0 || text.Length == 0)
+        {
+            return [];
+        }
+
+        var runs = new List<FontRun>();
+        var glyphs = new List<UnitGlyph>();
+        void Add(int face, int start, int end)
+        {
+            glyphs.Clear();
+            Faces[face].Shape(text, start, end - start, glyphs);
+            runs.Add(new FontRun(Faces[face], glyphs.ToArray()));
+        }
+
+        var runStart = 0;
+        var runFace = -1;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            var index = e.ElementIndex;
+            var face = FaceFor(text, index, ((string)e.Current).Length);
+            if (face != runFace && runFace >= 0)
+            {
+                Add(runFace, runStart, index);
+                runStart = index;
+            }
+
+            runFace = face;
+        }
+
+        Add(runFace, runStart, text.Length);
+        return runs.ToArray();
+    }
+
     private static bool CoversAll(FontFace face, string text, int start, int length)
     {
         for (var i = start; i < start + length;)
@@ -196,3 +308,6 @@ public sealed class FontChain
     // Joiners and variation selectors steer the shaper; a font need not draw them to show the character.
     private static bool IsInvisibleControl(int c) => c is (>= 0x200B and <= 0x200F) or (>= 0xFE00 and <= 0xFE0F) or 0x2060 or 0xFEFF;
 }
+
+/// <summary>A stretch of a string that one font draws, shaped in font units.</summary>
+public sealed record FontRun(FontFace Face, IReadOnlyList<UnitGlyph> Glyphs);

@@ -91,6 +91,10 @@ public sealed class SceneRenderer : IDisposable
     private RenderTarget2D? _screen;
     private readonly HashSet<string> _reportedFailures = new();
     private long _frame;
+
+    // Canvas units to pixels of the frame being drawn: the scale of a label at rest in an unscaled element.
+    private float _canvasScale = 1f;
+
     private readonly HexMerge.Engine.Logging.Logger _log;
 
     public SceneRenderer(GraphicsDevice device, FontLibrary fonts, HexMerge.Engine.Logging.Logger log)
@@ -128,6 +132,7 @@ public sealed class SceneRenderer : IDisposable
     {
         using var current = world.MakeCurrent();
         _frame++;
+        _canvasScale = scale;
         _glyphs.BeginFrame();
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
@@ -1422,11 +1427,26 @@ public sealed class SceneRenderer : IDisposable
         RichTextRuns.Fill(label.Text, label.RichText, label.FontSize, label.Bold, _runs);
         var layout = TextLayout.Build(_runs, _fonts, label.FontSize, label.Bold, ppu, w * ppu, h * ppu, label.Wrap && w > 0, label.BestFit && w > 0 && h > 0, label.Align, label.VerticalAlign);
         _text.AddOrUpdate(label, new CachedText(key, layout, pixelsPerUnit, sizeChangedAt));
+        if (animating && pixelsPerUnit != cached!.ScreenPpu)
+        {
+            // Its glyphs at the next step the way the size moves are made ahead on a spare core; past full size
+            // a popping window overshoots by a step at most, so no guesses further up.
+            var next = TextLayout.CoarseStep(pixelsPerUnit) + (pixelsPerUnit > cached.ScreenPpu ? 1 : -1);
+            if (next <= TextLayout.CoarseStep(_canvasScale) + 1)
+            {
+                _glyphs.Prepare(layout, next, next);
+            }
+        }
+        else if (!hasCached && pixelsPerUnit < _canvasScale)
+        {
+            // A label that appears smaller than the canvas is most likely popping open: the steps up to full size.
+            _glyphs.Prepare(layout, TextLayout.CoarseStep(pixelsPerUnit), TextLayout.CoarseStep(_canvasScale));
+        }
         return layout;
     }
 
     // Steps of a third of an octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
-    private static float CoarsePixelsPerUnit(float ppu) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(ppu) * 3f) / 3f);
+    private static float CoarsePixelsPerUnit(float ppu) => TextLayout.StepPixelsPerUnit(TextLayout.CoarseStep(ppu));
 
     /// <summary>Vertex colour of an image at a height in its rectangle (0 top, 1 bottom).</summary>
     private readonly record struct Shade(MaterialStyle Style, EngineColor Tint, float Alpha, float Time, bool Overlay)

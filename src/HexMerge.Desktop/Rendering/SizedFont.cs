@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace HexMerge.Desktop.Rendering;
 
 /// <summary>
@@ -50,33 +48,23 @@ public sealed class SizedFont
         return shaped;
     }
 
+    // Shaping does not depend on the size, so a string is shaped once for all sizes (see FontChain.Shape)
+    // and only scaled here: a label growing through many sizes is not shaped again at each.
     private ShapedText ShapeUncached(string text)
     {
         var glyphs = new List<ShapedGlyph>();
         var pen = 0f;
-        if (Chain.Faces.Count == 0 || text.Length == 0)
+        foreach (var run in Chain.Shape(text))
         {
-            return new ShapedText(text, glyphs, 0f);
-        }
-
-        // Characters are grouped with their marks, and neighbours that the same font covers are shaped together.
-        var runStart = 0;
-        var runFace = -1;
-        var e = StringInfo.GetTextElementEnumerator(text);
-        while (e.MoveNext())
-        {
-            var index = e.ElementIndex;
-            var face = Chain.FaceFor(text, index, ((string)e.Current).Length);
-            if (face != runFace && runFace >= 0)
+            var scale = run.Face.Scale(Pixels);
+            foreach (var g in run.Glyphs)
             {
-                pen = Chain.Faces[runFace].Shape(text, runStart, index - runStart, Pixels, pen, glyphs);
-                runStart = index;
+                // Font units grow upwards; layout pixels grow downwards.
+                glyphs.Add(new ShapedGlyph(run.Face, g.Glyph, g.Cluster, pen + (g.XOffset * scale), -g.YOffset * scale));
+                pen += g.XAdvance * scale;
             }
-
-            runFace = face;
         }
 
-        pen = Chain.Faces[runFace].Shape(text, runStart, text.Length - runStart, Pixels, pen, glyphs);
         return new ShapedText(text, glyphs, pen);
     }
 }

@@ -4,8 +4,11 @@ using EngineColor = HexMerge.Engine.UI.Color;
 
 namespace HexMerge.Desktop.Rendering;
 
-/// <summary>A piece of one line in one style and colour, shaped into glyphs.</summary>
-public sealed record TextPiece(ShapedText Shaped, SizedFont Font, bool Bold, EngineColor? Color, float X, float FontPixels)
+/// <summary>
+/// A piece of one line in one style and colour, shaped into glyphs, drawn at <paramref name="FontPixels"/>;
+/// <paramref name="RunSize"/> is its run's font size in canvas units.
+/// </summary>
+public sealed record TextPiece(ShapedText Shaped, SizedFont Font, bool Bold, EngineColor? Color, float X, float FontPixels, float RunSize)
 {
     public string Text => Shaped.Text;
 
@@ -40,6 +43,9 @@ public sealed class TextLayout
     /// <summary>Glyph pixels per canvas unit the layout was made for.</summary>
     public float PixelsPerUnit { get; private set; }
 
+    /// <summary>How much best fit shrank the text: its fonts are sized for <see cref="PixelsPerUnit"/> times this.</summary>
+    public float Fit { get; private set; } = 1f;
+
     /// <summary>Lays out <paramref name="runs"/> in a box of <paramref name="boxWidth"/> x <paramref name="boxHeight"/> layout pixels.</summary>
     public static TextLayout Build(
         IReadOnlyList<TextRun> runs,
@@ -69,6 +75,7 @@ public sealed class TextLayout
         }
 
         layout.PixelsPerUnit = pixelsPerUnit;
+        layout.Fit = fit;
         var top = vertical switch
         {
             TextVerticalAlign.Top => 0f,
@@ -115,6 +122,15 @@ public sealed class TextLayout
         var steps = MathF.Round(MathF.Log2(px) * 24f);
         return MathF.Round(MathF.Pow(2f, steps / 24f));
     }
+
+    /// <summary>
+    /// The coarse step of a scale at which an animating label's text is made: steps of a third of an
+    /// octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
+    /// </summary>
+    public static int CoarseStep(float pixelsPerUnit) => (int)MathF.Ceiling(MathF.Log2(pixelsPerUnit) * 3f);
+
+    /// <summary>Glyph pixels per canvas unit of a coarse step.</summary>
+    public static float StepPixelsPerUnit(int step) => MathF.Pow(2f, step / 3f);
 
     private static TextLayout BuildOnce(IReadOnlyList<TextRun> runs, FontLibrary fonts, float baseSize, bool baseBold, float pixelsPerUnit, float maxWidth)
     {
@@ -175,13 +191,13 @@ public sealed class TextLayout
                             EndLine();
                         }
 
-                        Append(line, font.Shape(piece), font, bold, color, ref x, px);
+                        Append(line, font.Shape(piece), font, bold, color, ref x, px, run.Size);
                     }
 
                     continue;
                 }
 
-                Append(line, shaped, font, bold, color, ref x, px);
+                Append(line, shaped, font, bold, color, ref x, px, run.Size);
             }
         }
 
@@ -190,7 +206,7 @@ public sealed class TextLayout
         return layout;
     }
 
-    private static void Append(TextLine line, ShapedText text, SizedFont font, bool bold, EngineColor? color, ref float x, float px)
+    private static void Append(TextLine line, ShapedText text, SizedFont font, bool bold, EngineColor? color, ref float x, float px, float runSize)
     {
         var last = line.Pieces.Count > 0 ? line.Pieces[^1] : null;
         if (last is not null && ReferenceEquals(last.Font, font) && last.Color == color && last.Bold == bold)
@@ -200,7 +216,7 @@ public sealed class TextLayout
         }
         else
         {
-            line.Pieces.Add(new TextPiece(text, font, bold, color, x, px));
+            line.Pieces.Add(new TextPiece(text, font, bold, color, x, px, runSize));
         }
 
         var end = line.Pieces[^1];
