@@ -1,7 +1,10 @@
 using System.Net;
 using System.Text;
 using HexMerge.Server.Hosting;
+using HexMerge.Server.Services;
+using HexMerge.Server.Storage;
 using HexMerge.Server.Tests.Support;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace HexMerge.Server.Tests;
 
@@ -95,6 +98,30 @@ public sealed class InProcessTests
         using var track = await inProcess.GetAsync(server.Address + "track/event?eventId=1");
         Assert.Equal(HttpStatusCode.OK, track.StatusCode);
         Assert.Equal(1, await server.ScalarAsync("SELECT COUNT(*) FROM track_events"));
+    }
+
+    [Fact]
+    public async Task EveryRouteServesARehearsalRequestWithTheRehearsalsPartsNeverTheLiveOnes()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        await server.Rehearsal.WaitAsync(TimeSpan.FromSeconds(30));
+        var (economy, messages) = ServerSetup.ReadDocuments(new EmbeddedServerOptions { DataDir = server.DataDir, EconomyFile = Path.Combine(server.DataDir, "economy.json") });
+        await using var store = SqliteDatabase.InMemory(new StorageSettings(false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), true, StartCheck.None, NullLogger.Instance));
+        await store.InitializeAsync(CancellationToken.None);
+        using var ring = new CallbackKeyRing();
+        var parts = new ServerParts(store, economy, messages, ring, TimeProvider.System, () => 0.5, NullLogger.Instance, TimeSpan.FromSeconds(10),
+            ServerSetup.AssetPath("config"), () => server.Address.ToString());
+
+        // Each would be refused (and logged) or stored by the live parts.
+        foreach (var route in new[] { "login/v2", "b/cash", "b/abroad/payment", "b/turntable", "offerwall/postback", "ad/reward/callback", "cash/v2", "no/such/route" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, server.Address + route) { Content = new StringContent("""{"userID":1}""") };
+            using var response = await server.ServeAsRehearsalAsync(request, new Rehearsal(parts));
+            _ = await response.Content.ReadAsStringAsync();
+        }
+
+        Assert.Empty(server.Log);
+        Assert.Equal("accounts=0 ledger=0 offers=0 orders=0 payees=0 bubble_pages=0 money=0 gold=0 claims=0 steps=0", await server.FootprintAsync());
     }
 
     [Fact]

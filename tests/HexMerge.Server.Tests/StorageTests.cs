@@ -44,4 +44,45 @@ public sealed class StorageTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AWriteThatMustBeOnDiskNowIsAlwaysCommittedWithAFlushWhateverItsBatchHolds(bool durable)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "hexmerge-server-tests", Guid.NewGuid().ToString("N"));
+        var db = Database.Open(null, dir, new StorageSettings(durable, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), false, StartCheck.None, NullLogger.Instance));
+        try
+        {
+            await db.InitializeAsync(CancellationToken.None);
+            const long Normal = 1, Full = 2;
+            Task<long?> Setting(Durability d) => db.WriteAsync(s => s.ScalarAsync("PRAGMA synchronous"), CancellationToken.None, d);
+
+            // One at a time: a count waits for the next flush, a payment does not.
+            Assert.Equal(Normal, await Setting(Durability.WithNextFlush));
+            Assert.Equal(durable ? Full : Normal, await Setting(Durability.Now));
+            Assert.Equal(Normal, await Setting(Durability.WithNextFlush));
+
+            // Mixed in shared batches: every write that must be on disk now sees its commit flushed.
+            var writes = Enumerable.Range(0, 200).Select(i =>
+            {
+                var d = i % 4 == 0 ? Durability.Now : Durability.WithNextFlush;
+                return (d, Task.Run(() => Setting(d)));
+            }).ToArray();
+            foreach (var (d, write) in writes)
+            {
+                var setting = await write;
+                if (d == Durability.Now)
+                    Assert.Equal(durable ? Full : Normal, setting);
+                else if (!durable)
+                    Assert.Equal(Normal, setting);
+            }
+        }
+        finally
+        {
+            await db.DisposeAsync();
+            SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -36,9 +36,10 @@ public sealed record EmbeddedServerOptions
     public System.Net.Sockets.Socket? ListenSocket { get; init; }
 
     /// <summary>
-    /// SQLite: flush a commit to disk before its answer whenever it moves money, an account or an order, so a
-    /// power cut loses no acknowledged payment. Reports, level passes and ad callbacks, which pay nothing by
-    /// themselves, go to disk with the next flushed commit (in order, so never one without what it built on).
+    /// SQLite: flush a commit to disk before its answer whenever it moves money, an account, an order, a level
+    /// pass's offer or an ad callback, so a power cut loses nothing a player or a peer was told is theirs. The
+    /// collectors' reports, which only count, go to disk with the next flushed commit (in order, so never one
+    /// without what it built on).
     /// Writes that arrive together share a commit, which keeps this cheap; false trades the flushes for speed
     /// (a killed process still loses nothing).
     /// </summary>

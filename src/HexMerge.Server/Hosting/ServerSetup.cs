@@ -121,7 +121,8 @@ internal static class ServerSetup
             _ = retention.RunAsync(options.CleanupInterval, app.Lifetime.ApplicationStopping));
 
         // A rehearsal request (see Warmup) carries parts of its own, over a throwaway store; every other request
-        // is served by the live ones. Nothing from outside the process can set the feature.
+        // is served by the live ones. Nothing from outside the process can set the feature. Every route that
+        // stores anything picks its parts this way, so no rehearsal step can ever reach the live store.
         RequestDelegate Route(Func<ServerParts, HttpContext, Task> serve) => ctx => serve(ctx.Features.Get<Rehearsal>()?.Parts ?? live, ctx);
 
         // The client joins its base address and the route with a slash of its own, so routes that begin with
@@ -147,16 +148,16 @@ internal static class ServerSetup
         app.MapPost("/init/template", Route(static (p, ctx) => p.Http.Reward(ctx, "init/template", p.Rewards.InitModelAsync)));
         app.MapPost("/b/game/pass", Route(static (p, ctx) => p.Http.Reward(ctx, "b/game/pass", p.Rewards.GamePassAsync)));
         app.MapPost("/b/receive/reward", Route(static (p, ctx) => p.Http.Reward(ctx, "b/receive/reward", p.Rewards.ReceiveRewardAsync)));
-        app.MapPost("/b/cash", ctx => http.Reward(ctx, "b/cash", live.Withdrawals.CashAsync));
-        app.MapPost("/b/abroad/payment", ctx => http.Reward(ctx, "b/abroad/payment", live.Withdrawals.PaymentAsync));
-        app.MapPost("/b/turntable", ctx => http.Reward(ctx, "b/turntable", live.Rewards.TurnTableAsync));
+        app.MapPost("/b/cash", Route(static (p, ctx) => p.Http.Reward(ctx, "b/cash", p.Withdrawals.CashAsync)));
+        app.MapPost("/b/abroad/payment", Route(static (p, ctx) => p.Http.Reward(ctx, "b/abroad/payment", p.Withdrawals.PaymentAsync)));
+        app.MapPost("/b/turntable", Route(static (p, ctx) => p.Http.Reward(ctx, "b/turntable", p.Rewards.TurnTableAsync)));
         // The home-market module's routes are part of the client's vocabulary but not of this economy.
         foreach (var route in new[] { "/cash/v2", "/cash/record/v2", "/cash/trigger/v2", "/gold/cash", "/gold/list", "/look/ad/v2" })
-            app.MapPost(route, ctx => http.Refuse(ctx, route.TrimStart('/'), "unknown_route"));
+            app.MapPost(route, Route((p, ctx) => p.Http.Refuse(ctx, route.TrimStart('/'), "unknown_route")));
 
         // The ad networks' reward callbacks: server to server, never sent by the game.
         app.MapPost(AdRewardCallbackRoute, Route(static (p, ctx) => p.Http.Raw(ctx, "ad/reward/callback", RouteKind.Callback, RewardBodyCap, p.AdCallbacks.ReceiveAsync)));
-        app.MapPost(Offerwall.PostbackRoute, ctx => http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, live.Offerwall.PostbackAsync));
+        app.MapPost(Offerwall.PostbackRoute, Route(static (p, ctx) => p.Http.Raw(ctx, "offerwall/postback", RouteKind.Callback, RewardBodyCap, p.Offerwall.PostbackAsync)));
 
         RequestDelegate reportLogin = Route(static (p, ctx) => p.Http.Raw(ctx, "report/login", BatchBodyCap, p.Collectors.ReportLoginAsync));
         RequestDelegate reportBatch = Route(static (p, ctx) => p.Http.Raw(ctx, "report/batch/event", BatchBodyCap, p.Collectors.ReportBatchAsync));
@@ -186,7 +187,7 @@ internal static class ServerSetup
         app.MapGet("/health", ctx => http.Health(ctx, db, time));
         Operator.OperatorConsole.Map(app, Operator.OperatorKey.Resolve(options.OperatorKey, options.DataDir, log), options.OperatorAllowRemote,
             db, economy, time, log);
-        app.MapFallback(ctx => http.Unknown(ctx, "unknown"));
+        app.MapFallback(Route(static (p, ctx) => p.Http.Unknown(ctx, "unknown")));
         Warmup.Start(app);
         if (rehearsal is not null && !db.IsPostgres)
         {

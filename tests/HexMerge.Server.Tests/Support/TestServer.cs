@@ -106,6 +106,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The server's rehearsal of its request path, begun at start.</summary>
     public Task Rehearsal => handle.Rehearsal;
 
+    /// <summary>Serves <paramref name="request"/> inside the process as a request of a rehearsal with these parts.</summary>
+    internal Task<HttpResponseMessage> ServeAsRehearsalAsync(HttpRequestMessage request, Hosting.Rehearsal rehearsal) =>
+        handle.ServeAsync(request, CancellationToken.None, rehearsal);
+
     /// <summary>A client that reaches this server inside the process, as the desktop game does, instead of over loopback.</summary>
     public HttpClient InProcessClient(HttpMessageHandler? network = null) =>
         new(new InProcessHandler(Address, Task.FromResult<EmbeddedServerHandle?>(handle), network)) { Timeout = TimeSpan.FromSeconds(30) };
