@@ -249,7 +249,8 @@ internal sealed class GlyphSlot((FontFace Face, int Glyph, float Pixels) key)
 
     /// <summary>
     /// Makes the pixels unless someone has started them already; safe on any thread, as it only reads the
-    /// font. A failure on the worker leaves the glyph to the draw, which then fails as it would have anyway.
+    /// font. A failure on the worker leaves the glyph to the draw, which then fails as it would have anyway;
+    /// a failure in the draw leaves it waiting too, so the next draw tries again rather than waiting for good.
     /// </summary>
     public void TryMake(bool onWorker = false)
     {
@@ -263,9 +264,13 @@ internal sealed class GlyphSlot((FontFace Face, int Glyph, float Pixels) key)
             _raster = Rasterize(Key.Face, Key.Glyph, Key.Pixels);
             Volatile.Write(ref _state, Made);
         }
-        catch (Exception) when (onWorker)
+        catch (Exception)
         {
             Volatile.Write(ref _state, Waiting);
+            if (!onWorker)
+            {
+                throw;
+            }
         }
     }
 
