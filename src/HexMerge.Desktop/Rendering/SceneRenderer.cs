@@ -504,6 +504,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _outside.Clear();
         _outside.Add(rect);
+        Span<Rectangle> rest = stackalloc Rectangle[4];
         foreach (var c in cuts)
         {
             for (var i = _outside.Count - 1; i >= 0; i--)
@@ -516,13 +517,7 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 _outside.RemoveAt(i);
-                Span<Rectangle> rest =
-                [
-                    new(p.Left, p.Top, p.Width, cut.Top - p.Top),
-                    new(p.Left, cut.Bottom, p.Width, p.Bottom - cut.Bottom),
-                    new(p.Left, cut.Top, cut.Left - p.Left, cut.Height),
-                    new(cut.Right, cut.Top, p.Right - cut.Right, cut.Height),
-                ];
+                Around(p, cut, rest);
                 foreach (var part in rest)
                 {
                     if (part.Width > 0 && part.Height > 0)
@@ -532,6 +527,16 @@ public sealed class SceneRenderer : IDisposable
                 }
             }
         }
+    }
+
+    // What a hole inside rect leaves of it: the bands above and below the hole, and beside it between them
+    // (a band may be empty).
+    private static void Around(Rectangle rect, Rectangle hole, Span<Rectangle> into)
+    {
+        into[0] = new(rect.Left, rect.Top, rect.Width, hole.Top - rect.Top);
+        into[1] = new(rect.Left, hole.Bottom, rect.Width, rect.Bottom - hole.Bottom);
+        into[2] = new(rect.Left, hole.Top, hole.Left - rect.Left, hole.Height);
+        into[3] = new(hole.Right, hole.Top, rect.Right - hole.Right, hole.Height);
     }
 
     // Paints one rectangle of the kept picture afresh: copied from the underlay when it holds elements (from
@@ -568,14 +573,8 @@ public sealed class SceneRenderer : IDisposable
             _covers.Add(cover);
         }
 
-        // What the cover leaves of the rectangle: the bands above and below it, and beside it between them.
-        Span<Rectangle> rest =
-        [
-            new(rect.Left, rect.Top, rect.Width, cover.Top - rect.Top),
-            new(rect.Left, cover.Bottom, rect.Width, rect.Bottom - cover.Bottom),
-            new(rect.Left, cover.Top, cover.Left - rect.Left, cover.Height),
-            new(cover.Right, cover.Top, rect.Right - cover.Right, cover.Height),
-        ];
+        Span<Rectangle> rest = stackalloc Rectangle[4];
+        Around(rect, cover, rest);
         foreach (var part in rest)
         {
             if (part.Width > 0 && part.Height > 0)
