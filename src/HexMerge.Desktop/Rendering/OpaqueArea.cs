@@ -156,12 +156,9 @@ public static class OpaqueArea
         int top = Math.Min(bt, s.Height - 1), bottom = Math.Max(top + 1, s.Height - bb);
         for (var y = top; y < bottom; y++)
         {
-            for (var x = left; x < right; x++)
+            if (!Row(s, px, y, left, right))
             {
-                if (!Opaque(s, px, x, y))
-                {
-                    return new TexelBox(s.Version, true, 0, 0, 0, 0);
-                }
+                return new TexelBox(s.Version, true, 0, 0, 0, 0);
             }
         }
 

@@ -306,12 +306,7 @@ public sealed class SceneRenderer : IDisposable
             DropUnderlay();
             _under?.Dispose();
             _under = null;
-            foreach (var spare in _spareTargets)
-            {
-                spare.Dispose();
-            }
-
-            _spareTargets.Clear();
+            DisposeSpares();
         }
 
         GiveBackSpares();
@@ -820,11 +815,14 @@ public sealed class SceneRenderer : IDisposable
     // Spare pictures not wanted for a while are given back.
     private void GiveBackSpares()
     {
-        if (_spareTargets.Count == 0 || _frame - _sparesUsed < SpareQuietFrames)
+        if (_spareTargets.Count > 0 && _frame - _sparesUsed >= SpareQuietFrames)
         {
-            return;
+            DisposeSpares();
         }
+    }
 
+    private void DisposeSpares()
+    {
         foreach (var spare in _spareTargets)
         {
             spare.Dispose();
@@ -1078,11 +1076,7 @@ public sealed class SceneRenderer : IDisposable
         _screen?.Dispose();
         _under?.Dispose();
         DropUnderlay();
-        foreach (var spare in _spareTargets)
-        {
-            spare.Dispose();
-        }
-
+        DisposeSpares();
         _batch.Dispose();
         _glyphs.Dispose();
         _textures.Dispose();
