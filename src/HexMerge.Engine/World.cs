@@ -349,9 +349,9 @@ public sealed partial class World : IDisposable
         }
 
         var wasActive = obj.ActiveInHierarchy;
-        var all = RentNodes();
+        var all = Rent(_freeNodes);
         obj.CollectSelfAndDescendants(all, activeOnly: false);
-        var parts = RentParts();
+        var parts = Rent(_freeParts);
         if (wasActive)
         {
             foreach (var go in all)
@@ -376,8 +376,8 @@ public sealed partial class World : IDisposable
             Tweens.KillTarget(go.Transform);
         }
 
-        ReturnParts(parts);
-        ReturnNodes(all);
+        GiveBack(_freeParts, parts);
+        GiveBack(_freeNodes, all);
 
         if (obj.Transform.Parent is null)
         {
@@ -476,9 +476,9 @@ public sealed partial class World : IDisposable
 
     internal void PropagateActive(GameObject go, bool active)
     {
-        var nodes = RentNodes();
+        var nodes = Rent(_freeNodes);
         go.CollectSelfAndDescendants(nodes, activeOnly: false);
-        var parts = RentParts();
+        var parts = Rent(_freeParts);
         foreach (var node in nodes)
         {
             if (!node.ActiveSelf && node != go)
@@ -501,8 +501,8 @@ public sealed partial class World : IDisposable
             }
         }
 
-        ReturnParts(parts);
-        ReturnNodes(nodes);
+        GiveBack(_freeParts, parts);
+        GiveBack(_freeNodes, nodes);
     }
 
     /// <summary>The live components of <paramref name="go"/> (or its live behaviours) as they stand now, into <paramref name="into"/>.</summary>
@@ -522,20 +522,12 @@ public sealed partial class World : IDisposable
 
     // Scratch lists for the scene walks above. Hooks they call may walk again (a disable that destroys, an
     // enable that activates), so each walk takes lists of its own from a small stack and gives them back.
-    private List<GameObject> RentNodes() => _freeNodes.Count > 0 ? _freeNodes.Pop() : new List<GameObject>();
+    private static List<T> Rent<T>(Stack<List<T>> free) => free.Count > 0 ? free.Pop() : new List<T>();
 
-    private void ReturnNodes(List<GameObject> list)
+    private static void GiveBack<T>(Stack<List<T>> free, List<T> list)
     {
         list.Clear();
-        _freeNodes.Push(list);
-    }
-
-    private List<Component> RentParts() => _freeParts.Count > 0 ? _freeParts.Pop() : new List<Component>();
-
-    private void ReturnParts(List<Component> list)
-    {
-        list.Clear();
-        _freeParts.Push(list);
+        free.Push(list);
     }
 
     private void WakeAndEnable(Behaviour b)

@@ -33,8 +33,8 @@ public abstract class Component
 
     internal void Attach(GameObject owner) => _gameObject = owner;
 
-    /// <summary>Tells the world that something the draw order depends on changed here.</summary>
-    private protected void SceneChanged()
+    /// <summary>Tells the world that something the draw order depends on changed here (also when the component came or went).</summary>
+    internal void SceneChanged()
     {
         if (ShapesDrawOrder(this))
         {

@@ -124,14 +124,7 @@ public sealed class GameObject
 
         component.Attach(this);
         _components.Add(component);
-        if (Component.ShapesDrawOrder(component))
-        {
-            World.SceneChanged();
-            if (Component.ShapesPointerTargets(component))
-            {
-                World.TargetsChanged();
-            }
-        }
+        component.SceneChanged();
 
         if (component is Behaviour behaviour)
         {
@@ -285,13 +278,9 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component component)
     {
-        if (_components.Remove(component) && Component.ShapesDrawOrder(component))
+        if (_components.Remove(component))
         {
-            World.SceneChanged();
-            if (Component.ShapesPointerTargets(component))
-            {
-                World.TargetsChanged();
-            }
+            component.SceneChanged();
         }
     }
 

@@ -165,7 +165,6 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
         }
     }
 
-    /// <summary>The reply type of a name: a fully qualified name first, then a simple name among the game's types.</summary>
     /// <summary>
     /// Builds the reply reader's description of every reply type the reward server answers with, and the
     /// request writer's of the requests it is sent, on a spare core during the start: building them by
@@ -192,6 +191,7 @@ public sealed class NetworkManager : UI.Singleton.Singleton<NetworkManager>
         }
     }
 
+    /// <summary>The reply type of a name: a fully qualified name first, then a simple name among the game's types.</summary>
     internal static Type? FindReplyType(string name) => replyTypes.GetOrAdd(name, static n =>
     {
         var type = Type.GetType(n) ?? typeof(NetworkManager).Assembly.GetType(n);
