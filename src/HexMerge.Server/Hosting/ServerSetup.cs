@@ -114,7 +114,8 @@ internal static class ServerSetup
         var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
         app.Lifetime.ApplicationStopped.Register(keys.Dispose);
         string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
-        var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, options.ConfigDir ?? AssetPath("config"), PublicAddress);
+        var configDir = options.ConfigDir ?? AssetPath("config");
+        var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, configDir, PublicAddress);
         var http = live.Http;
         var retention = new Retention(db, economy.collectors, time, log);
         app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() =>
@@ -191,7 +192,6 @@ internal static class ServerSetup
         Warmup.Start(app);
         if (rehearsal is not null && !db.IsPostgres)
         {
-            var configDir = options.ConfigDir ?? AssetPath("config");
             rehearsal.Make = (store, ring, clock, draw) =>
                 new ServerParts(store, economy, messages, ring, clock, draw, NullLogger.Instance, options.BodyTimeout, configDir, PublicAddress);
         }
