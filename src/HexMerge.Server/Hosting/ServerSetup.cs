@@ -71,21 +71,8 @@ internal static class ServerSetup
         Database? opened = null;
         builder.Services.AddSingleton(_ => opened ?? throw new InvalidOperationException("database not opened"));
         var dbLog = new HandOverLogger();
-        var opening = Task.Run(async () =>
-        {
-            var db = Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
-                options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, dbLog));
-            try
-            {
-                await db.InitializeAsync(ct);
-            }
-            catch
-            {
-                await db.DisposeAsync();
-                throw;
-            }
-            return db;
-        }, CancellationToken.None);
+        var opening = Task.Run(() => Database.InitializedAsync(Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
+            options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, dbLog)), ct), CancellationToken.None);
         WebApplication app;
         try
         {
