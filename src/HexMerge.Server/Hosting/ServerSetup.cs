@@ -71,21 +71,8 @@ internal static class ServerSetup
         Database? opened = null;
         builder.Services.AddSingleton(_ => opened ?? throw new InvalidOperationException("database not opened"));
         var dbLog = new HandOverLogger();
-        var opening = Task.Run(async () =>
-        {
-            var db = Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
-                options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, dbLog));
-            try
-            {
-                await db.InitializeAsync(ct);
-            }
-            catch
-            {
-                await db.DisposeAsync();
-                throw;
-            }
-            return db;
-        }, CancellationToken.None);
+        var opening = Task.Run(() => Database.InitializedAsync(Database.Open(options.ConnectionString, options.DataDir, new StorageSettings(
+            options.DurableCommits, options.BusyTimeout, options.CommandTimeout, options.AllowFreshDatabase, options.StartCheck, dbLog)), ct), CancellationToken.None);
         WebApplication app;
         try
         {
@@ -114,7 +101,8 @@ internal static class ServerSetup
         var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
         app.Lifetime.ApplicationStopped.Register(keys.Dispose);
         string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
-        var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, options.ConfigDir ?? AssetPath("config"), PublicAddress);
+        var configDir = options.ConfigDir ?? AssetPath("config");
+        var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, configDir, PublicAddress);
         var http = live.Http;
         var retention = new Retention(db, economy.collectors, time, log);
         app.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStarted.Register(() =>
@@ -191,7 +179,6 @@ internal static class ServerSetup
         Warmup.Start(app);
         if (rehearsal is not null && !db.IsPostgres)
         {
-            var configDir = options.ConfigDir ?? AssetPath("config");
             rehearsal.Make = (store, ring, clock, draw) =>
                 new ServerParts(store, economy, messages, ring, clock, draw, NullLogger.Instance, options.BodyTimeout, configDir, PublicAddress);
         }

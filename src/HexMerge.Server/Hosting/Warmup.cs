@@ -57,21 +57,9 @@ internal static class Warmup
     {
         // The configuration read comes first, as in the game: it builds the pipeline's route matcher, which
         // the game's first request needs; the throwaway store is made meanwhile.
-        var store = plan.Make is null ? null : Task.Run(async () =>
-        {
-            var db = SqliteDatabase.InMemory(new Storage.StorageSettings(
-                DurableCommits: false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), AllowFreshDatabase: true, Storage.StartCheck.None, NullLogger.Instance));
-            try
-            {
-                await db.InitializeAsync(CancellationToken.None);
-            }
-            catch
-            {
-                await db.DisposeAsync();
-                throw;
-            }
-            return db;
-        });
+        var store = plan.Make is null ? null : Task.Run(() => Database.InitializedAsync(SqliteDatabase.InMemory(new Storage.StorageSettings(
+            DurableCommits: false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), AllowFreshDatabase: true, Storage.StartCheck.None, NullLogger.Instance)),
+            CancellationToken.None));
         try
         {
             using var config = new HttpClient(new RehearsalHandler(handle, null), disposeHandler: true);

@@ -22,8 +22,8 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
     {
         var keys = EventKeys();
         return login
-            ? JsonSerializer.Serialize(new LoginKeysAnswer(econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, keys), CollectorJson.Options)
-            : JsonSerializer.Serialize(new EventKeysAnswer(keys), CollectorJson.Options);
+            ? JsonSerializer.Serialize(new LoginKeysAnswer(econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, keys), CollectorJsonContext.Default.LoginKeysAnswer)
+            : JsonSerializer.Serialize(new EventKeysAnswer(keys), CollectorJsonContext.Default.LoginKeysAnswer);
     }
 
     private List<EventKey> EventKeys() => econ.report.eventKeys.Select(k => new EventKey(k.id, k.name, k.off)).ToList();
@@ -92,7 +92,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
                 return 0;
             }, ct, Durability.WithNextFlush);
         }
-        return JsonSerializer.Serialize(new BatchAnswer(EventKeys(), records.Count, rejected), CollectorJson.Options);
+        return JsonSerializer.Serialize(new BatchAnswer(EventKeys(), records.Count, rejected), CollectorJsonContext.Default.BatchAnswer);
     }
 
     /// <summary>One event record's fields, or null when it is not a record the collector can store.</summary>

@@ -53,6 +53,22 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task InitializeAsync(CancellationToken ct);
 
+    /// <summary>Initialises <paramref name="db"/> and hands it back; one that cannot be is closed before its failure goes on.</summary>
+    public static async Task<T> InitializedAsync<T>(T db, CancellationToken ct)
+        where T : Database
+    {
+        try
+        {
+            await db.InitializeAsync(ct);
+        }
+        catch
+        {
+            await db.DisposeAsync();
+            throw;
+        }
+        return db;
+    }
+
     public abstract Task<T> WriteAsync<T>(Func<Session, Task<T>> work, CancellationToken ct, Durability durability = Durability.Now);
 
     public abstract Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);

@@ -130,15 +130,6 @@ internal sealed record LoginKeysAnswer(int intervalTime, int poolSize, int login
 
 internal sealed record BatchAnswer(List<EventKey> data, int accepted, int rejected);
 
-internal static class CollectorJson
-{
-    public static readonly JsonSerializerOptions Options = new()
-    {
-        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
-            CollectorJsonContext.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
-    };
-}
-
 internal static class WireJson
 {
     public static readonly JsonSerializerOptions Options = new()
