@@ -39,6 +39,9 @@ public sealed class SettingsStore
     /// </summary>
     private const long SnapshotIntervalTicks = 30;
 
+    /// <summary>Least real time between two background writes of the file.</summary>
+    private static readonly TimeSpan WriteGap = TimeSpan.FromMilliseconds(100);
+
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
     private readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
@@ -233,25 +236,35 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Writes the newest snapshot, then lets <see cref="WriteGap"/> of real time pass before it looks for the next.
+    /// At play speed snapshots come half a second apart and never wait; a run that ticks faster than real time
+    /// (logic-only autoplay, tests) would otherwise rewrite and flush the file to disk hundreds of times a second,
+    /// and those flushes queue on the same disk as the server's. Snapshots taken meanwhile replace each other,
+    /// so the one written after the gap is the newest; <see cref="Save"/> and <see cref="Flush"/> do not wait.
+    /// </summary>
     private void WriterLoop()
     {
-        while (true)
+        (long Version, KeyValuePair<string, Entry>[] Entries) next;
+        lock (_pendingLock)
         {
-            (long Version, KeyValuePair<string, Entry>[] Entries) next;
-            lock (_pendingLock)
+            if (_pending is not { } p)
             {
-                if (_pending is not { } p)
-                {
-                    _writerRunning = false;
-                    return;
-                }
-
-                next = p;
-                _pending = null;
+                _writerRunning = false;
+                return;
             }
 
-            Write(next.Version, next.Entries);
+            next = p;
+            _pending = null;
         }
+
+        Write(next.Version, next.Entries);
+        _ = Task.Delay(WriteGap).ContinueWith(
+            static (_, store) => ((SettingsStore)store!).WriterLoop(),
+            this,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 
     private void Write(long version, KeyValuePair<string, Entry>[] entries)

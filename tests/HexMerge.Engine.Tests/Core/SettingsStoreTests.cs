@@ -272,4 +272,38 @@ public sealed class SettingsStoreTests : IDisposable
         store.Save();
         Assert.Equal(30, new SettingsStore(FilePath, _logger).GetInt("n"));
     }
+    [Fact]
+    public void SnapshotsHandedFasterThanTheWriterPacesItselfStillLandTheNewestWithoutAFlush()
+    {
+        var store = new SettingsStore(FilePath, _logger);
+        for (var i = 0; i < 100; i++)
+        {
+            store.SetInt("n", i);
+            for (var tick = 0; tick < 30; tick++)
+            {
+                store.SaveInBackground();
+            }
+        }
+
+        // The writer lands the first snapshot at once and the newest after its pause, on its own.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (ReadN() != 99 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(99, ReadN());
+
+        int ReadN()
+        {
+            try
+            {
+                return File.Exists(FilePath) ? new SettingsStore(FilePath, _logger).GetInt("n", -1) : -1;
+            }
+            catch (IOException)
+            {
+                return -1;
+            }
+        }
+    }
 }
