@@ -67,6 +67,7 @@ public sealed partial class World : IDisposable
     private bool _hooksHaveHoles;
     private readonly Stack<List<GameObject>> _freeNodes = new();
     private readonly Stack<List<Component>> _freeParts = new();
+    private readonly Stack<List<Behaviour>> _freeStarts = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
@@ -566,7 +567,9 @@ public sealed partial class World : IDisposable
     {
         while (_toStart.Count > 0)
         {
-            var batch = _toStart.ToArray();
+            // A Start that makes objects queues their Starts for the next round, so each round runs a copy.
+            var batch = Rent(_freeStarts);
+            batch.AddRange(_toStart);
             _toStart.Clear();
             foreach (var b in batch)
             {
@@ -576,6 +579,8 @@ public sealed partial class World : IDisposable
                     Guard(b, static x => x.Start(), "Start");
                 }
             }
+
+            GiveBack(_freeStarts, batch);
         }
     }
 
@@ -611,19 +616,25 @@ public sealed partial class World : IDisposable
     {
         while (_componentsToDestroy.Count > 0 || _toDestroy.Count > 0)
         {
-            var components = _componentsToDestroy.ToArray();
+            // Destroy hooks may destroy more: what they queue is taken in the next round.
+            var components = Rent(_freeParts);
+            components.AddRange(_componentsToDestroy);
             _componentsToDestroy.Clear();
             foreach (var c in components)
             {
                 DestroyComponentCore(c, callDisable: true);
             }
 
-            var objects = _toDestroy.ToArray();
+            GiveBack(_freeParts, components);
+            var objects = Rent(_freeNodes);
+            objects.AddRange(_toDestroy);
             _toDestroy.Clear();
             foreach (var go in objects)
             {
                 DestroyImmediate(go);
             }
+
+            GiveBack(_freeNodes, objects);
         }
     }
 

@@ -86,7 +86,7 @@ public sealed class Logger
         t_inListener = true;
         try
         {
-            foreach (Action<LogEntry> handler in handlers.GetInvocationList())
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {

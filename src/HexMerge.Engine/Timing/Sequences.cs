@@ -9,14 +9,29 @@ public abstract class Wait
     /// <summary>Resume on the next tick.</summary>
     public static Wait NextFrame { get; } = new FrameWait();
 
+    // A seconds wait holds only its length (the deadline is fixed when a sequence yields it), so one instance
+    // per length serves every sequence: animations yield the same few lengths every frame of every move.
+    // Kept per thread, so no lock is taken, and bounded, so lengths computed at run time cannot grow it.
+    private const int MaxKeptSeconds = 256;
+
+    [ThreadStatic]
+    private static Dictionary<double, Wait>? t_seconds;
+
+    [ThreadStatic]
+    private static Dictionary<double, Wait>? t_realSeconds;
+
     /// <summary>Resume once this many seconds of game time have passed (never on the same tick).</summary>
-    public static Wait Seconds(double seconds) => new SecondsWait(seconds, realtime: false);
+    public static Wait Seconds(double seconds) => Kept(ref t_seconds, seconds, realtime: false);
 
     /// <summary>Resume once this many unscaled seconds have passed.</summary>
-    public static Wait RealSeconds(double seconds) => new SecondsWait(seconds, realtime: true);
+    public static Wait RealSeconds(double seconds) => Kept(ref t_realSeconds, seconds, realtime: true);
 
     /// <summary>Resume once another sequence has ended.</summary>
-    public static Wait Until(Sequence other) => new ConditionWait(() => other.IsDone);
+    public static Wait Until(Sequence other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return new SequenceWait(other);
+    }
 
     /// <summary>Resume on the first tick on which <paramref name="condition"/> holds.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
@@ -41,6 +56,28 @@ public abstract class Wait
     private sealed class ConditionWait(Func<bool> condition) : Wait
     {
         internal override bool IsOver(FrameClock clock) => condition();
+    }
+
+    private sealed class SequenceWait(Sequence other) : Wait
+    {
+        internal override bool IsOver(FrameClock clock) => other.IsDone;
+    }
+
+    private static Wait Kept(ref Dictionary<double, Wait>? kept, double seconds, bool realtime)
+    {
+        kept ??= new Dictionary<double, Wait>();
+        if (kept.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+
+        wait = new SecondsWait(seconds, realtime);
+        if (kept.Count < MaxKeptSeconds)
+        {
+            kept[seconds] = wait;
+        }
+
+        return wait;
     }
 
     internal static (double deadline, bool realtime)? DeadlineOf(Wait? wait, FrameClock clock) =>
