@@ -53,8 +53,6 @@ public sealed partial class World : IDisposable
     public const float FrameDelta = 1f / 60f;
 
     private static readonly AsyncLocal<World?> s_current = new();
-    private static readonly Action<Behaviour> s_update = static b => b.Update();
-    private static readonly Action<Behaviour> s_fixedUpdate = static b => b.FixedUpdate();
     private static World? s_fallback;
 
     private readonly List<GameObject> _roots = new();
@@ -210,11 +208,11 @@ public sealed partial class World : IDisposable
         {
             _fixedAccumulator -= FrameClock.FixedDeltaTime;
             steps++;
-            ForEachActive(_fixedUpdaters, s_fixedUpdate);
+            ForEachActive(_fixedUpdaters, fixedStep: true);
         }
 
         RunStarts();
-        ForEachActive(_updaters, s_update);
+        ForEachActive(_updaters, fixedStep: false);
         Sequences.Step();
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
@@ -584,8 +582,9 @@ public sealed partial class World : IDisposable
         }
     }
 
-    private void ForEachActive(List<Behaviour?> hooked, Action<Behaviour> hook)
+    private void ForEachActive(List<Behaviour?> hooked, bool fixedStep)
     {
+        // The hooks are called straight from the loop (no delegate per behaviour): this walk runs every tick.
         var count = hooked.Count;
         for (var i = 0; i < count; i++)
         {
@@ -595,7 +594,22 @@ public sealed partial class World : IDisposable
                 continue;
             }
 
-            Guard(b, hook, "update");
+            try
+            {
+                if (fixedStep)
+                {
+                    b.FixedUpdate();
+                }
+                else
+                {
+                    b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                // A hook that throws is logged and never stops the frame.
+                Logger.Exception(e, $"{b.GetType().Name}.update on '{b.GameObject.Name}'");
+            }
         }
     }
 

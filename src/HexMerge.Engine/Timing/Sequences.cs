@@ -103,6 +103,9 @@ public sealed class Sequence
 
     internal double Deadline { get; set; }
 
+    /// <summary>The current wait is a length of time (its deadline is fixed), found once when it was yielded.</summary>
+    internal bool HasDeadline { get; set; }
+
     internal bool Realtime { get; set; }
 
     internal long StartedFrame { get; set; }
@@ -233,7 +236,7 @@ public sealed class SequenceRunner
             return true;
         }
 
-        if (Wait.DeadlineOf(s.Current, _clock) is not null)
+        if (s.HasDeadline)
         {
             var now = s.Realtime ? _clock.UnscaledTime : _clock.Time;
             return now >= s.Deadline - 1e-9;
@@ -265,10 +268,12 @@ public sealed class SequenceRunner
         }
 
         s.Current = s.Routine.Current;
+        s.HasDeadline = false;
         if (Wait.DeadlineOf(s.Current, _clock) is { } d)
         {
             s.Deadline = d.deadline;
             s.Realtime = d.realtime;
+            s.HasDeadline = true;
         }
 
         s.StartedFrame = _clock.FrameCount;
