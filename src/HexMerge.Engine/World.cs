@@ -53,8 +53,6 @@ public sealed partial class World : IDisposable
     public const float FrameDelta = 1f / 60f;
 
     private static readonly AsyncLocal<World?> s_current = new();
-    private static readonly Action<Behaviour> s_update = static b => b.Update();
-    private static readonly Action<Behaviour> s_fixedUpdate = static b => b.FixedUpdate();
     private static World? s_fallback;
 
     private readonly List<GameObject> _roots = new();
@@ -67,6 +65,7 @@ public sealed partial class World : IDisposable
     private bool _hooksHaveHoles;
     private readonly Stack<List<GameObject>> _freeNodes = new();
     private readonly Stack<List<Component>> _freeParts = new();
+    private readonly Stack<List<Behaviour>> _freeStarts = new();
     private readonly List<Behaviour> _toStart = new();
     private readonly List<GameObject> _toDestroy = new();
     private readonly List<Component> _componentsToDestroy = new();
@@ -209,11 +208,11 @@ public sealed partial class World : IDisposable
         {
             _fixedAccumulator -= FrameClock.FixedDeltaTime;
             steps++;
-            ForEachActive(_fixedUpdaters, s_fixedUpdate);
+            ForEachActive(_fixedUpdaters, fixedStep: true);
         }
 
         RunStarts();
-        ForEachActive(_updaters, s_update);
+        ForEachActive(_updaters, fixedStep: false);
         Sequences.Step();
         Tweens.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
         FlushDestroys();
@@ -566,7 +565,9 @@ public sealed partial class World : IDisposable
     {
         while (_toStart.Count > 0)
         {
-            var batch = _toStart.ToArray();
+            // A Start that makes objects queues their Starts for the next round, so each round runs a copy.
+            var batch = Rent(_freeStarts);
+            batch.AddRange(_toStart);
             _toStart.Clear();
             foreach (var b in batch)
             {
@@ -576,11 +577,14 @@ public sealed partial class World : IDisposable
                     Guard(b, static x => x.Start(), "Start");
                 }
             }
+
+            GiveBack(_freeStarts, batch);
         }
     }
 
-    private void ForEachActive(List<Behaviour?> hooked, Action<Behaviour> hook)
+    private void ForEachActive(List<Behaviour?> hooked, bool fixedStep)
     {
+        // The hooks are called straight from the loop (no delegate per behaviour): this walk runs every tick.
         var count = hooked.Count;
         for (var i = 0; i < count; i++)
         {
@@ -590,7 +594,22 @@ public sealed partial class World : IDisposable
                 continue;
             }
 
-            Guard(b, hook, "update");
+            try
+            {
+                if (fixedStep)
+                {
+                    b.FixedUpdate();
+                }
+                else
+                {
+                    b.Update();
+                }
+            }
+            catch (Exception e)
+            {
+                // A hook that throws is logged and never stops the frame.
+                Logger.Exception(e, $"{b.GetType().Name}.update on '{b.GameObject.Name}'");
+            }
         }
     }
 
@@ -611,19 +630,25 @@ public sealed partial class World : IDisposable
     {
         while (_componentsToDestroy.Count > 0 || _toDestroy.Count > 0)
         {
-            var components = _componentsToDestroy.ToArray();
+            // Destroy hooks may destroy more: what they queue is taken in the next round.
+            var components = Rent(_freeParts);
+            components.AddRange(_componentsToDestroy);
             _componentsToDestroy.Clear();
             foreach (var c in components)
             {
                 DestroyComponentCore(c, callDisable: true);
             }
 
-            var objects = _toDestroy.ToArray();
+            GiveBack(_freeParts, components);
+            var objects = Rent(_freeNodes);
+            objects.AddRange(_toDestroy);
             _toDestroy.Clear();
             foreach (var go in objects)
             {
                 DestroyImmediate(go);
             }
+
+            GiveBack(_freeNodes, objects);
         }
     }
 

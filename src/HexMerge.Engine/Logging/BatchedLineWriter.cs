@@ -105,12 +105,18 @@ public sealed class BatchedLineWriter : TextWriter
         base.Dispose(disposing);
     }
 
-    private void Gather(string? value, bool newLine)
+    /// <summary>Writes <paramref name="head"/> and <paramref name="rest"/> as one line, without joining them first.</summary>
+    internal void WriteLine(string head, string? rest) => Gather(head, rest, newLine: true);
+
+    private void Gather(string? value, bool newLine) => Gather(value, null, newLine);
+
+    private void Gather(string? value, string? more, bool newLine)
     {
         bool full;
         lock (_gatherLock)
         {
             _gathering.Append(value);
+            _gathering.Append(more);
             if (newLine)
             {
                 _gathering.Append(CoreNewLine);

@@ -38,6 +38,15 @@ public sealed class Logger
     /// <summary>Lowest level echoed to <see cref="Sink"/>; listeners see every level.</summary>
     public LogLevel SinkLevel { get; set; } = LogLevel.Info;
 
+    private static string? Prefix(LogLevel level) => level switch
+    {
+        LogLevel.Info => "[Info] ",
+        LogLevel.Warning => "[Warning] ",
+        LogLevel.Error => "[Error] ",
+        LogLevel.Exception => "[Exception] ",
+        _ => null,
+    };
+
     public void Debug(string message)
     {
         if (DebugEnabled)
@@ -67,7 +76,15 @@ public sealed class Logger
             {
                 lock (_sinkLock)
                 {
-                    sink.WriteLine($"[{level}] {message}");
+                    // The host's batched echo takes the line in two pieces, so a line is not built twice.
+                    if (sink is BatchedLineWriter batched && Prefix(level) is { } prefix)
+                    {
+                        batched.WriteLine(prefix, message);
+                    }
+                    else
+                    {
+                        sink.WriteLine($"[{level}] {message}");
+                    }
                 }
             }
             catch (System.Exception)
@@ -86,7 +103,7 @@ public sealed class Logger
         t_inListener = true;
         try
         {
-            foreach (Action<LogEntry> handler in handlers.GetInvocationList())
+            foreach (var handler in Delegate.EnumerateInvocationList(handlers))
             {
                 try
                 {

@@ -8,7 +8,11 @@ namespace HexMerge.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> _children = new();
+    // Shared by every transform without children (most objects are leaves): never added to.
+    private static readonly List<Transform> s_noChildren = new(0);
+
+    // Made with the first child; a parent's list is never null while it has children.
+    private List<Transform>? _children;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -16,12 +20,13 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in sibling order; a foreach over them allocates nothing.</summary>
+    public ChildView Children => new(ChildList);
 
     /// <summary>The children as the list itself, for the engine's own scene walks (no interface calls per child).</summary>
-    internal List<Transform> ChildList => _children;
+    internal List<Transform> ChildList => _children ?? s_noChildren;
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     public Vector2 LocalPosition { get; set; }
 
@@ -47,7 +52,7 @@ public sealed class Transform
     /// <summary>Scale in canvas space (the product of the chain; rotation is not taken into account).</summary>
     public Vector2 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
 
-    public int SiblingIndex => Parent?._children.IndexOf(this) ?? GameObject.World.RootIndexOf(GameObject);
+    public int SiblingIndex => Parent?._children!.IndexOf(this) ?? GameObject.World.RootIndexOf(GameObject);
 
     /// <summary>Maps a point of this transform's local space into canvas space.</summary>
     public Vector2 TransformPoint(Vector2 local)
@@ -103,7 +108,7 @@ public sealed class Transform
         }
         else
         {
-            Parent._children.Remove(this);
+            Parent._children!.Remove(this);
         }
 
         Parent = parent;
@@ -115,7 +120,7 @@ public sealed class Transform
         }
         else
         {
-            parent._children.Add(this);
+            (parent._children ??= new List<Transform>()).Add(this);
         }
 
         if (keepWorldPosition)
@@ -133,7 +138,7 @@ public sealed class Transform
             return;
         }
 
-        var siblings = Parent._children;
+        var siblings = Parent._children!;
         var from = siblings.IndexOf(this);
         siblings.RemoveAt(from);
         var to = Math.Clamp(index, 0, siblings.Count);
@@ -149,15 +154,22 @@ public sealed class Transform
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>Finds a descendant by a slash-separated path of names ("bg/title").</summary>
     public Transform? Find(string path)
     {
+        // Walked over the path's parts in place: the game looks children up by path every time it builds a window.
         var current = this;
-        foreach (var name in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            current = current._children.FirstOrDefault(c => c.GameObject.Name == name && !c.GameObject.IsDestroyed);
+            var name = path.AsSpan(range);
+            if (name.IsEmpty)
+            {
+                continue;
+            }
+
+            current = current.ChildNamed(name);
             if (current is null)
             {
                 return null;
@@ -166,4 +178,38 @@ public sealed class Transform
 
         return current;
     }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> name)
+    {
+        foreach (var child in ChildList)
+        {
+            if (name.SequenceEqual(child.GameObject.Name) && !child.GameObject.IsDestroyed)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+}
+
+/// <summary>
+/// A transform's children as they stand, read through: behaviours walk them every frame, and a walk over the
+/// list as an interface would box its enumerator each time.
+/// </summary>
+public readonly struct ChildView : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> _list;
+
+    internal ChildView(List<Transform> list) => _list = list;
+
+    public int Count => _list.Count;
+
+    public Transform this[int index] => _list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

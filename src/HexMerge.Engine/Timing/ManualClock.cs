@@ -9,9 +9,12 @@ public class ManualClock : TimeProvider
 {
     private readonly object _lock = new();
     private readonly List<ManualTimer> _timers = new();
-    // Read from every thread (the game, the embedded server, timers) far more often than set: the time is an
-    // immutable box swapped whole, so a read takes no lock.
-    private volatile Instant _now;
+    // Read from every thread (the game, the embedded server, timers) far more often than set, and set every
+    // tick of a lockstep run: the time is kept as its parts under a sequence number that is odd while they
+    // change, so a read takes no lock and a set allocates nothing. Sets are made under the lock.
+    private long _nowTicks;
+    private long _nowOffsetTicks;
+    private int _nowVersion;
     private TimeZoneInfo _zone;
 
     // No timer is due before this (under the lock): the clock is set every tick of a lockstep run, and most
@@ -20,7 +23,7 @@ public class ManualClock : TimeProvider
 
     public ManualClock(DateTimeOffset? start = null, TimeZoneInfo? zone = null)
     {
-        _now = new Instant(start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        Store(start ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero));
         _zone = zone ?? TimeZoneInfo.Utc;
     }
 
@@ -30,7 +33,25 @@ public class ManualClock : TimeProvider
 
     public void SetLocalTimeZone(TimeZoneInfo zone) => _zone = zone;
 
-    public override DateTimeOffset GetUtcNow() => _now.Value;
+    public override DateTimeOffset GetUtcNow()
+    {
+        var spinner = default(SpinWait);
+        while (true)
+        {
+            var version = Volatile.Read(ref _nowVersion);
+            if ((version & 1) == 0)
+            {
+                var ticks = Volatile.Read(ref _nowTicks);
+                var offset = Volatile.Read(ref _nowOffsetTicks);
+                if (Volatile.Read(ref _nowVersion) == version)
+                {
+                    return new DateTimeOffset(ticks, new TimeSpan(offset));
+                }
+            }
+
+            spinner.SpinOnce();
+        }
+    }
 
     public override long GetTimestamp() => GetUtcNow().UtcTicks;
 
@@ -52,7 +73,7 @@ public class ManualClock : TimeProvider
     {
         lock (_lock)
         {
-            _now = new Instant(now);
+            Store(now);
             if (now < _noneDueBefore)
             {
                 return;
@@ -65,9 +86,10 @@ public class ManualClock : TimeProvider
             lock (_lock)
             {
                 var earliest = DateTimeOffset.MaxValue;
+                var current = GetUtcNow();
                 foreach (var t in _timers)
                 {
-                    if (t.Due <= _now.Value && (due is null || t.Due < due.Due))
+                    if (t.Due <= current && (due is null || t.Due < due.Due))
                     {
                         due = t;
                     }
@@ -89,6 +111,15 @@ public class ManualClock : TimeProvider
         }
     }
 
+    // Called under the lock (or before the clock is shared).
+    private void Store(DateTimeOffset now)
+    {
+        Interlocked.Increment(ref _nowVersion);
+        Volatile.Write(ref _nowTicks, now.Ticks);
+        Volatile.Write(ref _nowOffsetTicks, now.Offset.Ticks);
+        Interlocked.Increment(ref _nowVersion);
+    }
+
     // Called under the lock with the due time of a timer just (re)armed.
     private void NoteDue(DateTimeOffset due)
     {
@@ -105,11 +136,6 @@ public class ManualClock : TimeProvider
         return timer;
     }
 
-    private sealed class Instant(DateTimeOffset value)
-    {
-        public DateTimeOffset Value { get; } = value;
-    }
-
     private sealed class ManualTimer(ManualClock owner, TimerCallback callback, object? state) : ITimer
     {
         private TimeSpan _period;
@@ -124,7 +150,7 @@ public class ManualClock : TimeProvider
                 _period = period;
                 if (dueTime != Timeout.InfiniteTimeSpan)
                 {
-                    Due = owner._now.Value + dueTime;
+                    Due = owner.GetUtcNow() + dueTime;
                     owner._timers.Add(this);
                     owner.NoteDue(Due);
                 }
@@ -138,7 +164,7 @@ public class ManualClock : TimeProvider
             lock (owner._lock)
             {
                 // Another thread moving the clock may have fired it, or its owner changed it, meanwhile.
-                if (!owner._timers.Contains(this) || Due > owner._now.Value)
+                if (!owner._timers.Contains(this) || Due > owner.GetUtcNow())
                 {
                     return;
                 }

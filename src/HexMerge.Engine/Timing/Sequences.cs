@@ -9,14 +9,29 @@ public abstract class Wait
     /// <summary>Resume on the next tick.</summary>
     public static Wait NextFrame { get; } = new FrameWait();
 
+    // A seconds wait holds only its length (the deadline is fixed when a sequence yields it), so one instance
+    // per length serves every sequence: animations yield the same few lengths every frame of every move.
+    // Kept per thread, so no lock is taken, and bounded, so lengths computed at run time cannot grow it.
+    private const int MaxKeptSeconds = 256;
+
+    [ThreadStatic]
+    private static Dictionary<double, Wait>? t_seconds;
+
+    [ThreadStatic]
+    private static Dictionary<double, Wait>? t_realSeconds;
+
     /// <summary>Resume once this many seconds of game time have passed (never on the same tick).</summary>
-    public static Wait Seconds(double seconds) => new SecondsWait(seconds, realtime: false);
+    public static Wait Seconds(double seconds) => Kept(ref t_seconds, seconds, realtime: false);
 
     /// <summary>Resume once this many unscaled seconds have passed.</summary>
-    public static Wait RealSeconds(double seconds) => new SecondsWait(seconds, realtime: true);
+    public static Wait RealSeconds(double seconds) => Kept(ref t_realSeconds, seconds, realtime: true);
 
     /// <summary>Resume once another sequence has ended.</summary>
-    public static Wait Until(Sequence other) => new ConditionWait(() => other.IsDone);
+    public static Wait Until(Sequence other)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        return new SequenceWait(other);
+    }
 
     /// <summary>Resume on the first tick on which <paramref name="condition"/> holds.</summary>
     public static Wait Until(Func<bool> condition) => new ConditionWait(condition);
@@ -43,6 +58,28 @@ public abstract class Wait
         internal override bool IsOver(FrameClock clock) => condition();
     }
 
+    private sealed class SequenceWait(Sequence other) : Wait
+    {
+        internal override bool IsOver(FrameClock clock) => other.IsDone;
+    }
+
+    private static Wait Kept(ref Dictionary<double, Wait>? kept, double seconds, bool realtime)
+    {
+        kept ??= new Dictionary<double, Wait>();
+        if (kept.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+
+        wait = new SecondsWait(seconds, realtime);
+        if (kept.Count < MaxKeptSeconds)
+        {
+            kept[seconds] = wait;
+        }
+
+        return wait;
+    }
+
     internal static (double deadline, bool realtime)? DeadlineOf(Wait? wait, FrameClock clock) =>
         wait is SecondsWait s ? (s.Deadline(clock), s.Realtime) : null;
 }
@@ -65,6 +102,9 @@ public sealed class Sequence
     internal Wait? Current { get; set; }
 
     internal double Deadline { get; set; }
+
+    /// <summary>The current wait is a length of time (its deadline is fixed), found once when it was yielded.</summary>
+    internal bool HasDeadline { get; set; }
 
     internal bool Realtime { get; set; }
 
@@ -196,7 +236,7 @@ public sealed class SequenceRunner
             return true;
         }
 
-        if (Wait.DeadlineOf(s.Current, _clock) is not null)
+        if (s.HasDeadline)
         {
             var now = s.Realtime ? _clock.UnscaledTime : _clock.Time;
             return now >= s.Deadline - 1e-9;
@@ -228,10 +268,12 @@ public sealed class SequenceRunner
         }
 
         s.Current = s.Routine.Current;
+        s.HasDeadline = false;
         if (Wait.DeadlineOf(s.Current, _clock) is { } d)
         {
             s.Deadline = d.deadline;
             s.Realtime = d.realtime;
+            s.HasDeadline = true;
         }
 
         s.StartedFrame = _clock.FrameCount;

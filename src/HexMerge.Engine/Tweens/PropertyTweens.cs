@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
@@ -81,25 +82,33 @@ internal sealed class TransformTween : PropertyTween
 internal sealed class PathTween : PropertyTween
 {
     private readonly Transform _transform;
-    private readonly Vector2[] _points;
-    private readonly float[] _distance;
+
+    // Rented for the tween's life and given back when it ends (nothing shows an ended tween again): the
+    // tiles' flights each make one, and the handle the caller keeps needs none of it.
+    private Vector2[] _points;
+    private float[] _distance;
+    private int _count;
 
     public PathTween(TweenRunner runner, Transform transform, IReadOnlyList<Vector2> points, float seconds)
         : base(runner, transform, seconds)
     {
         _transform = transform;
-        _points = new Vector2[points.Count + 1];
-        _distance = new float[points.Count + 1];
+        _count = points.Count + 1;
+        _points = ArrayPool<Vector2>.Shared.Rent(_count);
+        _distance = ArrayPool<float>.Shared.Rent(_count);
+        _points[0] = default;
+        _distance[0] = 0f;
         for (var i = 0; i < points.Count; i++)
         {
             _points[i + 1] = points[i];
+            _distance[i + 1] = 0f;
         }
     }
 
     private protected override void Capture()
     {
         _points[0] = _transform.Position;
-        for (var i = 1; i < _points.Length; i++)
+        for (var i = 1; i < _count; i++)
         {
             _distance[i] = _distance[i - 1] + Vector2.Distance(_points[i - 1], _points[i]);
         }
@@ -107,7 +116,12 @@ internal sealed class PathTween : PropertyTween
 
     private protected override void Show(float t)
     {
-        var last = _points.Length - 1;
+        if (_count == 0)
+        {
+            return;
+        }
+
+        var last = _count - 1;
         var total = _distance[last];
         if (t >= 1f || total <= 0f)
         {
@@ -117,7 +131,7 @@ internal sealed class PathTween : PropertyTween
 
         // Overshooting eases stop at the ends of the path rather than leaving it.
         var d = Math.Clamp(t, 0f, 1f) * total;
-        var i = Array.BinarySearch(_distance, d);
+        var i = Array.BinarySearch(_distance, 0, _count, d);
         if (i < 0)
         {
             i = ~i;
@@ -127,6 +141,20 @@ internal sealed class PathTween : PropertyTween
         var span = _distance[i] - _distance[i - 1];
         var along = span <= 0f ? 1f : (d - _distance[i - 1]) / span;
         _transform.Position = Lerp(_points[i - 1], _points[i], along);
+    }
+
+    private protected override void OnEnded(bool complete)
+    {
+        if (_count == 0)
+        {
+            return;
+        }
+
+        _count = 0;
+        ArrayPool<Vector2>.Shared.Return(_points);
+        ArrayPool<float>.Shared.Return(_distance);
+        _points = [];
+        _distance = [];
     }
 }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace HexMerge.Engine.Tweens;
 
 /// <summary>
@@ -81,7 +83,7 @@ public sealed class TweenSequence : Tween
                     _position = 0;
                 }
 
-                foreach (var item in _items)
+                foreach (ref var item in CollectionsMarshal.AsSpan(_items))
                 {
                     item.Fired = false;
                     if (item.Tween is not null)
@@ -102,7 +104,7 @@ public sealed class TweenSequence : Tween
 
     private protected override void OnEnded(bool complete)
     {
-        foreach (var item in _items)
+        foreach (var item in CollectionsMarshal.AsSpan(_items))
         {
             if (complete)
             {
@@ -122,8 +124,8 @@ public sealed class TweenSequence : Tween
         var count = _items.Count;
         for (var n = 0; n < count; n++)
         {
-            var item = _items[forward ? n : count - 1 - n];
-            ShowItem(item, to, forward, fire);
+            // Taken afresh each time: a callback may have added items (and moved the list's storage) meanwhile.
+            ShowItem(ref CollectionsMarshal.AsSpan(_items)[forward ? n : count - 1 - n], to, forward, fire);
             if (!IsActive)
             {
                 return false;
@@ -133,7 +135,8 @@ public sealed class TweenSequence : Tween
         return true;
     }
 
-    private void ShowItem(Item item, double to, bool forward, bool fire)
+    // Nothing is written to the item once a callback or a tween's setter has run: either may add items.
+    private void ShowItem(ref Item item, double to, bool forward, bool fire)
     {
         if (item.Kind == Kind.Callback)
         {
@@ -250,7 +253,7 @@ public sealed class TweenSequence : Tween
 
         _dirty = false;
         double end = 0, lastStart = 0;
-        foreach (var item in _items)
+        foreach (ref var item in CollectionsMarshal.AsSpan(_items))
         {
             switch (item.Kind)
             {
@@ -275,7 +278,9 @@ public sealed class TweenSequence : Tween
         _length = end;
     }
 
-    private sealed class Item(Kind kind, Tween? tween, Action? callback, float interval)
+    // Kept in the list by value: a sequence's parts are never seen outside it, and one object per part was
+    // much of what building a sequence allocated.
+    private struct Item(Kind kind, Tween? tween, Action? callback, float interval)
     {
         public Kind Kind { get; } = kind;
 

@@ -20,7 +20,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             return false;
         }
 
-        var hex = text.Trim().TrimStart('#');
+        // Read in place: rich text parses a colour for every tagged run it lays out.
+        var hex = text.AsSpan().Trim().TrimStart('#');
         if ((hex.Length != 6 && hex.Length != 8) || !uint.TryParse(hex, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
         {
             return false;

@@ -64,6 +64,26 @@ public sealed class BatchedLineWriterTests
         Assert.Equal(1, target.Writes);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Info)]
+    [InlineData(LogLevel.Warning)]
+    [InlineData(LogLevel.Error)]
+    [InlineData(LogLevel.Exception)]
+    [InlineData((LogLevel)7)]
+    public void AnEchoedLineReadsTheSameThroughTheBatchedWriterAsThroughAPlainOne(LogLevel level)
+    {
+        var plain = new StringWriter();
+        var target = new StringWriter();
+        using var batched = new BatchedLineWriter(target, TimeSpan.FromMinutes(10));
+
+        new Logger { Sink = plain }.Write(level, "a line", null);
+        new Logger { Sink = batched }.Write(level, "a line", null);
+        batched.Flush();
+
+        Assert.Equal(plain.ToString(), target.ToString());
+        Assert.StartsWith($"[{level}] a line", target.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void GatheredTextIsHandedOnWithoutAFlushAndWhenTheWriterIsDisposed()
     {
