@@ -215,13 +215,20 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
             ["realGamePackage"] = ClientIdentity.PackageName(),
         };
         var extra = JsonSerializer.Serialize(fields);
-        var shown = new Dictionary<string, string>(fields)
+
+        // The masked copy is only for the debug line: made when that line is written (ads load about once a move).
+        var log = Log.Current;
+        if (log.DebugEnabled)
         {
-            ["userId"] = GamePlugin.Mask(fields["userId"]),
-            ["token"] = GamePlugin.Mask(fields["token"]),
-            ["deviceudid"] = GamePlugin.Mask(fields["deviceudid"]),
-        };
-        Log.Debug("GroMoreAdAdapter: extra=" + JsonSerializer.Serialize(shown));
+            var shown = new Dictionary<string, string>(fields)
+            {
+                ["userId"] = GamePlugin.Mask(fields["userId"]),
+                ["token"] = GamePlugin.Mask(fields["token"]),
+                ["deviceudid"] = GamePlugin.Mask(fields["deviceudid"]),
+            };
+            log.Debug("GroMoreAdAdapter: extra=" + JsonSerializer.Serialize(shown));
+        }
+
         return extra;
     }
 
