@@ -16,9 +16,6 @@ public static class JsonTextUtil
 {
     private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
 
-    // Where this process's last whole append ended (one record, swapped whole).
-    private static AppendEnd? s_lastAppend;
-
     /// <summary>The scrambling key: a platform setting, "5068730417" unless a deployment changes it.</summary>
     public static string PLAYER_DATA_ENCRYPT_KEY
     {
@@ -52,14 +49,8 @@ public static class JsonTextUtil
             using var handle = File.OpenHandle(textPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             var length = RandomAccess.GetLength(handle);
 
-            // A torn last line (a write cut short) must not swallow the record appended after it. A file that
-            // still has the length this process's last whole append left it at ends with that append's line
-            // end, so its last byte need not be read again.
-            var last = Volatile.Read(ref s_lastAppend);
-            var midLine = !(last is not null && last.Length == length && last.Path == textPath) && EndsMidLine(handle, length);
-            var record = LineBytes(data, midLine);
-            RandomAccess.Write(handle, record, length);
-            Volatile.Write(ref s_lastAppend, new AppendEnd(textPath, length + record.Length));
+            // A torn last line (a write cut short) must not swallow the record appended after it.
+            RandomAccess.Write(handle, LineBytes(data, EndsMidLine(handle, length)), length);
             Log.Info("===========Save data success. textPath:" + textPath);
             return true;
         }
@@ -252,6 +243,4 @@ public static class JsonTextUtil
         Span<byte> last = stackalloc byte[1];
         return RandomAccess.Read(handle, last, length - 1) != 1 || last[0] != '\n';
     }
-
-    private sealed record AppendEnd(string Path, long Length);
 }
