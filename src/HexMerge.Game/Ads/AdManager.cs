@@ -197,6 +197,10 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
         adAdapterInstance.preloadImageInterstitialAd(isIgnoreReady);
     }
 
+    // The last extra text and the field values it was made from.
+    private string[]? extraInfoFields;
+    private string? extraInfoText;
+
     /// <summary>
     /// What rewarded loads carry, and the network hands back in its server-to-server reward callback: the
     /// reward server's account, its token, the installation id and the package. The log shows it with the
@@ -214,14 +218,30 @@ public sealed class AdManager : SingletonBehaviour<AdManager>
             ["gamePackage"] = AppConfig.Instance?.GetFakeOrRealApplicationID() ?? "",
             ["realGamePackage"] = ClientIdentity.PackageName(),
         };
-        var extra = JsonSerializer.Serialize(fields);
-        var shown = new Dictionary<string, string>(fields)
+        // Rewarded loads are asked for about once a move and the fields seldom change: the text is made again
+        // only when one of them has.
+        var values = fields.Values;
+        if (extraInfoText is null || extraInfoFields is null || !values.SequenceEqual(extraInfoFields, StringComparer.Ordinal))
         {
-            ["userId"] = GamePlugin.Mask(fields["userId"]),
-            ["token"] = GamePlugin.Mask(fields["token"]),
-            ["deviceudid"] = GamePlugin.Mask(fields["deviceudid"]),
-        };
-        Log.Debug("GroMoreAdAdapter: extra=" + JsonSerializer.Serialize(shown));
+            extraInfoFields = [.. values];
+            extraInfoText = JsonSerializer.Serialize(fields);
+        }
+
+        var extra = extraInfoText;
+
+        // The masked copy is only for the debug line: made when that line is written (ads load about once a move).
+        var log = Log.Current;
+        if (log.DebugEnabled)
+        {
+            var shown = new Dictionary<string, string>(fields)
+            {
+                ["userId"] = GamePlugin.Mask(fields["userId"]),
+                ["token"] = GamePlugin.Mask(fields["token"]),
+                ["deviceudid"] = GamePlugin.Mask(fields["deviceudid"]),
+            };
+            log.Debug("GroMoreAdAdapter: extra=" + JsonSerializer.Serialize(shown));
+        }
+
         return extra;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Text;
 using System.Text.Json;
 using HexMerge.Engine.Logging;
@@ -43,16 +44,13 @@ public static class JsonTextUtil
 
         try
         {
-            var line = ScrambledLine(data);
-
             // One open per record, no stream or writer buffers: the game appends a record for most moves.
             // The handle reads the last byte and then writes at the end, as an append would.
             using var handle = File.OpenHandle(textPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             var length = RandomAccess.GetLength(handle);
 
             // A torn last line (a write cut short) must not swallow the record appended after it.
-            var prefix = EndsMidLine(handle, length) ? "\n" : "";
-            RandomAccess.Write(handle, Encoding.UTF8.GetBytes(prefix + line + "\n" + Environment.NewLine), length);
+            RandomAccess.Write(handle, LineBytes(data, EndsMidLine(handle, length)), length);
             Log.Info("===========Save data success. textPath:" + textPath);
             return true;
         }
@@ -200,6 +198,39 @@ public static class JsonTextUtil
             Log.Error("JsonTextUtil: could not read " + Path.GetFileName(textPath) + ": " + e.Message);
             return null;
         }
+    }
+
+    /// <summary>
+    /// The bytes one appended record takes: an optional line end closing a torn line, the scrambled record in
+    /// Base64, and its two line ends; made in one buffer, without the strings the text form would pass through.
+    /// </summary>
+    private static byte[] LineBytes(string data, bool closeTornLine)
+    {
+        var bytes = Encoding.UTF8.GetBytes(data);
+        var key = PLAYER_DATA_ENCRYPT_KEY;
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            bytes[i] = (byte)((bytes[i] ^ key[i % key.Length]) & 0xFF);
+        }
+
+        var newLine = Environment.NewLine;
+        var lead = closeTornLine ? 1 : 0;
+        var encoded = Base64.GetMaxEncodedToUtf8Length(bytes.Length);
+        var record = new byte[lead + encoded + 1 + newLine.Length];
+        if (closeTornLine)
+        {
+            record[0] = (byte)'\n';
+        }
+
+        Base64.EncodeToUtf8(bytes, record.AsSpan(lead), out _, out var written);
+        var end = lead + written;
+        record[end++] = (byte)'\n';
+        foreach (var c in newLine)
+        {
+            record[end++] = (byte)c;
+        }
+
+        return end == record.Length ? record : record[..end];
     }
 
     private static bool EndsMidLine(Microsoft.Win32.SafeHandles.SafeFileHandle handle, long length)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using HexMerge.Engine;
 using HexMerge.Engine.Threading;
 using HexMerge.Game.UI;
@@ -36,6 +37,9 @@ public sealed class HttpTransport
 {
     /// <summary>Largest reply body accepted. Every message the game exchanges is a few kilobytes.</summary>
     public const int MaxReplyBytes = 1024 * 1024;
+
+    // The most a reply's stated length may make the reader set aside before anything has arrived.
+    private const int InitialBodyBytes = 64 * 1024;
 
     private readonly object _lock = new();
     private readonly MainThreadQueue _dispatcher;
@@ -213,22 +217,33 @@ public sealed class HttpTransport
     private static async Task<byte[]?> ReadBounded(HttpContent content, CancellationToken token)
     {
         using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var body = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
+
+        // A stated length only sizes the first buffer (and never past a small bound): the cap is still
+        // checked on what arrives. The read buffer is borrowed: every reply used to allocate one of its own.
+        var stated = content.Headers.ContentLength is long length and > 0 ? (int)Math.Min(length, InitialBodyBytes) : 0;
+        using var body = new MemoryStream(stated);
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            var read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
-            if (read == 0)
+            while (true)
             {
-                return body.ToArray();
-            }
+                var read = await stream.ReadAsync(chunk.AsMemory(0, 16 * 1024), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return body.ToArray();
+                }
 
-            if (body.Length + read > MaxReplyBytes)
-            {
-                return null;
-            }
+                if (body.Length + read > MaxReplyBytes)
+                {
+                    return null;
+                }
 
-            body.Write(chunk, 0, read);
+                body.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using HexMerge.Engine;
@@ -57,8 +58,20 @@ public static class GameUtils
             return "{}";
         }
 
-        var entries = map.Select(p => string.Format(CultureInfo.InvariantCulture, "\"{0}\": \"{1}\"", Escape(p.Key), Escape(p.Value)));
-        return "{" + string.Join(",", entries) + "}";
+        // One builder for the whole object: events are written this way about once a move, and a formatted
+        // text per entry joined afterwards made several strings an entry.
+        var text = new StringBuilder("{", 128);
+        foreach (var (key, value) in map)
+        {
+            if (text.Length > 1)
+            {
+                text.Append(',');
+            }
+
+            text.Append('"').Append(Escape(key)).Append("\": \"").Append(Escape(value)).Append('"');
+        }
+
+        return text.Append('}').ToString();
     }
 
     public static string GetUserLabel() => World.Current.Settings.GetString(UserLabelKey, "");

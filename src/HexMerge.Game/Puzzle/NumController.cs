@@ -86,7 +86,7 @@ public sealed partial class NumController : SingletonBehaviour<NumController>
     /// <summary>Position of the first number row with this name; 0 when none has it.</summary>
     public int getIndexFromNumListByName(string name)
     {
-        var i = numbers.Nums.FindIndex(n => n.name == name);
+        var i = IndexOfName(name);
         return i < 0 ? 0 : i;
     }
 
@@ -94,8 +94,23 @@ public sealed partial class NumController : SingletonBehaviour<NumController>
     public int getGoalIDByLevel(int level)
     {
         var goal = getGoalNameByLevel(level);
-        var i = numbers.Nums.FindIndex(n => n.name == goal);
+        var i = IndexOfName(goal);
         return i < 0 ? numbers.Nums.Count - 1 : i;
+    }
+
+    // A plain search: every new tile asks, and a search with a predicate made a closure each time.
+    private int IndexOfName(string? name)
+    {
+        var nums = numbers.Nums;
+        for (var i = 0; i < nums.Count; i++)
+        {
+            if (nums[i].name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     public int getGoalIndexByLevel(int level) => getIndexFromNumListByName(getGoalNameByLevel(level));

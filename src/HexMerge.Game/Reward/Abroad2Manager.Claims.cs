@@ -145,6 +145,44 @@ public sealed partial class Abroad2Manager
     /// The amount as shown: currency, then no decimals for whole-number currencies, else two, with the invariant
     /// group separator (as gold has it), so large local amounts read at a glance.
     /// </summary>
-    public string FormatMoney(double amount) =>
-        currencyCode + amount.ToString(parities ? "N0" : "N2", CultureInfo.InvariantCulture);
+    public string FormatMoney(double amount)
+    {
+        // A balance counting up asks every frame, mostly for an amount that shows the same digits as the last
+        // one: that text is given again, and a new one made only when the digits may differ.
+        var scale = parities ? 1.0 : 100.0;
+        if (lastMoneyText is { } last && last.Parities == parities && last.Code == currencyCode && ShowsSameDigits(last.Amount, amount, scale))
+        {
+            return last.Text;
+        }
+
+        var text = currencyCode + amount.ToString(parities ? "N0" : "N2", CultureInfo.InvariantCulture);
+        lastMoneyText = new MoneyText(currencyCode, parities, amount, text);
+        return text;
+    }
+
+    /// <summary>
+    /// True only when two amounts certainly print the same: the same value, or both positive, well within
+    /// range, and scaled (to cents, or whole units) inside one rounding step, clear of its edges by far more
+    /// than any error of the scaling or of the formatter's own digit steps, so no rounding rule can part them.
+    /// </summary>
+    internal static bool ShowsSameDigits(double a, double b, double scale)
+    {
+        if (BitConverter.DoubleToInt64Bits(a) == BitConverter.DoubleToInt64Bits(b))
+        {
+            return true;
+        }
+
+        const double Largest = 1e7;
+        const double Margin = 1e-4;
+        if (!(a >= 0 && a < Largest && b >= 0 && b < Largest) || double.IsNegative(a) || double.IsNegative(b))
+        {
+            return false;
+        }
+
+        var sa = a * scale;
+        var step = Math.Round(sa);
+        return Math.Abs(sa - step) < 0.5 - Margin && Math.Abs((b * scale) - step) < 0.5 - Margin;
+    }
+
+    private sealed record MoneyText(string Code, bool Parities, double Amount, string Text);
 }

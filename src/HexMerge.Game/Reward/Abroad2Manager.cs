@@ -53,6 +53,9 @@ public sealed partial class Abroad2Manager : GlobalObject<Abroad2Manager>, IRewa
     public bool isInitModels;
     public GCLogin? gcLogin;
     public string currencyCode = "$";
+
+    // The last money text made, and what it was made from (one record, swapped whole).
+    private MoneyText? lastMoneyText;
     public bool parities;
     public bool isShowAutoWindow;
     public int surplusTurntableNum;

@@ -75,7 +75,11 @@ public sealed class RecordingTalkingDataSdk : ITalkingDataSdk
             calls.Add(call);
         }
 
-        Log.Debug("TalkingData " + call);
+        var log = Log.Current;
+        if (log.DebugEnabled)
+        {
+            log.Debug("TalkingData " + call);
+        }
     }
 }
 

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -71,6 +73,8 @@ public sealed partial class TamsuDataTracker : SingletonBehaviour<TamsuDataTrack
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
     };
 
+    private readonly ArrayBufferWriter<byte> recordBuffer = new(512);
+    private Utf8JsonWriter? recordWriter;
     private EventBatchStore store = new(null);
     private long lastClientTime = -1;
     private int batchRecords = -1;
@@ -323,14 +327,9 @@ public sealed partial class TamsuDataTracker : SingletonBehaviour<TamsuDataTrack
         AddAdInformation(parameters, atadInfoParameters);
         AddAHParameters(eventName, parameters);
 
-        var record = new JsonObject
-        {
-            ["eventName"] = recordedName,
-            ["clientTime"] = NextClientTime(),
-            ["extendParams"] = new JsonObject(parameters.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value ?? "")))),
-        };
+        var record = RecordText(recordedName, NextClientTime(), parameters);
         MakeRoomForOne();
-        if (store.Append(record.ToJsonString(RecordJson)))
+        if (store.Append(record))
         {
             RecordedCount++;
             batchRecords++;
@@ -353,6 +352,38 @@ public sealed partial class TamsuDataTracker : SingletonBehaviour<TamsuDataTrack
         lastClientTime = Math.Max(now, lastClientTime + 1);
         World.Settings.SetString(LastClientTimeKey, lastClientTime.ToString(CultureInfo.InvariantCulture));
         return lastClientTime;
+    }
+
+    /// <summary>
+    /// One record's text: {"eventName", "clientTime", "extendParams": {...}} with the record encoder, written
+    /// straight through one kept writer rather than built as a tree of nodes for each event.
+    /// </summary>
+    private string RecordText(string eventName, long clientTime, Dictionary<string, string> parameters)
+    {
+        lock (recordBuffer)
+        {
+            return WriteRecord(eventName, clientTime, parameters);
+        }
+    }
+
+    private string WriteRecord(string eventName, long clientTime, Dictionary<string, string> parameters)
+    {
+        recordBuffer.ResetWrittenCount();
+        var json = recordWriter ??= new Utf8JsonWriter(recordBuffer, new JsonWriterOptions { Encoder = RecordJson.Encoder });
+        json.Reset(recordBuffer);
+        json.WriteStartObject();
+        json.WriteString("eventName", eventName);
+        json.WriteNumber("clientTime", clientTime);
+        json.WriteStartObject("extendParams");
+        foreach (var (name, value) in parameters)
+        {
+            json.WriteString(name, value ?? "");
+        }
+
+        json.WriteEndObject();
+        json.WriteEndObject();
+        json.Flush();
+        return Encoding.UTF8.GetString(recordBuffer.WrittenSpan);
     }
 
     /// <summary>A batch file that cannot be sent for long stops growing: the oldest records make room, counted in the log.</summary>

@@ -9,23 +9,21 @@ namespace HexMerge.Game.UI;
 /// </summary>
 internal static class SingletonRegistry
 {
-    // Moves on (under the changed world's lock) whenever any world's slots change. Each thread remembers its
-    // last answer per family with the value of this counter it was read under, and gives it again while the
-    // counter stands: managers read one another's instances many times a frame, and the lock and the lookup
-    // were a real part of a frame.
+    // Moves on (under the changed world's lock) whenever any world's slots change. Each family remembers its
+    // last answer with the world and the value of this counter it was read under, and gives it again while
+    // both stand: managers read one another's instances many times a frame, and the lock and the lookup were
+    // a real part of a frame. The answer is one immutable record swapped whole, so a thread reads either the
+    // old record or the new one, never a mix; a thread (or world) that finds another's record looks it up again.
     private static int s_version;
 
     public static T? Get<T>(World world)
         where T : class
     {
-        var slot = Last<T>.Slot ??= new Remembered<T>();
-        if (ReferenceEquals(slot.World, world) && slot.Version == Volatile.Read(ref s_version))
+        var last = Volatile.Read(ref Last<T>.Entry);
+        if (last is not null && ReferenceEquals(last.World, world) && last.Version == Volatile.Read(ref s_version) &&
+            (last.Component is null || last.Component.IsAlive))
         {
-            var last = slot.Value;
-            if (last is not Component component || component.IsAlive)
-            {
-                return last;
-            }
+            return last.Value;
         }
 
         lock (world.Singletons)
@@ -45,9 +43,7 @@ internal static class SingletonRegistry
                 }
             }
 
-            slot.World = world;
-            slot.Value = answer;
-            slot.Version = Volatile.Read(ref s_version);
+            Volatile.Write(ref Last<T>.Entry, new Remembered<T>(world, answer, Volatile.Read(ref s_version)));
             return answer;
         }
     }
@@ -99,22 +95,24 @@ internal static class SingletonRegistry
         }
     }
 
-    /// <summary>The last answer this thread got for one family, and the registry version it holds for.</summary>
-    private sealed class Remembered<T>
+    /// <summary>The last answer for one family, the world it holds for and the registry version it was read under.</summary>
+    private sealed class Remembered<T>(World world, T? value, int version)
         where T : class
     {
-        public World? World;
+        public readonly World World = world;
 
-        public T? Value;
+        public readonly T? Value = value;
 
-        public int Version;
+        public readonly int Version = version;
+
+        // Tested once here rather than on every read: the type test was a visible part of a lookup.
+        public readonly Component? Component = value as Component;
     }
 
-    /// <summary>One thread-static per family: a lookup then reads one thread-local slot instead of three.</summary>
+    /// <summary>One slot per family.</summary>
     private static class Last<T>
         where T : class
     {
-        [ThreadStatic]
-        public static Remembered<T>? Slot;
+        public static Remembered<T>? Entry;
     }
 }

@@ -50,9 +50,12 @@ public sealed class Red1IconMove : Behaviour
             return;
         }
 
+        // By index: a foreach over the children list (an interface) made an enumerator every frame.
         var dx = Speed * World.Time.DeltaTime;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             var p = child.LocalPosition;
             p.X += dx;
             if (p.X > width)

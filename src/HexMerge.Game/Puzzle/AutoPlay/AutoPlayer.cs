@@ -7,6 +7,7 @@ using HexMerge.Engine.Scene;
 using HexMerge.Engine.UI;
 using HexMerge.Game.Reward;
 using HexMerge.Game.Tracking;
+using HexMerge.Game.UI;
 
 namespace HexMerge.Game.Puzzle.AutoPlay;
 
@@ -188,13 +189,10 @@ public sealed class AutoPlayer : Behaviour
 
     protected override void Update()
     {
-        if (isDone || !GridController.IsInstantiated())
-        {
-            return;
-        }
-
-        var grid = GridController.Instance;
-        if (!grid.IsReady)
+        // Read through this world's registry once per frame: the player runs every frame, and each
+        // IsInstantiated/Instance pair looked the current world and the family's slot up twice.
+        var grid = isDone ? null : SingletonRegistry.Get<GridController>(World);
+        if (grid is null || !grid.IsReady)
         {
             return;
         }
@@ -240,7 +238,7 @@ public sealed class AutoPlayer : Behaviour
             }
         }
 
-        var ui = UIManager.IsInstantiated() ? UIManager.Instance : null;
+        var ui = SingletonRegistry.Get<UIManager>(World);
         if (ui is { isLosePanelShown: true })
         {
             HandleGameOver(ui);

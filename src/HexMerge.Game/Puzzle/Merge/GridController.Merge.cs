@@ -117,7 +117,9 @@ public sealed partial class GridController
             lines[key++] = [0, c];
         }
 
-        foreach (var (k, children) in mergeDict.OrderBy(e => e.Key))
+        // The board's own dictionary is kept in key order already; sorting it again cost a buffer and a sort a merge.
+        IEnumerable<KeyValuePair<int, List<int>>> byKey = mergeDict is SortedDictionary<int, List<int>> ? mergeDict : mergeDict.OrderBy(e => e.Key);
+        foreach (var (k, children) in byKey)
         {
             if (children.Count == 0)
             {
@@ -175,7 +177,7 @@ public sealed partial class GridController
     public void eatMergeTiles(Dictionary<int, List<int>> lines)
     {
         lastEatBatches.Clear();
-        var ordered = lines.OrderBy(e => e.Key).Select(e => e.Value).OrderByDescending(l => l.Count).ToList();
+        var ordered = LongestFirst(lines);
         var longest = ordered.Count == 0 ? 0 : ordered[0].Count;
         var queue = QueueActionManager.Instance;
         for (var b = longest - 1; b >= 1; b--)
@@ -200,6 +202,29 @@ public sealed partial class GridController
         }
 
         queue.AppendAction(new List<QueueAction>());
+    }
+
+    /// <summary>The lines by key, then the longest first (a stable order: equal lengths keep key order).</summary>
+    private static List<List<int>> LongestFirst(Dictionary<int, List<int>> lines)
+    {
+        // A handful of lines a merge: two insertion sorts over one list, in place of a sorted query's buffers.
+        var keys = new int[lines.Count];
+        lines.Keys.CopyTo(keys, 0);
+        Array.Sort(keys);
+        var ordered = new List<List<int>>(keys.Length);
+        foreach (var key in keys)
+        {
+            var line = lines[key];
+            var at = ordered.Count;
+            while (at > 0 && ordered[at - 1].Count < line.Count)
+            {
+                at--;
+            }
+
+            ordered.Insert(at, line);
+        }
+
+        return ordered;
     }
 
     private QueueAction eatAction(Tile eater, Tile eaten, bool intoRoot)

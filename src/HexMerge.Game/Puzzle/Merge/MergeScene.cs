@@ -45,6 +45,10 @@ public static class MergeScene
             return go;
         });
 
+        // Every eat effect plays the same frames, and nothing changes a list once it is given: the effects of
+        // a board share one copy of each instead of copying both for each effect (several a merge).
+        var eatSprites1 = look.EatSprites1.ToList();
+        var eatSprites2 = look.EatSprites2.ToList();
         world.Templates.Register(EatController.Template, (w, parent) =>
         {
             var go = new GameObject(w, "eat", parent);
@@ -54,8 +58,8 @@ public static class MergeScene
             image.Size = first is not null ? new Vector2(first.Width, first.Height) : new Vector2(320, 176);
             var anim = go.AddComponent<AnimController>();
             anim.Image = image;
-            anim.eatSprites1 = look.EatSprites1.ToList();
-            anim.eatSprites2 = look.EatSprites2.ToList();
+            anim.eatSprites1 = eatSprites1;
+            anim.eatSprites2 = eatSprites2;
             var eat = go.AddComponent<EatController>();
             eat.eatImg = image;
             go.SetActive(false);

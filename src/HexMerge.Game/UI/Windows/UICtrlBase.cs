@@ -29,6 +29,9 @@ public class UICtrlBase : UIFEventAutoRelease
     /// <summary>Seconds before <see cref="delayShowBtn"/> appears, so a player cannot close the window by reflex.</summary>
     public float showCloseBtnTime { get; set; } = 1.5f;
 
+    // Cleared after each run, so an action of a closed window is not kept alive by the buffer.
+    private Action[] _running = [];
+
     public List<Action> updateAction { get; } = new();
 
     public bool m_UseMask { get; set; }
@@ -72,8 +75,24 @@ public class UICtrlBase : UIFEventAutoRelease
 
     protected override void Update()
     {
-        foreach (var action in updateAction.ToArray())
+        // The actions of this frame are the ones listed when it starts (an action may add or remove others),
+        // copied into a kept buffer: a window with an action would otherwise make a new copy every frame.
+        var count = updateAction.Count;
+        if (count == 0)
         {
+            return;
+        }
+
+        if (_running.Length < count)
+        {
+            _running = new Action[count];
+        }
+
+        updateAction.CopyTo(_running);
+        for (var i = 0; i < count; i++)
+        {
+            var action = _running[i];
+            _running[i] = null!;
             try
             {
                 action();
