@@ -230,7 +230,19 @@ public sealed class QuadBatch : IDisposable
     /// <summary>Adds one quad; corners in order top-left, top-right, bottom-left, bottom-right of the texture region.</summary>
     public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
     {
+        if (Scissor is not null && !Measuring && OutsideScissor(
+            MathF.Min(MathF.Min(tl.Position.X, tr.Position.X), MathF.Min(bl.Position.X, br.Position.X)),
+            MathF.Min(MathF.Min(tl.Position.Y, tr.Position.Y), MathF.Min(bl.Position.Y, br.Position.Y)),
+            MathF.Max(MathF.Max(tl.Position.X, tr.Position.X), MathF.Max(bl.Position.X, br.Position.X)),
+            MathF.Max(MathF.Max(tl.Position.Y, tr.Position.Y), MathF.Max(bl.Position.Y, br.Position.Y))))
+        {
+            // Wholly outside the damaged rectangle: the scissor would drop every pixel of it. Left out, it costs
+            // no vertices, and a batch left with nothing inside costs no draw call.
+            return;
+        }
+
         Switch(texture, 4);
+
         var v = _itemVertices.Count;
         Add(tl);
         Add(tr);
@@ -246,7 +258,17 @@ public sealed class QuadBatch : IDisposable
 
     public void Triangle(Texture2D texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
     {
+        if (Scissor is not null && !Measuring && OutsideScissor(
+            MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X)),
+            MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y)),
+            MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X)),
+            MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y))))
+        {
+            return;
+        }
+
         Switch(texture, 3);
+
         var v = _itemVertices.Count;
         Add(a);
         Add(b);
@@ -295,6 +317,19 @@ public sealed class QuadBatch : IDisposable
     {
         _itemVertices.Add(v);
         _itemBounds = _itemBounds.Include(v.Position.X, v.Position.Y);
+    }
+
+    // Whether a box of geometry lies wholly outside the frame's scissor or the clip in force, so no pixel of it
+    // would be drawn: a pixel is drawn only when its centre lies inside both.
+    private bool OutsideScissor(float minX, float minY, float maxX, float maxY)
+    {
+        var s = Scissor!.Value;
+        if (maxX <= s.Left || minX >= s.Right || maxY <= s.Top || minY >= s.Bottom)
+        {
+            return true;
+        }
+
+        return Clip is { } c && (maxX <= c.Left || minX >= c.Right || maxY <= c.Top || minY >= c.Bottom);
     }
 
     // An element whose geometry changes texture midway is split into items at that point.

@@ -58,6 +58,10 @@ public sealed class SceneRenderer : IDisposable
     // screen's area in fill: each piece is a pass over every element that reaches into it, which costs too.
     private const int CoverShare = 8;
 
+    // A rectangle cut around opaque covers is still painted in one pass when the elements below the covers hide at
+    // most this share of the screen there (drawn for nothing, then painted over).
+    private const int JoinedWasteShare = 16;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -83,6 +87,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
+    private readonly List<(Rectangle Rect, int Top)> _leaves = new();
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
@@ -263,7 +268,13 @@ public sealed class SceneRenderer : IDisposable
         foreach (var rect in rects)
         {
             _covers.Clear();
-            drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            if (under == 0 || !WhollyStale(rect))
+            {
+                // A rectangle wholly over stale parts of the underlay is painted from nothing below: a copy from
+                // the underlay first would all be painted over.
+                drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            }
+
             if (under == 0)
             {
                 continue;
@@ -494,6 +505,20 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
+    // Whether one of the underlay's stale rectangles holds all of rect.
+    private bool WhollyStale(Rectangle rect)
+    {
+        foreach (var stale in _stale)
+        {
+            if (stale.Contains(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // The parts of rect outside every one of cuts, into _outside.
     private void Subtract(Rectangle rect, List<Rectangle> cuts)
     {
@@ -551,34 +576,129 @@ public sealed class SceneRenderer : IDisposable
 
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
     // null). Where an opaque element covers much of it, what lies below that element is neither copied nor
-    // drawn there: that part starts from the element, the rest of the rectangle is painted on its own.
+    // drawn there: that part starts from the element. The copy goes only around such covers; the elements are
+    // drawn in one pass over the whole rectangle when those below a cover hide little there (the cover paints
+    // over them), else each part is painted on its own. Every pass draws each element in it again, a draw call
+    // apiece, which in software GL costs more than the few pixels the parts would save.
     private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces, byte dim = 0)
     {
-        var (top, cover) = pieces > 1 ? Occluder(rect, from, to, (long)area.Width * area.Height / CoverShare) : (-1, Rectangle.Empty);
-        if (top < 0)
+        _leaves.Clear();
+        PlanPieces(rect, from, to, (long)area.Width * area.Height / CoverShare, ref pieces);
+        if (_leaves.Count == 1)
         {
-            pieces--;
             return PaintPiece(rect, from, to, copy, area, canvasColor, time, track, dim: dim);
         }
 
-        pieces--;
-        var calls = PaintPiece(cover, top, to, null, area, canvasColor, time, track, covered: true);
-        if (track)
+        var bounds = _layer.Bounds;
+        long waste = 0;
+        foreach (var (leaf, top) in _leaves)
         {
-            _covers.Add(cover);
+            if (top < 0)
+            {
+                continue;
+            }
+
+            if (track)
+            {
+                _covers.Add(leaf);
+            }
+
+            for (var i = from; i < top; i++)
+            {
+                if (bounds[i].Overlaps(leaf))
+                {
+                    waste += Area(bounds[i].Intersect(leaf));
+                }
+            }
         }
 
+        if (waste * JoinedWasteShare <= (long)area.Width * area.Height)
+        {
+            return PaintJoined(rect, from, to, copy, area, canvasColor, time, track, dim);
+        }
+
+        var calls = 0;
+        foreach (var (leaf, top) in _leaves)
+        {
+            calls += top < 0
+                ? PaintPiece(leaf, from, to, copy, area, canvasColor, time, track, dim: dim)
+                : PaintPiece(leaf, top, to, null, area, canvasColor, time, track, covered: true);
+        }
+
+        return calls;
+    }
+
+    // Cuts rect into the parts an opaque element covers (with that element) and the rest (with -1), into _leaves.
+    private void PlanPieces(Rectangle rect, int from, int to, long least, ref int pieces)
+    {
+        var (top, cover) = pieces > 1 ? Occluder(rect, from, to, least) : (-1, Rectangle.Empty);
+        pieces--;
+        if (top < 0)
+        {
+            _leaves.Add((rect, -1));
+            return;
+        }
+
+        _leaves.Add((cover, top));
         Span<Rectangle> rest = stackalloc Rectangle[4];
         Around(rect, cover, rest);
         foreach (var part in rest)
         {
             if (part.Width > 0 && part.Height > 0)
             {
-                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces, dim);
+                PlanPieces(part, from, to, least, ref pieces);
+            }
+        }
+    }
+
+    // One scissored pass over rect: the copy (or the canvas colour) in the parts of _leaves no opaque element
+    // covers, then every element from up that reaches into rect. Elements below a cover are drawn under it too
+    // and then painted over by it, so the picture is the one the parts painted on their own would make.
+    private int PaintJoined(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, byte dim)
+    {
+        _batch.Scissor = rect;
+        _batch.Begin(area.Width, area.Height);
+        _batch.OpaqueCopy = copy is not null;
+        _batch.CopyDim = copy is not null ? dim : (byte)0;
+        foreach (var (leaf, top) in _leaves)
+        {
+            if (top < 0)
+            {
+                LeafQuad(copy ?? _textures.White, copy is not null ? XnaColor.White : canvasColor, leaf, area);
             }
         }
 
-        return calls;
+        _batch.EndItem();
+        _batch.CopyDim = 0;
+        _batch.OpaqueCopy = false;
+        var bounds = _layer.Bounds;
+        for (var i = from; i < to; i++)
+        {
+            if (bounds[i].Overlaps(rect))
+            {
+                if (track)
+                {
+                    _drawnThisFrame.Add(i);
+                }
+
+                Emit(i, i + 1, time);
+            }
+        }
+
+        _batch.End();
+        return _batch.DrawCalls;
+    }
+
+    // The part r of a full-target quad of texture: the same texels land on the same pixels as in the whole quad.
+    private void LeafQuad(Texture2D texture, XnaColor color, Rectangle r, Rectangle area)
+    {
+        float w = area.Width, h = area.Height;
+        _batch.Quad(
+            texture,
+            new VertexPositionColorTexture(new XnaVector3(r.Left, r.Top, 0), color, new XnaVector2(r.Left / w, r.Top / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Right, r.Top, 0), color, new XnaVector2(r.Right / w, r.Top / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Left, r.Bottom, 0), color, new XnaVector2(r.Left / w, r.Bottom / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Right, r.Bottom, 0), color, new XnaVector2(r.Right / w, r.Bottom / h)));
     }
 
     // One scissored pass: the copy (or the canvas colour) unless an opaque element covers it, then the elements.
