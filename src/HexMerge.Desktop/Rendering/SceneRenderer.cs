@@ -62,6 +62,10 @@ public sealed class SceneRenderer : IDisposable
     // most this share of the screen there (drawn for nothing, then painted over).
     private const int JoinedWasteShare = 16;
 
+    // A nine-slice's opaque middle is drawn without blending, in a draw call of its own, when it covers at least
+    // this share of the target.
+    private const int SolidMiddleShare = 32;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -99,6 +103,9 @@ public sealed class SceneRenderer : IDisposable
 
     // Canvas units to pixels of the frame being drawn: the scale of a label at rest in an unscaled element.
     private float _canvasScale = 1f;
+
+    // Pixels of the target the frame is drawn into.
+    private long _targetPixels = 1;
 
     private readonly HexMerge.Engine.Logging.Logger _log;
 
@@ -138,6 +145,7 @@ public sealed class SceneRenderer : IDisposable
         using var current = world.MakeCurrent();
         _frame++;
         _canvasScale = scale;
+        _targetPixels = Math.Max(1L, (long)area.Width * area.Height);
         _glyphs.BeginFrame();
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
@@ -1331,7 +1339,9 @@ public sealed class SceneRenderer : IDisposable
         Span<float> us = [0, left / (float)sprite.Width, 1 - (right / (float)sprite.Width), 1];
         Span<float> vs = [0, top / (float)sprite.Height, 1 - (bottom / (float)sprite.Height), 1];
 
-        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending.
+        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending. A small middle
+        // stays in the blended draw of its borders (blending an opaque pixel gives the same pixel): a draw of its
+        // own would cost more than the blending it saves.
         var solidMiddle = !colorAtV.Overlay && colorAtV.At(0f).A == 255 && colorAtV.At(1f).A == 255 && OpaqueArea.MiddleOpaque(sprite);
 
         for (var row = 0; row < 3; row++)
@@ -1345,7 +1355,7 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (row == 1 && col == 1 && solidMiddle)
+                if (row == 1 && col == 1 && solidMiddle && MathF.Abs((s.ToTarget.M11 * s.ToTarget.M22) - (s.ToTarget.M12 * s.ToTarget.M21)) * w * h * SolidMiddleShare >= _targetPixels)
                 {
                     _batch.EndItem();
                     _batch.Solid = true;
