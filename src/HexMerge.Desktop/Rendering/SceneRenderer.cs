@@ -592,15 +592,30 @@ public sealed class SceneRenderer : IDisposable
     {
         _leaves.Clear();
         PlanPieces(rect, from, to, (long)area.Width * area.Height / CoverShare, ref pieces);
-        if (_leaves.Count == 1)
+        if (_leaves is [(_, < 0)])
         {
             return PaintPiece(rect, from, to, copy, area, canvasColor, time, track, dim: dim);
         }
 
+        // What each way costs: the elements drawn (a draw call each, roughly), and for one pass the pixels drawn
+        // below covers for nothing.
         var bounds = _layer.Bounds;
         long waste = 0;
+        var joinedDraws = 1;
+        var partDraws = 0;
+        for (var i = from; i < to; i++)
+        {
+            joinedDraws += bounds[i].Overlaps(rect) ? 1 : 0;
+        }
+
         foreach (var (leaf, top) in _leaves)
         {
+            partDraws += top < 0 ? 1 : 0;
+            for (var i = top < 0 ? from : top; i < to; i++)
+            {
+                partDraws += bounds[i].Overlaps(leaf) ? 1 : 0;
+            }
+
             if (top < 0)
             {
                 continue;
@@ -620,7 +635,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        if (waste * JoinedWasteShare <= (long)area.Width * area.Height)
+        if (joinedDraws <= partDraws && waste * JoinedWasteShare <= (long)area.Width * area.Height)
         {
             return PaintJoined(rect, from, to, copy, area, canvasColor, time, track, dim);
         }
@@ -639,6 +654,17 @@ public sealed class SceneRenderer : IDisposable
     // Cuts rect into the parts an opaque element covers (with that element) and the rest (with -1), into _leaves.
     private void PlanPieces(Rectangle rect, int from, int to, long least, ref int pieces)
     {
+        for (var j = to - 1; j >= from; j--)
+        {
+            if (_opaque[j].Contains(rect) && _layer.Bounds[j].Overlaps(rect))
+            {
+                // Opaque over all of it, however small: nothing below it need be copied or drawn.
+                pieces--;
+                _leaves.Add((rect, j));
+                return;
+            }
+        }
+
         var (top, cover) = pieces > 1 ? Occluder(rect, from, to, least) : (-1, Rectangle.Empty);
         pieces--;
         if (top < 0)
