@@ -95,6 +95,9 @@ public sealed class SceneRenderer : IDisposable
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
+
+    // The index of this frame's first veil (a window's dim), or the element count when there is none.
+    private int _firstVeil;
     private long _sparesUsed;
     private long _lastSave = long.MinValue / 2;
     private RenderTarget2D? _screen;
@@ -1008,6 +1011,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var screen = (long)area.Width * area.Height;
         var bounds = _layer.Bounds;
+        _firstVeil = Veil(0, _prepared.Count, area) ?? _prepared.Count;
         var steady = 0;
         while (steady < _prepared.Count && Steady(steady, screen))
         {
@@ -1051,9 +1055,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Whether an element has held still long enough to join the underlay. A large one (a full-screen page or a
-    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
+    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes;
+    // so does one below a window's dim, which is drawn again wherever the window changes as it opens.
     private bool Steady(int index, long screen) =>
-        _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
+        _layer.HeldStill(index, index < _firstVeil || Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
 
     private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
 
