@@ -33,6 +33,9 @@ public sealed class QuadBatch : IDisposable
     private readonly Stack<Batch> _pool = new();
     private readonly List<VertexPositionColorTexture> _itemVertices = new();
     private readonly List<int> _itemIndices = new();
+    private readonly List<RecordedItem> _recorded = new();
+    private readonly List<VertexPositionColorTexture> _recordedVertices = new();
+    private readonly List<int> _recordedIndices = new();
     private Texture2D? _itemTexture;
     private Bounds _itemBounds = Bounds.Empty;
     private Bounds _elementBounds = Bounds.Empty;
@@ -160,6 +163,13 @@ public sealed class QuadBatch : IDisposable
         }
 
         _elementBounds = _elementBounds.Union(bounds);
+        if (Measuring && Recording)
+        {
+            _recorded.Add(new RecordedItem(_itemTexture, _recordedVertices.Count, _itemVertices.Count, _recordedIndices.Count, _itemIndices.Count, _itemBounds, Clip, Solid));
+            _recordedVertices.AddRange(_itemVertices);
+            _recordedIndices.AddRange(_itemIndices);
+        }
+
         if (Measuring || (Scissor is { } scissor && !bounds.Overlaps(new Bounds(scissor.Left, scissor.Top, scissor.Right, scissor.Bottom))))
         {
             ResetItem();
@@ -168,6 +178,51 @@ public sealed class QuadBatch : IDisposable
 
         Place(_itemTexture, _itemBounds, OpaqueCopy, OpaqueCopy ? CopyDim : (byte)0, Solid && !OpaqueCopy);
         ResetItem();
+    }
+
+    /// <summary>
+    /// When set with <see cref="Measuring"/>, the measured geometry is also kept, item by item, so a later pass
+    /// of the same frame can draw it again with <see cref="Replay"/> instead of building it anew.
+    /// </summary>
+    public bool Recording { get; set; }
+
+    /// <summary>Items kept so far by <see cref="Recording"/>.</summary>
+    public int RecordedCount => _recorded.Count;
+
+    /// <summary>Forgets the kept geometry.</summary>
+    public void ClearRecording()
+    {
+        _recorded.Clear();
+        _recordedVertices.Clear();
+        _recordedIndices.Clear();
+    }
+
+    /// <summary>Adds the kept items from..to (not including) again, each with the clip and opacity it was measured with.</summary>
+    public void Replay(int from, int to)
+    {
+        EndItem();
+        var (clip, solid) = (Clip, Solid);
+        for (var k = from; k < to; k++)
+        {
+            var item = _recorded[k];
+            _itemTexture = item.Texture;
+            _itemBounds = item.Bounds;
+            for (var v = 0; v < item.VertexCount; v++)
+            {
+                _itemVertices.Add(_recordedVertices[item.VertexStart + v]);
+            }
+
+            for (var i = 0; i < item.IndexCount; i++)
+            {
+                _itemIndices.Add(_recordedIndices[item.IndexStart + i]);
+            }
+
+            Clip = item.Clip;
+            Solid = item.Solid;
+            EndItem();
+        }
+
+        (Clip, Solid) = (clip, solid);
     }
 
     /// <summary>Forgets the geometry of the element being drawn (it failed halfway).</summary>
@@ -403,6 +458,8 @@ public sealed class QuadBatch : IDisposable
         _itemTexture = null;
         _itemBounds = Bounds.Empty;
     }
+
+    private readonly record struct RecordedItem(Texture2D Texture, int VertexStart, int VertexCount, int IndexStart, int IndexCount, Bounds Bounds, Rectangle? Clip, bool Solid);
 
     private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY)
     {

@@ -92,6 +92,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
     private readonly List<(Rectangle Rect, int Top)> _leaves = new();
+
+    // The geometry each element measured this frame left in the batch's recording (first and end item), and
+    // whether it did.
+    private readonly List<(int First, int End)> _recordedItems = new();
+    private readonly System.Collections.BitArray _recorded = new(0);
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
@@ -147,6 +152,9 @@ public sealed class SceneRenderer : IDisposable
     {
         using var current = world.MakeCurrent();
         _frame++;
+
+        // Geometry kept from the last frame's measuring pass belongs to that frame.
+        _recorded.SetAll(false);
         _canvasScale = scale;
         _targetPixels = Math.Max(1L, (long)area.Width * area.Height);
         _glyphs.BeginFrame();
@@ -242,13 +250,29 @@ public sealed class SceneRenderer : IDisposable
         var held = HeldBy(_layer);
         _batch.Begin(area.Width, area.Height);
         _batch.Measuring = true;
+        _batch.Recording = true;
+        _batch.ClearRecording();
+        while (_recordedItems.Count < _prepared.Count)
+        {
+            _recordedItems.Add((0, 0));
+        }
+
+        if (_recorded.Length < _prepared.Count)
+        {
+            _recorded.Length = _prepared.Count;
+        }
+
         foreach (var i in _layer.Changed)
         {
             _batch.BeginElement();
+            var first = _batch.RecordedCount;
             Emit(i, i + 1, time);
+            _recordedItems[i] = (first, _batch.RecordedCount);
+            _recorded[i] = true;
             _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
         }
 
+        _batch.Recording = false;
         _batch.Measuring = false;
         var rects = _layer.Damage(area.Width, area.Height);
         if (rects.Count == 0 && held == _prepared.Count)
@@ -1187,6 +1211,15 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = _prepared[i];
             _batch.Clip = p.Clip;
+            if (i < _recorded.Length && _recorded[i])
+            {
+                // Measured this frame: its geometry is drawn as it was built then.
+                var (first, end) = _recordedItems[i];
+                _batch.Replay(first, end);
+                _batch.EndItem();
+                continue;
+            }
+
             try
             {
                 switch (p.Element)
