@@ -297,7 +297,6 @@ public sealed class QuadBatch : IDisposable
         }
 
         Switch(texture, 4);
-
         var v = _itemVertices.Count;
         Add(tl);
         Add(tr);
@@ -323,7 +322,6 @@ public sealed class QuadBatch : IDisposable
         }
 
         Switch(texture, 3);
-
         var v = _itemVertices.Count;
         Add(a);
         Add(b);
