@@ -33,6 +33,9 @@ public sealed class QuadBatch : IDisposable
     private readonly Stack<Batch> _pool = new();
     private readonly List<VertexPositionColorTexture> _itemVertices = new();
     private readonly List<int> _itemIndices = new();
+    private readonly List<RecordedItem> _recorded = new();
+    private readonly List<VertexPositionColorTexture> _recordedVertices = new();
+    private readonly List<int> _recordedIndices = new();
     private Texture2D? _itemTexture;
     private Bounds _itemBounds = Bounds.Empty;
     private Bounds _elementBounds = Bounds.Empty;
@@ -160,6 +163,13 @@ public sealed class QuadBatch : IDisposable
         }
 
         _elementBounds = _elementBounds.Union(bounds);
+        if (Measuring && Recording)
+        {
+            _recorded.Add(new RecordedItem(_itemTexture, _recordedVertices.Count, _itemVertices.Count, _recordedIndices.Count, _itemIndices.Count, _itemBounds, Clip, Solid));
+            _recordedVertices.AddRange(_itemVertices);
+            _recordedIndices.AddRange(_itemIndices);
+        }
+
         if (Measuring || (Scissor is { } scissor && !bounds.Overlaps(new Bounds(scissor.Left, scissor.Top, scissor.Right, scissor.Bottom))))
         {
             ResetItem();
@@ -168,6 +178,51 @@ public sealed class QuadBatch : IDisposable
 
         Place(_itemTexture, _itemBounds, OpaqueCopy, OpaqueCopy ? CopyDim : (byte)0, Solid && !OpaqueCopy);
         ResetItem();
+    }
+
+    /// <summary>
+    /// When set with <see cref="Measuring"/>, the measured geometry is also kept, item by item, so a later pass
+    /// of the same frame can draw it again with <see cref="Replay"/> instead of building it anew.
+    /// </summary>
+    public bool Recording { get; set; }
+
+    /// <summary>Items kept so far by <see cref="Recording"/>.</summary>
+    public int RecordedCount => _recorded.Count;
+
+    /// <summary>Forgets the kept geometry.</summary>
+    public void ClearRecording()
+    {
+        _recorded.Clear();
+        _recordedVertices.Clear();
+        _recordedIndices.Clear();
+    }
+
+    /// <summary>Adds the kept items from..to (not including) again, each with the clip and opacity it was measured with.</summary>
+    public void Replay(int from, int to)
+    {
+        EndItem();
+        var (clip, solid) = (Clip, Solid);
+        for (var k = from; k < to; k++)
+        {
+            var item = _recorded[k];
+            _itemTexture = item.Texture;
+            _itemBounds = item.Bounds;
+            for (var v = 0; v < item.VertexCount; v++)
+            {
+                _itemVertices.Add(_recordedVertices[item.VertexStart + v]);
+            }
+
+            for (var i = 0; i < item.IndexCount; i++)
+            {
+                _itemIndices.Add(_recordedIndices[item.IndexStart + i]);
+            }
+
+            Clip = item.Clip;
+            Solid = item.Solid;
+            EndItem();
+        }
+
+        (Clip, Solid) = (clip, solid);
     }
 
     /// <summary>Forgets the geometry of the element being drawn (it failed halfway).</summary>
@@ -230,6 +285,17 @@ public sealed class QuadBatch : IDisposable
     /// <summary>Adds one quad; corners in order top-left, top-right, bottom-left, bottom-right of the texture region.</summary>
     public void Quad(Texture2D texture, in VertexPositionColorTexture tl, in VertexPositionColorTexture tr, in VertexPositionColorTexture bl, in VertexPositionColorTexture br)
     {
+        if (Scissor is not null && !Measuring && OutsideScissor(
+            MathF.Min(MathF.Min(tl.Position.X, tr.Position.X), MathF.Min(bl.Position.X, br.Position.X)),
+            MathF.Min(MathF.Min(tl.Position.Y, tr.Position.Y), MathF.Min(bl.Position.Y, br.Position.Y)),
+            MathF.Max(MathF.Max(tl.Position.X, tr.Position.X), MathF.Max(bl.Position.X, br.Position.X)),
+            MathF.Max(MathF.Max(tl.Position.Y, tr.Position.Y), MathF.Max(bl.Position.Y, br.Position.Y))))
+        {
+            // Wholly outside the damaged rectangle: the scissor would drop every pixel of it. Left out, it costs
+            // no vertices, and a batch left with nothing inside costs no draw call.
+            return;
+        }
+
         Switch(texture, 4);
         var v = _itemVertices.Count;
         Add(tl);
@@ -246,6 +312,15 @@ public sealed class QuadBatch : IDisposable
 
     public void Triangle(Texture2D texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c)
     {
+        if (Scissor is not null && !Measuring && OutsideScissor(
+            MathF.Min(a.Position.X, MathF.Min(b.Position.X, c.Position.X)),
+            MathF.Min(a.Position.Y, MathF.Min(b.Position.Y, c.Position.Y)),
+            MathF.Max(a.Position.X, MathF.Max(b.Position.X, c.Position.X)),
+            MathF.Max(a.Position.Y, MathF.Max(b.Position.Y, c.Position.Y))))
+        {
+            return;
+        }
+
         Switch(texture, 3);
         var v = _itemVertices.Count;
         Add(a);
@@ -295,6 +370,19 @@ public sealed class QuadBatch : IDisposable
     {
         _itemVertices.Add(v);
         _itemBounds = _itemBounds.Include(v.Position.X, v.Position.Y);
+    }
+
+    // Whether a box of geometry lies wholly outside the frame's scissor or the clip in force, so no pixel of it
+    // would be drawn: a pixel is drawn only when its centre lies inside both.
+    private bool OutsideScissor(float minX, float minY, float maxX, float maxY)
+    {
+        var s = Scissor!.Value;
+        if (maxX <= s.Left || minX >= s.Right || maxY <= s.Top || minY >= s.Bottom)
+        {
+            return true;
+        }
+
+        return Clip is { } c && (maxX <= c.Left || minX >= c.Right || maxY <= c.Top || minY >= c.Bottom);
     }
 
     // An element whose geometry changes texture midway is split into items at that point.
@@ -368,6 +456,8 @@ public sealed class QuadBatch : IDisposable
         _itemTexture = null;
         _itemBounds = Bounds.Empty;
     }
+
+    private readonly record struct RecordedItem(Texture2D Texture, int VertexStart, int VertexCount, int IndexStart, int IndexCount, Bounds Bounds, Rectangle? Clip, bool Solid);
 
     private readonly record struct Bounds(float MinX, float MinY, float MaxX, float MaxY)
     {

@@ -58,6 +58,14 @@ public sealed class SceneRenderer : IDisposable
     // screen's area in fill: each piece is a pass over every element that reaches into it, which costs too.
     private const int CoverShare = 8;
 
+    // A rectangle cut around opaque covers is still painted in one pass when the elements below the covers hide at
+    // most this share of the screen there (drawn for nothing, then painted over).
+    private const int JoinedWasteShare = 16;
+
+    // A nine-slice's opaque middle is drawn without blending, in a draw call of its own, when it covers at least
+    // this share of the target.
+    private const int SolidMiddleShare = 32;
+
     private readonly GraphicsDevice _device;
     private readonly QuadBatch _batch;
     private readonly TextureCache _textures;
@@ -83,9 +91,18 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
+    private readonly List<(Rectangle Rect, int Top)> _leaves = new();
+
+    // The geometry each element measured this frame left in the batch's recording (first and end item), and
+    // whether it did.
+    private readonly List<(int First, int End)> _recordedItems = new();
+    private readonly System.Collections.BitArray _recorded = new(0);
     private RenderTarget2D? _kept;
     private RenderTarget2D? _under;
     private int _largeRepairs;
+
+    // The index of this frame's first veil (a window's dim), or the element count when there is none.
+    private int _firstVeil;
     private long _sparesUsed;
     private long _lastSave = long.MinValue / 2;
     private RenderTarget2D? _screen;
@@ -94,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
 
     // Canvas units to pixels of the frame being drawn: the scale of a label at rest in an unscaled element.
     private float _canvasScale = 1f;
+
+    // Pixels of the target the frame is drawn into.
+    private long _targetPixels = 1;
 
     private readonly HexMerge.Engine.Logging.Logger _log;
 
@@ -132,7 +152,11 @@ public sealed class SceneRenderer : IDisposable
     {
         using var current = world.MakeCurrent();
         _frame++;
+
+        // Geometry kept from the last frame's measuring pass belongs to that frame.
+        _recorded.SetAll(false);
         _canvasScale = scale;
+        _targetPixels = Math.Max(1L, (long)area.Width * area.Height);
         _glyphs.BeginFrame();
         DrawOrder.Collect(world, _elements);
         var time = (float)world.Time.UnscaledTime;
@@ -226,13 +250,29 @@ public sealed class SceneRenderer : IDisposable
         var held = HeldBy(_layer);
         _batch.Begin(area.Width, area.Height);
         _batch.Measuring = true;
+        _batch.Recording = true;
+        _batch.ClearRecording();
+        while (_recordedItems.Count < _prepared.Count)
+        {
+            _recordedItems.Add((0, 0));
+        }
+
+        if (_recorded.Length < _prepared.Count)
+        {
+            _recorded.Length = _prepared.Count;
+        }
+
         foreach (var i in _layer.Changed)
         {
             _batch.BeginElement();
+            var first = _batch.RecordedCount;
             Emit(i, i + 1, time);
+            _recordedItems[i] = (first, _batch.RecordedCount);
+            _recorded[i] = true;
             _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
         }
 
+        _batch.Recording = false;
         _batch.Measuring = false;
         var rects = _layer.Damage(area.Width, area.Height);
         if (rects.Count == 0 && held == _prepared.Count)
@@ -263,7 +303,13 @@ public sealed class SceneRenderer : IDisposable
         foreach (var rect in rects)
         {
             _covers.Clear();
-            drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            if (under == 0 || !WhollyStale(rect))
+            {
+                // A rectangle wholly over stale parts of the underlay is painted from nothing below: a copy from
+                // the underlay first would all be painted over.
+                drawCalls += PaintRect(rect, under, area, canvasColor, time);
+            }
+
             if (under == 0)
             {
                 continue;
@@ -494,6 +540,20 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
+    // Whether one of the underlay's stale rectangles holds all of rect.
+    private bool WhollyStale(Rectangle rect)
+    {
+        foreach (var stale in _stale)
+        {
+            if (stale.Contains(rect))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // The parts of rect outside every one of cuts, into _outside.
     private void Subtract(Rectangle rect, List<Rectangle> cuts)
     {
@@ -551,34 +611,155 @@ public sealed class SceneRenderer : IDisposable
 
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
     // null). Where an opaque element covers much of it, what lies below that element is neither copied nor
-    // drawn there: that part starts from the element, the rest of the rectangle is painted on its own.
+    // drawn there: that part starts from the element. The copy goes only around such covers; the elements are
+    // drawn in one pass over the whole rectangle when those below a cover hide little there (the cover paints
+    // over them), else each part is painted on its own. Every pass draws each element in it again, a draw call
+    // apiece, which in software GL costs more than the few pixels the parts would save.
     private int PaintArea(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, ref int pieces, byte dim = 0)
     {
-        var (top, cover) = pieces > 1 ? Occluder(rect, from, to, (long)area.Width * area.Height / CoverShare) : (-1, Rectangle.Empty);
-        if (top < 0)
+        _leaves.Clear();
+        PlanPieces(rect, from, to, (long)area.Width * area.Height / CoverShare, ref pieces);
+        if (_leaves is [(_, < 0)])
         {
-            pieces--;
             return PaintPiece(rect, from, to, copy, area, canvasColor, time, track, dim: dim);
         }
 
-        pieces--;
-        var calls = PaintPiece(cover, top, to, null, area, canvasColor, time, track, covered: true);
-        if (track)
+        // What each way costs: the elements drawn (a draw call each, roughly), and for one pass the pixels drawn
+        // below covers for nothing.
+        var bounds = _layer.Bounds;
+        long waste = 0;
+        var joinedDraws = 1;
+        var partDraws = 0;
+        for (var i = from; i < to; i++)
         {
-            _covers.Add(cover);
+            joinedDraws += bounds[i].Overlaps(rect) ? 1 : 0;
         }
 
+        foreach (var (leaf, top) in _leaves)
+        {
+            partDraws += top < 0 ? 1 : 0;
+            for (var i = top < 0 ? from : top; i < to; i++)
+            {
+                partDraws += bounds[i].Overlaps(leaf) ? 1 : 0;
+            }
+
+            if (top < 0)
+            {
+                continue;
+            }
+
+            if (track)
+            {
+                _covers.Add(leaf);
+            }
+
+            for (var i = from; i < top; i++)
+            {
+                if (bounds[i].Overlaps(leaf))
+                {
+                    waste += Area(bounds[i].Intersect(leaf));
+                }
+            }
+        }
+
+        if (joinedDraws <= partDraws && waste * JoinedWasteShare <= (long)area.Width * area.Height)
+        {
+            return PaintJoined(rect, from, to, copy, area, canvasColor, time, track, dim);
+        }
+
+        var calls = 0;
+        foreach (var (leaf, top) in _leaves)
+        {
+            calls += top < 0
+                ? PaintPiece(leaf, from, to, copy, area, canvasColor, time, track, dim: dim)
+                : PaintPiece(leaf, top, to, null, area, canvasColor, time, track, covered: true);
+        }
+
+        return calls;
+    }
+
+    // Cuts rect into the parts an opaque element covers (with that element) and the rest (with -1), into _leaves.
+    private void PlanPieces(Rectangle rect, int from, int to, long least, ref int pieces)
+    {
+        for (var j = to - 1; j >= from; j--)
+        {
+            if (_opaque[j].Contains(rect) && _layer.Bounds[j].Overlaps(rect))
+            {
+                // Opaque over all of it, however small: nothing below it need be copied or drawn.
+                pieces--;
+                _leaves.Add((rect, j));
+                return;
+            }
+        }
+
+        var (top, cover) = pieces > 1 ? Occluder(rect, from, to, least) : (-1, Rectangle.Empty);
+        pieces--;
+        if (top < 0)
+        {
+            _leaves.Add((rect, -1));
+            return;
+        }
+
+        _leaves.Add((cover, top));
         Span<Rectangle> rest = stackalloc Rectangle[4];
         Around(rect, cover, rest);
         foreach (var part in rest)
         {
             if (part.Width > 0 && part.Height > 0)
             {
-                calls += PaintArea(part, from, to, copy, area, canvasColor, time, track, ref pieces, dim);
+                PlanPieces(part, from, to, least, ref pieces);
+            }
+        }
+    }
+
+    // One scissored pass over rect: the copy (or the canvas colour) in the parts of _leaves no opaque element
+    // covers, then every element from up that reaches into rect. Elements below a cover are drawn under it too
+    // and then painted over by it, so the picture is the one the parts painted on their own would make.
+    private int PaintJoined(Rectangle rect, int from, int to, RenderTarget2D? copy, Rectangle area, XnaColor canvasColor, float time, bool track, byte dim)
+    {
+        _batch.Scissor = rect;
+        _batch.Begin(area.Width, area.Height);
+        _batch.OpaqueCopy = copy is not null;
+        _batch.CopyDim = copy is not null ? dim : (byte)0;
+        foreach (var (leaf, top) in _leaves)
+        {
+            if (top < 0)
+            {
+                LeafQuad(copy ?? _textures.White, copy is not null ? XnaColor.White : canvasColor, leaf, area);
             }
         }
 
-        return calls;
+        _batch.EndItem();
+        _batch.CopyDim = 0;
+        _batch.OpaqueCopy = false;
+        var bounds = _layer.Bounds;
+        for (var i = from; i < to; i++)
+        {
+            if (bounds[i].Overlaps(rect))
+            {
+                if (track)
+                {
+                    _drawnThisFrame.Add(i);
+                }
+
+                Emit(i, i + 1, time);
+            }
+        }
+
+        _batch.End();
+        return _batch.DrawCalls;
+    }
+
+    // The part r of a full-target quad of texture: the same texels land on the same pixels as in the whole quad.
+    private void LeafQuad(Texture2D texture, XnaColor color, Rectangle r, Rectangle area)
+    {
+        float w = area.Width, h = area.Height;
+        _batch.Quad(
+            texture,
+            new VertexPositionColorTexture(new XnaVector3(r.Left, r.Top, 0), color, new XnaVector2(r.Left / w, r.Top / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Right, r.Top, 0), color, new XnaVector2(r.Right / w, r.Top / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Left, r.Bottom, 0), color, new XnaVector2(r.Left / w, r.Bottom / h)),
+            new VertexPositionColorTexture(new XnaVector3(r.Right, r.Bottom, 0), color, new XnaVector2(r.Right / w, r.Bottom / h)));
     }
 
     // One scissored pass: the copy (or the canvas colour) unless an opaque element covers it, then the elements.
@@ -854,6 +1035,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var screen = (long)area.Width * area.Height;
         var bounds = _layer.Bounds;
+        _firstVeil = Veil(0, _prepared.Count, area) ?? _prepared.Count;
         var steady = 0;
         while (steady < _prepared.Count && Steady(steady, screen))
         {
@@ -897,9 +1079,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Whether an element has held still long enough to join the underlay. A large one (a full-screen page or a
-    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes.
+    // panel once it has opened) joins soon, as every frame it stays out it is drawn again wherever the frame changes;
+    // so does one below a window's dim, which is drawn again wherever the window changes as it opens.
     private bool Steady(int index, long screen) =>
-        _layer.HeldStill(index, Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
+        _layer.HeldStill(index, index < _firstVeil || Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
 
     private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
 
@@ -1028,6 +1211,15 @@ public sealed class SceneRenderer : IDisposable
         {
             var p = _prepared[i];
             _batch.Clip = p.Clip;
+            if (i < _recorded.Length && _recorded[i])
+            {
+                // Measured this frame: its geometry is drawn as it was built then.
+                var (first, end) = _recordedItems[i];
+                _batch.Replay(first, end);
+                _batch.EndItem();
+                continue;
+            }
+
             try
             {
                 switch (p.Element)
@@ -1211,7 +1403,9 @@ public sealed class SceneRenderer : IDisposable
         Span<float> us = [0, left / (float)sprite.Width, 1 - (right / (float)sprite.Width), 1];
         Span<float> vs = [0, top / (float)sprite.Height, 1 - (bottom / (float)sprite.Height), 1];
 
-        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending.
+        // A window's panel is mostly an opaque middle, drawn at full opacity: it needs no blending. A small middle
+        // stays in the blended draw of its borders (blending an opaque pixel gives the same pixel): a draw of its
+        // own would cost more than the blending it saves.
         var solidMiddle = !colorAtV.Overlay && colorAtV.At(0f).A == 255 && colorAtV.At(1f).A == 255 && OpaqueArea.MiddleOpaque(sprite);
 
         for (var row = 0; row < 3; row++)
@@ -1225,7 +1419,7 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
 
-                if (row == 1 && col == 1 && solidMiddle)
+                if (row == 1 && col == 1 && solidMiddle && MathF.Abs((s.ToTarget.M11 * s.ToTarget.M22) - (s.ToTarget.M12 * s.ToTarget.M21)) * w * h * SolidMiddleShare >= _targetPixels)
                 {
                     _batch.EndItem();
                     _batch.Solid = true;
