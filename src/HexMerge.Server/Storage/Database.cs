@@ -465,23 +465,24 @@ internal sealed class SqliteDatabase : Database
     }
 
     /// <summary>Runs one batch in one transaction and tells each of its callers; the failure of the batch as a whole, if any.</summary>
+    /// <remarks>
+    /// The transaction is begun and ended by statements the writer keeps prepared, not by the driver's
+    /// transaction object, which parses its begin and commit again and sets the connection's hooks on every
+    /// batch; the SQL, and so what SQLite does, is the same.
+    /// </remarks>
     private async Task<Exception?> RunBatchAsync(List<WriteItem> batch)
     {
         var session = writerSession!;
         Exception? batchFailure = null;
-        SqliteTransaction? tx = null;
         try
         {
             await FlushCommitsAsync(session, batch);
-            tx = writer!.BeginTransaction(deferred: false);
-            session.Transaction = tx;
+            await session.ExecAsync("BEGIN IMMEDIATE");
             if (batch.Count == 1)
             {
                 // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
-                if (await batch[0].RunAsync(session))
-                    tx.Commit();
-                else
-                    tx.Rollback();
+                var keep = await batch[0].RunAsync(session);
+                await session.ExecAsync(keep ? "COMMIT" : "ROLLBACK");
             }
             else
             {
@@ -492,29 +493,24 @@ internal sealed class SqliteDatabase : Database
                         await session.ExecAsync("ROLLBACK TO w");
                     await session.ExecAsync("RELEASE w");
                 }
-                tx.Commit();
+                await session.ExecAsync("COMMIT");
             }
         }
         catch (Exception e)
         {
             batchFailure = e;
-            try
+            // Whatever is still open is undone; SQLite may already have dropped it (a failed commit, a full disk).
+            if (writer!.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
             {
-                tx?.Rollback();
+                try
+                {
+                    await session.ExecAsync("ROLLBACK");
+                }
+                catch (SqliteException)
+                {
+                    // The connection already dropped the transaction.
+                }
             }
-            catch (SqliteException)
-            {
-                // The connection already dropped the transaction.
-            }
-            catch (InvalidOperationException)
-            {
-                // Completed or never begun.
-            }
-        }
-        finally
-        {
-            session.Transaction = null;
-            tx?.Dispose();
         }
         foreach (var item in batch)
             item.Finish(batchFailure);
