@@ -199,11 +199,11 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             var requestBody = request.Content is null ? Stream.Null : await request.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
             var headers = new HeaderDictionary();
             foreach (var (name, values) in request.Headers.NonValidated)
-                headers[name] = StringValues.Concat(headers[name], values.ToArray());
+                headers[name] = StringValues.Concat(headers[name], Values(values));
             if (request.Content is not null)
             {
                 foreach (var (name, values) in request.Content.Headers.NonValidated)
-                    headers[name] = StringValues.Concat(headers[name], values.ToArray());
+                    headers[name] = StringValues.Concat(headers[name], Values(values));
             }
             headers[Microsoft.Net.Http.Headers.HeaderNames.Host] = uri.Authority;
             var requestFeature = new HttpRequestFeature
@@ -271,6 +271,21 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
         }
     }
 
+    /// <summary>A header's values as the client holds them; most headers have one, which needs no array.</summary>
+    private static StringValues Values(System.Net.Http.Headers.HeaderStringValues values)
+    {
+        if (values.Count == 1)
+        {
+            foreach (var value in values)
+                return value;
+        }
+        var all = new string[values.Count];
+        var i = 0;
+        foreach (var value in values)
+            all[i++] = value;
+        return all;
+    }
+
     /// <summary>Runs the application on this exchange to its end; what it threw, if anything.</summary>
     private async Task<Exception?> RunAsync(Func<IFeatureCollection, Task> application)
     {
@@ -296,7 +311,8 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             ReasonPhrase = string.IsNullOrEmpty(ReasonPhrase) ? ReasonPhrases.GetReasonPhrase(StatusCode) : ReasonPhrase,
             RequestMessage = request,
             Version = HttpVersion.Version11,
-            Content = new ByteArrayContent(body.ToArray()),
+            // The exchange is done with its buffer: the reply reads it in place rather than from a copy.
+            Content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length),
         };
         foreach (var (name, values) in Headers)
         {
