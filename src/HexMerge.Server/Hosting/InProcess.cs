@@ -148,7 +148,7 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
     // IHttpResponseBodyFeature
     public Stream Stream => stream;
 
-    public PipeWriter Writer => writer ??= PipeWriter.Create(Stream, new StreamPipeWriterOptions(leaveOpen: true));
+    public PipeWriter Writer => writer ??= new BodyWriter(this);
 
     public void DisableBuffering()
     {
@@ -327,6 +327,66 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
     private sealed class BodyDetection(bool canHaveBody) : IHttpRequestBodyDetectionFeature
     {
         public bool CanHaveBody { get; } = canHaveBody;
+    }
+
+    /// <summary>
+    /// The reply body as a pipe, as a pipe over <see cref="Stream"/> behaves: what is written waits in the pipe
+    /// until a flush, and the first flush starts the reply. The waiting bytes go into the reply's buffer in
+    /// one copy, without the pooled segments, the cancellation source and the stream write of a general pipe.
+    /// </summary>
+    private sealed class BodyWriter(InProcessExchange exchange) : PipeWriter
+    {
+        private byte[] pending = [];
+        private int count;
+
+        public override Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return pending.AsMemory(count);
+        }
+
+        public override Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return pending.AsSpan(count);
+        }
+
+        public override void Advance(int bytes)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(bytes, pending.Length - count);
+            count += bytes;
+        }
+
+        public override async ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            await exchange.StartAsync(cancellationToken);
+            exchange.body.Write(pending, 0, count);
+            count = 0;
+            return new FlushResult(isCanceled: false, isCompleted: false);
+        }
+
+        public override void CancelPendingFlush()
+        {
+        }
+
+        // Completing writes out what waits, as a pipe over a stream does on completion.
+        public override void Complete(Exception? exception = null)
+        {
+            if (count == 0)
+                return;
+            exchange.StartAsync().GetAwaiter().GetResult();
+            exchange.body.Write(pending, 0, count);
+            count = 0;
+        }
+
+        private void Reserve(int sizeHint)
+        {
+            var needed = count + Math.Max(sizeHint, 1);
+            if (needed > pending.Length)
+                Array.Resize(ref pending, Math.Max(needed, Math.Max(4096, pending.Length * 2)));
+        }
     }
 
     /// <summary>The reply body: the first write starts the reply (its headers can no longer change), as on a socket.</summary>
