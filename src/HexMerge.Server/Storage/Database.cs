@@ -242,6 +242,8 @@ internal sealed class SqliteDatabase : Database
         {
             if (present && settings.Check != StartCheck.None)
                 await CheckAsync(settings.Check, ct);
+            if (!inMemory && settings.DurableCommits)
+                PrefillLog();
             writer = new SqliteConnection(connectionString);
             await writer.OpenAsync(ct);
             using (var pragma = writer.CreateCommand())
@@ -275,6 +277,39 @@ internal sealed class SqliteDatabase : Database
             throw new ServerStartException($"the database {path} is damaged ({e.Message.TrimEnd('.')}); restore it from a backup");
         }
     }
+
+    /// <summary>
+    /// Gives a write-ahead log that does not exist yet its usual size at once, as zeros on disk. A flushed commit
+    /// that extends the file also has the file system journal the new size and blocks, which made each flush of
+    /// a session's first checkpoint cycle (about its first thousand pages) a third slower than the later ones,
+    /// which write over the same file. A log without a valid header counts as empty, so SQLite writes its
+    /// first frame at the start, as into a log it has reset; an existing log (one a crash left) is never touched.
+    /// </summary>
+    private void PrefillLog()
+    {
+        var log = path + "-wal";
+        if (File.Exists(log))
+            return;
+        try
+        {
+            using var file = new FileStream(log, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            var zeros = new byte[64 * 1024];
+            for (var written = 0; written < LogPrefillBytes; written += zeros.Length)
+                file.Write(zeros);
+            file.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+            // Only speed is at stake: SQLite makes the log itself.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
+    }
+
+    /// <summary>A log of a thousand 4 KiB pages (the automatic checkpoint's mark) and the commit that crosses it.</summary>
+    private const int LogPrefillBytes = 4608 * 1024;
 
     /// <summary>Reads every page of the file on a connection of its own, before anything is written to it.</summary>
     private async Task CheckAsync(StartCheck check, CancellationToken ct)
