@@ -572,6 +572,22 @@ internal sealed class SqliteDatabase : Database
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
+        // With no write queued or running, the read runs on the writer's connection, as an idle writer takes a
+        // write at once: SQLite drops a read connection's whole page cache whenever the file changed since its
+        // last read, which in a game's run is before nearly every read, while the writer's cache holds what its
+        // writes touched. A read there sees the last commit, as on a read connection; writes that come meanwhile
+        // wait for it in the queue.
+        if (!closed && writerSession is { } writerReads && Volatile.Read(ref queued) == 0 && writing.Wait(0))
+        {
+            try
+            {
+                return await work(writerReads);
+            }
+            finally
+            {
+                writing.Release();
+            }
+        }
         if (!idleReaders.TryPop(out var reader))
             reader = await OpenReaderAsync(ct);
         T result;
