@@ -73,6 +73,12 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
 
+    /// <summary>
+    /// A read of a few rows by key on a request's path, as <see cref="ReadAsync{T}"/>; a store may run it where
+    /// it costs least, never anywhere that holds up writes for long. Scans and reports use <see cref="ReadAsync{T}"/>.
+    /// </summary>
+    public virtual Task<T> PointReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct) => ReadAsync(work, ct);
+
     public abstract ValueTask DisposeAsync();
 
     public const string FileName = "hexmerge-server.db";
@@ -570,13 +576,13 @@ internal sealed class SqliteDatabase : Database
         flushing = flush;
     }
 
-    public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    public override async Task<T> PointReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
     {
-        // With no write queued or running, the read runs on the writer's connection, as an idle writer takes a
-        // write at once: SQLite drops a read connection's whole page cache whenever the file changed since its
+        // With no write queued or running, a point read runs on the writer's connection, as an idle writer takes
+        // a write at once: SQLite drops a read connection's whole page cache whenever the file changed since its
         // last read, which in a game's run is before nearly every read, while the writer's cache holds what its
-        // writes touched. A read there sees the last commit, as on a read connection; writes that come meanwhile
-        // wait for it in the queue.
+        // writes touched. A read there sees the last commit, as on a read connection; a write that comes
+        // meanwhile waits in the queue for the few rows it reads.
         if (!closed && writerSession is { } writerReads && Volatile.Read(ref queued) == 0 && writing.Wait(0))
         {
             try
@@ -588,6 +594,11 @@ internal sealed class SqliteDatabase : Database
                 writing.Release();
             }
         }
+        return await ReadAsync(work, ct);
+    }
+
+    public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    {
         if (!idleReaders.TryPop(out var reader))
             reader = await OpenReaderAsync(ct);
         T result;
