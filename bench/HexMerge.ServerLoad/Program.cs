@@ -10,7 +10,10 @@ using HexMerge.Server.Hosting;
 // phase runs the same claims while the collectors' retention removes old rows in its small batches: before
 // it the server's clock jumps past the retention of the report events the runner stored at the start.
 //   dotnet run -c Release --project bench/HexMerge.ServerLoad -- [--backend sqlite|postgres] [--clients 32] [--seconds 8]
-//     [--durable-commits true|false] [--old-events 200000] [--ad-rewards signed|lifted]
+//     [--durable-commits true|false] [--old-events 200000] [--ad-rewards signed|lifted] [--in-process true|false]
+// --in-process hands each request to the server inside this process, as the desktop game does, without a
+// loopback connection; with --clients 1 every request waits for the one before, as in the game's lockstep run,
+// so the latencies are the server's whole cost per request kind.
 // Ad-gated claims are verified as the shipped economy says: by default each claim follows a signed reward
 // callback of a load network whose key the runner registers; "lifted" turns verification off instead.
 // PostgreSQL takes its connection string from HEXMERGE_TEST_PG (scripts/pg-for-tests.sh) or HEXMERGE_SERVER_CONNECTION.
@@ -20,6 +23,7 @@ var seconds = Math.Clamp(double.Parse(Arg("--seconds", "8"), System.Globalizatio
 var durable = Arg("--durable-commits", "true") == "true";
 var oldEvents = int.Parse(Arg("--old-events", "200000"));
 var signedAds = Arg("--ad-rewards", "signed") != "lifted";
+var inProcess = Arg("--in-process", "false") == "true";
 using var network = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
 const string KeyId = "load-1";
 const int MaxRequestsPerPhase = 2_000_000;
@@ -62,7 +66,9 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
     ConfigureLogging = _ => { },
 }))
 {
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
+    using var http = new HttpClient(inProcess
+        ? new InProcessHandler(server.Address, Task.FromResult<EmbeddedServerHandle?>(server))
+        : new SocketsHttpHandler { MaxConnectionsPerServer = clients, UseProxy = false });
     var baseUrl = server.Address.ToString().TrimEnd('/');
     Console.WriteLine("brakes: accounts per address lifted, claims per account per minute capped at 10000000 (above this load), collector rate lifted");
 
@@ -78,7 +84,7 @@ await using (var server = await EmbeddedServer.StartAsync(new EmbeddedServerOpti
             throw new InvalidOperationException("fill refused: " + reply);
     }
     Console.WriteLine($"backend={backend} clients={clients} seconds={seconds}" + (backend == "sqlite" ? $" durableCommits={durable}" : "") + $" cores={Environment.ProcessorCount}"
-        + (signedAds ? " adRewards=signed-callbacks" : " adRewards=verification-lifted"));
+        + (signedAds ? " adRewards=signed-callbacks" : " adRewards=verification-lifted") + (inProcess ? " in-process" : " loopback"));
 
     var devices = Enumerable.Range(0, clients).Select(i => $"load-{i}-{Guid.NewGuid():N}").ToArray();
     var userIds = new long[clients];

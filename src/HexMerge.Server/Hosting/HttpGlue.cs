@@ -53,6 +53,20 @@ internal sealed class HttpGlue(ILogger log, Messages messages, EconomyRules econ
             throw Refusal.TooLarge();
         var buffer = new ArrayBufferWriter<byte>(Math.Min(cap, (int)(ctx.Request.ContentLength ?? 1024)) + 1);
         var stream = ctx.Request.Body;
+        if (stream is MemoryStream)
+        {
+            // A body already in memory (a request served inside the process) cannot arrive slowly: it is
+            // read without the deadline's timer.
+            while (true)
+            {
+                var n = stream.Read(buffer.GetSpan(4096));
+                if (n == 0)
+                    return buffer.WrittenMemory;
+                buffer.Advance(n);
+                if (buffer.WrittenCount > cap)
+                    throw Refusal.TooLarge();
+            }
+        }
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
         deadline.CancelAfter(bodyTimeout);
         try

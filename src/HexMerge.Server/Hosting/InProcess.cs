@@ -148,7 +148,7 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
     // IHttpResponseBodyFeature
     public Stream Stream => stream;
 
-    public PipeWriter Writer => writer ??= PipeWriter.Create(Stream, new StreamPipeWriterOptions(leaveOpen: true));
+    public PipeWriter Writer => writer ??= new BodyWriter(this);
 
     public void DisableBuffering()
     {
@@ -199,11 +199,11 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             var requestBody = request.Content is null ? Stream.Null : await request.Content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
             var headers = new HeaderDictionary();
             foreach (var (name, values) in request.Headers.NonValidated)
-                headers[name] = StringValues.Concat(headers[name], values.ToArray());
+                headers[name] = StringValues.Concat(headers[name], Values(values));
             if (request.Content is not null)
             {
                 foreach (var (name, values) in request.Content.Headers.NonValidated)
-                    headers[name] = StringValues.Concat(headers[name], values.ToArray());
+                    headers[name] = StringValues.Concat(headers[name], Values(values));
             }
             headers[Microsoft.Net.Http.Headers.HeaderNames.Host] = uri.Authority;
             var requestFeature = new HttpRequestFeature
@@ -271,6 +271,21 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
         }
     }
 
+    /// <summary>A header's values as the client holds them; most headers have one, which needs no array.</summary>
+    private static StringValues Values(System.Net.Http.Headers.HeaderStringValues values)
+    {
+        if (values.Count == 1)
+        {
+            foreach (var value in values)
+                return value;
+        }
+        var all = new string[values.Count];
+        var i = 0;
+        foreach (var value in values)
+            all[i++] = value;
+        return all;
+    }
+
     /// <summary>Runs the application on this exchange to its end; what it threw, if anything.</summary>
     private async Task<Exception?> RunAsync(Func<IFeatureCollection, Task> application)
     {
@@ -296,7 +311,8 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
             ReasonPhrase = string.IsNullOrEmpty(ReasonPhrase) ? ReasonPhrases.GetReasonPhrase(StatusCode) : ReasonPhrase,
             RequestMessage = request,
             Version = HttpVersion.Version11,
-            Content = new ByteArrayContent(body.ToArray()),
+            // The exchange is done with its buffer: the reply reads it in place rather than from a copy.
+            Content = new ByteArrayContent(body.GetBuffer(), 0, (int)body.Length),
         };
         foreach (var (name, values) in Headers)
         {
@@ -311,6 +327,66 @@ internal sealed class InProcessExchange : IHttpResponseFeature, IHttpResponseBod
     private sealed class BodyDetection(bool canHaveBody) : IHttpRequestBodyDetectionFeature
     {
         public bool CanHaveBody { get; } = canHaveBody;
+    }
+
+    /// <summary>
+    /// The reply body as a pipe, as a pipe over <see cref="Stream"/> behaves: what is written waits in the pipe
+    /// until a flush, and the first flush starts the reply. The waiting bytes go into the reply's buffer in
+    /// one copy, without the pooled segments, the cancellation source and the stream write of a general pipe.
+    /// </summary>
+    private sealed class BodyWriter(InProcessExchange exchange) : PipeWriter
+    {
+        private byte[] pending = [];
+        private int count;
+
+        public override Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return pending.AsMemory(count);
+        }
+
+        public override Span<byte> GetSpan(int sizeHint = 0)
+        {
+            Reserve(sizeHint);
+            return pending.AsSpan(count);
+        }
+
+        public override void Advance(int bytes)
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(bytes, pending.Length - count);
+            count += bytes;
+        }
+
+        public override async ValueTask<FlushResult> FlushAsync(CancellationToken cancellationToken = default)
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            await exchange.StartAsync(cancellationToken);
+            exchange.body.Write(pending, 0, count);
+            count = 0;
+            return new FlushResult(isCanceled: false, isCompleted: false);
+        }
+
+        public override void CancelPendingFlush()
+        {
+        }
+
+        // Completing writes out what waits, as a pipe over a stream does on completion.
+        public override void Complete(Exception? exception = null)
+        {
+            if (count == 0)
+                return;
+            exchange.StartAsync().GetAwaiter().GetResult();
+            exchange.body.Write(pending, 0, count);
+            count = 0;
+        }
+
+        private void Reserve(int sizeHint)
+        {
+            var needed = count + Math.Max(sizeHint, 1);
+            if (needed > pending.Length)
+                Array.Resize(ref pending, Math.Max(needed, Math.Max(4096, pending.Length * 2)));
+        }
     }
 
     /// <summary>The reply body: the first write starts the reply (its headers can no longer change), as on a socket.</summary>

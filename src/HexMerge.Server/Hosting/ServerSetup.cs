@@ -52,10 +52,7 @@ internal static class ServerSetup
         }
         else
         {
-            // One line per entry, so a refusal is exactly one line of the log.
-            builder.Logging.ClearProviders();
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            LogToConsole(builder.Logging);
         }
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -183,6 +180,16 @@ internal static class ServerSetup
                 new ServerParts(store, economy, messages, ring, clock, draw, NullLogger.Instance, options.BodyTimeout, configDir, PublicAddress);
         }
         return app;
+    }
+
+    /// <summary>The standalone server's log: the console, one line per entry, so a refusal is exactly one line of the log.</summary>
+    /// <remarks>A method of its own, so a host that logs elsewhere (the desktop game) never loads the console logger.</remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LogToConsole(ILoggingBuilder logging)
+    {
+        logging.ClearProviders();
+        logging.AddSimpleConsole(o => o.SingleLine = true);
+        logging.AddFilter("Microsoft", LogLevel.Warning);
     }
 
     // A host that could not be built leaves no database open behind it; its own start error is the one told.

@@ -49,7 +49,7 @@ internal sealed class Accounts(Database db)
     {
         if (byDevice.TryGetValue(device, out var known))
             return known.Id;
-        var found = await db.ReadAsync(s => s.QueryAsync("SELECT id, country_id FROM accounts WHERE device_udid = @d",
+        var found = await db.PointReadAsync(s => s.QueryAsync("SELECT id, country_id FROM accounts WHERE device_udid = @d",
             r => (r.GetInt64(0), (int)r.GetInt64(1)), ("d", device)), ct);
         if (found.Count == 0)
             return null;

@@ -68,7 +68,7 @@ internal sealed class AdCallbacks(Database db, EconomyRules econ, SignedCallback
     private const string Replay = """{"result":"replay"}""";
 
     private Task<bool> IsStoredAsync(string network, string transaction, CancellationToken ct) =>
-        db.ReadAsync(async s => await s.ScalarAsync("SELECT id FROM ad_callbacks WHERE network = @n AND transaction_id = @x",
+        db.PointReadAsync(async s => await s.ScalarAsync("SELECT id FROM ad_callbacks WHERE network = @n AND transaction_id = @x",
             ("n", network), ("x", transaction)) is not null, ct);
 
     /// <summary>
@@ -85,7 +85,7 @@ internal sealed class AdCallbacks(Database db, EconomyRules econ, SignedCallback
         {
             var arrival = arrivals.GetOrAdd(account, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
             var now = Now;
-            var found = await db.ReadAsync(s => s.ScalarAsync(
+            var found = await db.PointReadAsync(s => s.ScalarAsync(
                 "SELECT id FROM ad_callbacks WHERE account_id = @a AND consumed_ms = 0 AND received_ms >= @since AND placement IN (" +
                 PlacementList(placements.Count) + ") LIMIT 1",
                 [("a", account), ("since", now - econ.adRewards.callbackTtlSeconds * 1000L), .. PlacementParams(placements)]), ct);

@@ -68,5 +68,5 @@ internal sealed class Offerwall(Database db, SignedCallbacks verifier, TimeProvi
     private const string Replay = """{"result":"replay"}""";
 
     private Task<bool> IsStoredAsync(string transaction, CancellationToken ct) =>
-        db.ReadAsync(async s => await s.ScalarAsync("SELECT id FROM offers WHERE kind = 'offerwall' AND ref = @r", ("r", transaction)) is not null, ct);
+        db.PointReadAsync(async s => await s.ScalarAsync("SELECT id FROM offers WHERE kind = 'offerwall' AND ref = @r", ("r", transaction)) is not null, ct);
 }

@@ -144,7 +144,7 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
         var id = await accounts.RequireAsync(req.Device, userId, ct);
         if (op == 1)
         {
-            return await db.ReadAsync(async s =>
+            return await db.PointReadAsync(async s =>
             {
                 var a = await s.QueryOneAsync("SELECT " + AccountRow.Columns + " FROM accounts WHERE id = @a", AccountRow.Read, ("a", id))
                     ?? throw new Refusal("no_account");
@@ -327,7 +327,7 @@ internal sealed class RewardService(Database db, Accounts accounts, EconomyRules
             return true;
         if (type is not (1 or 2 or 5 or 6))
             return false;
-        var claims = await db.ReadAsync(s => s.ScalarAsync("SELECT claim_count FROM accounts WHERE id = @a", ("a", id)), ct);
+        var claims = await db.PointReadAsync(s => s.ScalarAsync("SELECT claim_count FROM accounts WHERE id = @a", ("a", id)), ct);
         return IsPastFreeClaims(claims ?? 0);
     }
 

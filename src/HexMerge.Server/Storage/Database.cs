@@ -73,6 +73,12 @@ internal abstract class Database : IAsyncDisposable
 
     public abstract Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct);
 
+    /// <summary>
+    /// A read of a few rows by key on a request's path, as <see cref="ReadAsync{T}"/>; a store may run it where
+    /// it costs least, never anywhere that holds up writes for long. Scans and reports use <see cref="ReadAsync{T}"/>.
+    /// </summary>
+    public virtual Task<T> PointReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct) => ReadAsync(work, ct);
+
     public abstract ValueTask DisposeAsync();
 
     public const string FileName = "hexmerge-server.db";
@@ -242,6 +248,8 @@ internal sealed class SqliteDatabase : Database
         {
             if (present && settings.Check != StartCheck.None)
                 await CheckAsync(settings.Check, ct);
+            if (!inMemory && settings.DurableCommits)
+                PrefillLog();
             writer = new SqliteConnection(connectionString);
             await writer.OpenAsync(ct);
             using (var pragma = writer.CreateCommand())
@@ -275,6 +283,39 @@ internal sealed class SqliteDatabase : Database
             throw new ServerStartException($"the database {path} is damaged ({e.Message.TrimEnd('.')}); restore it from a backup");
         }
     }
+
+    /// <summary>
+    /// Gives a write-ahead log that does not exist yet its usual size at once, as zeros on disk. A flushed commit
+    /// that extends the file also has the file system journal the new size and blocks, which made each flush of
+    /// a session's first checkpoint cycle (about its first thousand pages) a third slower than the later ones,
+    /// which write over the same file. A log without a valid header counts as empty, so SQLite writes its
+    /// first frame at the start, as into a log it has reset; an existing log (one a crash left) is never touched.
+    /// </summary>
+    private void PrefillLog()
+    {
+        var log = path + "-wal";
+        if (File.Exists(log))
+            return;
+        try
+        {
+            using var file = new FileStream(log, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite, 1, FileOptions.None);
+            var zeros = new byte[64 * 1024];
+            for (var written = 0; written < LogPrefillBytes; written += zeros.Length)
+                file.Write(zeros);
+            file.Flush(flushToDisk: true);
+        }
+        catch (IOException)
+        {
+            // Only speed is at stake: SQLite makes the log itself.
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // As above.
+        }
+    }
+
+    /// <summary>A log of a thousand 4 KiB pages (the automatic checkpoint's mark) and the commit that crosses it.</summary>
+    private const int LogPrefillBytes = 4608 * 1024;
 
     /// <summary>Reads every page of the file on a connection of its own, before anything is written to it.</summary>
     private async Task CheckAsync(StartCheck check, CancellationToken ct)
@@ -465,23 +506,24 @@ internal sealed class SqliteDatabase : Database
     }
 
     /// <summary>Runs one batch in one transaction and tells each of its callers; the failure of the batch as a whole, if any.</summary>
+    /// <remarks>
+    /// The transaction is begun and ended by statements the writer keeps prepared, not by the driver's
+    /// transaction object, which parses its begin and commit again and sets the connection's hooks on every
+    /// batch; the SQL, and so what SQLite does, is the same.
+    /// </remarks>
     private async Task<Exception?> RunBatchAsync(List<WriteItem> batch)
     {
         var session = writerSession!;
         Exception? batchFailure = null;
-        SqliteTransaction? tx = null;
         try
         {
             await FlushCommitsAsync(session, batch);
-            tx = writer!.BeginTransaction(deferred: false);
-            session.Transaction = tx;
+            await session.ExecAsync("BEGIN IMMEDIATE");
             if (batch.Count == 1)
             {
                 // Alone in its transaction, a write needs no savepoint: if it fails, the whole is undone.
-                if (await batch[0].RunAsync(session))
-                    tx.Commit();
-                else
-                    tx.Rollback();
+                var keep = await batch[0].RunAsync(session);
+                await session.ExecAsync(keep ? "COMMIT" : "ROLLBACK");
             }
             else
             {
@@ -492,29 +534,24 @@ internal sealed class SqliteDatabase : Database
                         await session.ExecAsync("ROLLBACK TO w");
                     await session.ExecAsync("RELEASE w");
                 }
-                tx.Commit();
+                await session.ExecAsync("COMMIT");
             }
         }
         catch (Exception e)
         {
             batchFailure = e;
-            try
+            // Whatever is still open is undone; SQLite may already have dropped it (a failed commit, a full disk).
+            if (writer!.Handle is { } handle && SQLitePCL.raw.sqlite3_get_autocommit(handle) == 0)
             {
-                tx?.Rollback();
+                try
+                {
+                    await session.ExecAsync("ROLLBACK");
+                }
+                catch (SqliteException)
+                {
+                    // The connection already dropped the transaction.
+                }
             }
-            catch (SqliteException)
-            {
-                // The connection already dropped the transaction.
-            }
-            catch (InvalidOperationException)
-            {
-                // Completed or never begun.
-            }
-        }
-        finally
-        {
-            session.Transaction = null;
-            tx?.Dispose();
         }
         foreach (var item in batch)
             item.Finish(batchFailure);
@@ -537,6 +574,27 @@ internal sealed class SqliteDatabase : Database
             return;
         await session.ExecAsync(flush ? "PRAGMA synchronous=FULL" : "PRAGMA synchronous=NORMAL");
         flushing = flush;
+    }
+
+    public override async Task<T> PointReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
+    {
+        // With no write queued or running, a point read runs on the writer's connection, as an idle writer takes
+        // a write at once: SQLite drops a read connection's whole page cache whenever the file changed since its
+        // last read, which in a game's run is before nearly every read, while the writer's cache holds what its
+        // writes touched. A read there sees the last commit, as on a read connection; a write that comes
+        // meanwhile waits in the queue for the few rows it reads.
+        if (!closed && writerSession is { } writerReads && Volatile.Read(ref queued) == 0 && writing.Wait(0))
+        {
+            try
+            {
+                return await work(writerReads);
+            }
+            finally
+            {
+                writing.Release();
+            }
+        }
+        return await ReadAsync(work, ct);
     }
 
     public override async Task<T> ReadAsync<T>(Func<Session, Task<T>> work, CancellationToken ct)
