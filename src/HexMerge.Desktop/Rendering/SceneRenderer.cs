@@ -732,6 +732,14 @@ public sealed class SceneRenderer : IDisposable
         _batch.EndItem();
         _batch.CopyDim = 0;
         _batch.OpaqueCopy = false;
+        EmitOverlapping(rect, from, to, time, track);
+        _batch.End();
+        return _batch.DrawCalls;
+    }
+
+    // The elements among from..to that reach into rect, in draw order, noted as drawn this frame when tracked.
+    private void EmitOverlapping(Rectangle rect, int from, int to, float time, bool track)
+    {
         var bounds = _layer.Bounds;
         for (var i = from; i < to; i++)
         {
@@ -745,9 +753,6 @@ public sealed class SceneRenderer : IDisposable
                 Emit(i, i + 1, time);
             }
         }
-
-        _batch.End();
-        return _batch.DrawCalls;
     }
 
     // The part r of a full-target quad of texture: the same texels land on the same pixels as in the whole quad.
@@ -784,20 +789,7 @@ public sealed class SceneRenderer : IDisposable
             FullQuad(_textures.White, canvasColor, area.Width, area.Height);
         }
 
-        var bounds = _layer.Bounds;
-        for (var i = from; i < to; i++)
-        {
-            if (bounds[i].Overlaps(rect))
-            {
-                if (track)
-                {
-                    _drawnThisFrame.Add(i);
-                }
-
-                Emit(i, i + 1, time);
-            }
-        }
-
+        EmitOverlapping(rect, from, to, time, track);
         _batch.End();
         return _batch.DrawCalls;
     }
