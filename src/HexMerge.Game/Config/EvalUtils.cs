@@ -24,6 +24,9 @@ public static class EvalUtils
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
 
+    /// <summary>A fresh interpreter made ahead for the next rule (see <see cref="TakeInterpreter"/>).</summary>
+    private static Script? s_spare;
+
     /// <summary>
     /// Runs "return" followed directly by <paramref name="expression"/> (so it is written with a leading space
     /// or parenthesis). True when it returns true or a non-zero number; any error is tracked as
@@ -71,11 +74,44 @@ public static class EvalUtils
         {
             // Only time is at stake: the first real rule compiles what this did not.
         }
+
+        MakeSpare();
+    }
+
+    /// <summary>
+    /// Takes the interpreter made ahead, or makes one now when none is ready. Making an interpreter with its
+    /// libraries is most of a rule's cost (about a millisecond, inside the frame that judges it), so the next
+    /// one is made on a spare core as soon as this one is taken. A spare is a fresh interpreter that nothing
+    /// has run in or changed, so a rule sees exactly what an interpreter made at its call would show it, and
+    /// each is used once.
+    /// </summary>
+    private static Script TakeInterpreter()
+    {
+        var spare = Interlocked.Exchange(ref s_spare, null);
+        if (spare is not null)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => MakeSpare(), null);
+            return spare;
+        }
+
+        return new Script(SandboxModules);
+    }
+
+    private static void MakeSpare()
+    {
+        try
+        {
+            Interlocked.CompareExchange(ref s_spare, new Script(SandboxModules), null);
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the next rule makes its interpreter itself.
+        }
     }
 
     private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
-        var script = new Script(SandboxModules);
+        var script = TakeInterpreter();
         script.Options.DebugPrint = static _ => { };
         foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
         {
