@@ -81,24 +81,28 @@ public static class EvalUtils
     /// <summary>
     /// Takes the interpreter made ahead, or makes one now when none is ready. Making an interpreter with its
     /// libraries is most of a rule's cost (about a millisecond, inside the frame that judges it), so the next
-    /// one is made on a spare core as soon as this one is taken. A spare is a fresh interpreter that nothing
-    /// has run in or changed, so a rule sees exactly what an interpreter made at its call would show it, and
-    /// each is used once.
+    /// one is made on a spare core once this rule has run (see <see cref="MakeSpareLater"/>). A spare is a
+    /// fresh interpreter that nothing has run in or changed, so a rule sees exactly what an interpreter made
+    /// at its call would show it, and each is used once.
     /// </summary>
-    private static Script TakeInterpreter()
+    private static Script TakeInterpreter() => Interlocked.Exchange(ref s_spare, null) ?? new Script(SandboxModules);
+
+    // Started after the rule, so making the next interpreter does not compete with the one in use.
+    private static void MakeSpareLater()
     {
-        var spare = Interlocked.Exchange(ref s_spare, null);
-        if (spare is not null)
+        if (Volatile.Read(ref s_spare) is null)
         {
             ThreadPool.UnsafeQueueUserWorkItem(static _ => MakeSpare(), null);
-            return spare;
         }
-
-        return new Script(SandboxModules);
     }
 
     private static void MakeSpare()
     {
+        if (Volatile.Read(ref s_spare) is not null)
+        {
+            return;
+        }
+
         try
         {
             Interlocked.CompareExchange(ref s_spare, new Script(SandboxModules), null);
@@ -112,29 +116,36 @@ public static class EvalUtils
     private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
         var script = TakeInterpreter();
-        script.Options.DebugPrint = static _ => { };
-        foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
+        try
         {
-            script.Globals.Remove(name);
-        }
-
-        RuleLibrary.Install(script, budget);
-        if (values is not null)
-        {
-            foreach (var (name, value) in values)
+            script.Options.DebugPrint = static _ => { };
+            foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
             {
-                script.Globals.Set(name, ToLua(value));
+                script.Globals.Remove(name);
             }
+
+            RuleLibrary.Install(script, budget);
+            if (values is not null)
+            {
+                foreach (var (name, value) in values)
+                {
+                    script.Globals.Set(name, ToLua(value));
+                }
+            }
+
+            var function = script.LoadString(chunk, null, "expression");
+
+            // The budget watches every instruction, also those of functions a library function calls back, and
+            // stops the rule by throwing out of the interpreter.
+            script.AttachDebugger(budget);
+            budget.Start();
+            var result = script.Call(function);
+            return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
         }
-
-        var function = script.LoadString(chunk, null, "expression");
-
-        // The budget watches every instruction, also those of functions a library function calls back, and
-        // stops the rule by throwing out of the interpreter.
-        script.AttachDebugger(budget);
-        budget.Start();
-        var result = script.Call(function);
-        return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
+        finally
+        {
+            MakeSpareLater();
+        }
     }
 
     private static DynValue ToLua(object? value) => value switch
