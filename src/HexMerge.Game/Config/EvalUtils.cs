@@ -24,6 +24,9 @@ public static class EvalUtils
         CoreModules.Basic | CoreModules.GlobalConsts | CoreModules.TableIterators
         | CoreModules.String | CoreModules.Table | CoreModules.Math;
 
+    /// <summary>A fresh interpreter made ahead for the next rule (see <see cref="TakeInterpreter"/>).</summary>
+    private static Script? s_spare;
+
     /// <summary>
     /// Runs "return" followed directly by <paramref name="expression"/> (so it is written with a leading space
     /// or parenthesis). True when it returns true or a non-zero number; any error is tracked as
@@ -71,34 +74,78 @@ public static class EvalUtils
         {
             // Only time is at stake: the first real rule compiles what this did not.
         }
+
+        MakeSpare();
+    }
+
+    /// <summary>
+    /// Takes the interpreter made ahead, or makes one now when none is ready. Making an interpreter with its
+    /// libraries is most of a rule's cost (about a millisecond, inside the frame that judges it), so the next
+    /// one is made on a spare core once this rule has run (see <see cref="MakeSpareLater"/>). A spare is a
+    /// fresh interpreter that nothing has run in or changed, so a rule sees exactly what an interpreter made
+    /// at its call would show it, and each is used once.
+    /// </summary>
+    private static Script TakeInterpreter() => Interlocked.Exchange(ref s_spare, null) ?? new Script(SandboxModules);
+
+    // Started after the rule, so making the next interpreter does not compete with the one in use.
+    private static void MakeSpareLater()
+    {
+        if (Volatile.Read(ref s_spare) is null)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static _ => MakeSpare(), null);
+        }
+    }
+
+    private static void MakeSpare()
+    {
+        if (Volatile.Read(ref s_spare) is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            Interlocked.CompareExchange(ref s_spare, new Script(SandboxModules), null);
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the next rule makes its interpreter itself.
+        }
     }
 
     private static DynValue Run(string chunk, IReadOnlyDictionary<string, object?>? values, RuleBudget budget)
     {
-        var script = new Script(SandboxModules);
-        script.Options.DebugPrint = static _ => { };
-        foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
+        var script = TakeInterpreter();
+        try
         {
-            script.Globals.Remove(name);
-        }
-
-        RuleLibrary.Install(script, budget);
-        if (values is not null)
-        {
-            foreach (var (name, value) in values)
+            script.Options.DebugPrint = static _ => { };
+            foreach (var name in new[] { "load", "loadstring", "loadfile", "dofile", "require", "collectgarbage", "print" })
             {
-                script.Globals.Set(name, ToLua(value));
+                script.Globals.Remove(name);
             }
+
+            RuleLibrary.Install(script, budget);
+            if (values is not null)
+            {
+                foreach (var (name, value) in values)
+                {
+                    script.Globals.Set(name, ToLua(value));
+                }
+            }
+
+            var function = script.LoadString(chunk, null, "expression");
+
+            // The budget watches every instruction, also those of functions a library function calls back, and
+            // stops the rule by throwing out of the interpreter.
+            script.AttachDebugger(budget);
+            budget.Start();
+            var result = script.Call(function);
+            return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
         }
-
-        var function = script.LoadString(chunk, null, "expression");
-
-        // The budget watches every instruction, also those of functions a library function calls back, and
-        // stops the rule by throwing out of the interpreter.
-        script.AttachDebugger(budget);
-        budget.Start();
-        var result = script.Call(function);
-        return result.Type == DataType.Tuple ? (result.Tuple.Length > 0 ? result.Tuple[0] : DynValue.Nil) : result;
+        finally
+        {
+            MakeSpareLater();
+        }
     }
 
     private static DynValue ToLua(object? value) => value switch

@@ -114,15 +114,32 @@ public sealed class EvalUtilsTests
         Assert.True(EvalUtils.EvalExpression2(" type(obj) == 'string' and obj == 'https://example.com/'", hostile));
     }
 
-    [Fact]
-    public void NothingCarriesOverBetweenCalls()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void NothingCarriesOverBetweenCalls(bool interpretersMadeAhead)
     {
         using var t = TestWorld.Create();
 
-        Assert.True(EvalUtils.EvalExpression2(" (function() leaked = 1 string.len = nil return true end)()", null));
+        // Prepare leaves an interpreter made ahead, which the next rule takes.
+        void Next()
+        {
+            if (interpretersMadeAhead)
+            {
+                EvalUtils.Prepare();
+            }
+        }
 
+        Next();
+        Assert.True(EvalUtils.EvalExpression2(" (function() leaked = 1 string.len = nil load = 1 return true end)()", null));
+
+        Next();
         Assert.False(EvalUtils.EvalExpression2(" leaked == 1", null));
+        Next();
         Assert.True(EvalUtils.EvalExpression2(" string.len('abc') == 3", null));
+        Next();
+        Assert.True(EvalUtils.EvalExpression2(" load == nil and print == nil", null));
+        Assert.Empty(DataTrackingManager.Instance.Recorded);
     }
 
     // A text of 64k characters, the longest string.rep builds, and a list of 8,000 of them (one text, shared).

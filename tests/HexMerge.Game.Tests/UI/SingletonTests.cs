@@ -36,6 +36,35 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void ASceneCopyTheRegistryDoesNotKnowIsStillFoundButNotOneOfAnotherWorldOrADestroyedOne()
+    {
+        using var t = TestWorld.Create();
+        using var other = new World(new WorldOptions { Logger = new Logger { Sink = null } });
+        using (other.MakeCurrent())
+        {
+            _ = Board.Instance;
+        }
+
+        var gone = new GameObject(t.World, "gone board").AddComponent<Board>();
+        HexMerge.Game.UI.SingletonRegistry.Forget(t.World, gone);
+        t.World.Destroy(gone.GameObject);
+        t.World.Tick();
+        var placed = new GameObject(t.World, "scene board").AddComponent<Board>();
+        HexMerge.Game.UI.SingletonRegistry.Forget(t.World, placed);
+
+        Assert.Same(placed, Board.Instance);
+
+        HexMerge.Game.UI.SingletonRegistry.Forget(t.World, placed);
+        t.World.Destroy(placed.GameObject);
+        t.World.Tick();
+
+        var made = Board.Instance;
+        Assert.NotSame(placed, made);
+        Assert.Equal("Board", made.GameObject.Name);
+        Assert.Equal(1, t.Log.Entries.Count(e => e.Level == LogLevel.Info && e.Message == "Create singleton object: Board"));
+    }
+
+    [Fact]
     public void ASecondCopyRemovesItselfButNotItsObject()
     {
         using var t = TestWorld.Create();

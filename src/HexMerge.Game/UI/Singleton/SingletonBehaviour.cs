@@ -12,6 +12,24 @@ namespace HexMerge.Game.UI.Singleton;
 public abstract class SingletonBehaviour<T> : Behaviour
     where T : SingletonBehaviour<T>, new()
 {
+    // Every instance ever made of this class, held weakly. The walk of the whole scene for an instance the
+    // registry does not know yet (one placed in the scene) can only find one alive in that world; with none,
+    // it is left out. It cost a few tenths of a millisecond in the frames that open the reward windows.
+    private static readonly List<WeakReference<T>> s_made = new();
+    private static readonly Lock s_madeLock = new();
+
+    protected SingletonBehaviour()
+    {
+        if (this is T self)
+        {
+            lock (s_madeLock)
+            {
+                s_made.RemoveAll(static made => !made.TryGetTarget(out _));
+                s_made.Add(new WeakReference<T>(self));
+            }
+        }
+    }
+
     /// <summary>The instance of the current world, created on first read; null only when it cannot be made (logged).</summary>
     public static T Instance
     {
@@ -29,7 +47,7 @@ public abstract class SingletonBehaviour<T> : Behaviour
                 return instance;
             }
 
-            instance = world.FindObjectOfType<T>();
+            instance = AnyAliveIn(world) ? world.FindObjectOfType<T>() : null;
             if (instance is not null && instance.IsAlive)
             {
                 SingletonRegistry.Set(world, instance);
@@ -85,6 +103,23 @@ public abstract class SingletonBehaviour<T> : Behaviour
     /// <summary>Runs once the component has been accepted as the instance.</summary>
     protected virtual void OnAcceptedValidly()
     {
+    }
+
+    // Whether the world holds a live instance of this class, known to the registry or not.
+    private static bool AnyAliveIn(World world)
+    {
+        lock (s_madeLock)
+        {
+            foreach (var made in s_made)
+            {
+                if (made.TryGetTarget(out var instance) && instance.IsAlive && ReferenceEquals(instance.World, world))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     private static T Fail()
