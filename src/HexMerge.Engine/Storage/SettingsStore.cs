@@ -245,20 +245,39 @@ public sealed class SettingsStore
     /// </summary>
     private void WriterLoop()
     {
-        (long Version, KeyValuePair<string, Entry>[] Entries) next;
-        lock (_pendingLock)
+        // The write lock is held from before the snapshot is taken, so a Flush that finds nothing pending still
+        // waits for the write of the snapshot this writer took.
+        lock (_writeLock)
         {
-            if (_pending is not { } p)
+            (long Version, KeyValuePair<string, Entry>[] Entries) next;
+            lock (_pendingLock)
             {
-                _writerRunning = false;
-                return;
+                if (_pending is not { } p)
+                {
+                    _writerRunning = false;
+                    return;
+                }
+
+                next = p;
+                _pending = null;
             }
 
-            next = p;
-            _pending = null;
+            try
+            {
+                Write(next.Version, next.Entries);
+            }
+            catch (Exception e)
+            {
+                // Not the disk's failure (those are retried inside): reported once, and the writer carries on
+                // with the next snapshot instead of stopping for the rest of the run.
+                if (!_writeFailing)
+                {
+                    _writeFailing = true;
+                    _log.Error($"settings: could not write {Path.GetFileName(FilePath)}: {e.Message}");
+                }
+            }
         }
 
-        Write(next.Version, next.Entries);
         _ = Task.Delay(WriteGap).ContinueWith(
             static (_, store) => ((SettingsStore)store!).WriterLoop(),
             this,
