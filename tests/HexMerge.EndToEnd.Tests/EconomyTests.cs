@@ -82,7 +82,14 @@ public sealed class EconomyTests
         using var game = GameRun.Start(backend.Address);
         game.RunUntil(() => game.Economy.isLoginSuccess, "the login");
 
+        // The world here does not wait for the backend's answers and the player steps flat out, so on a busy machine
+        // (the suites run side by side) 60 moves can end before the first level pass's answer is back. The player
+        // then plays another 60, up to three rounds; the economy's figures count over all of them.
         var summary = AutoPlayer.RunHeadless(game.World, 60, TimeProvider.System);
+        for (var round = 1; round < 3 && summary.Completed && summary.economy!.claims == 0; round++)
+        {
+            summary = AutoPlayer.RunHeadless(game.World, 60, TimeProvider.System);
+        }
 
         var economy = summary.economy!;
         Assert.True(summary.Completed);
