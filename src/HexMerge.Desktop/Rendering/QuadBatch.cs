@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 
@@ -207,15 +208,8 @@ public sealed class QuadBatch : IDisposable
             var item = _recorded[k];
             _itemTexture = item.Texture;
             _itemBounds = item.Bounds;
-            for (var v = 0; v < item.VertexCount; v++)
-            {
-                _itemVertices.Add(_recordedVertices[item.VertexStart + v]);
-            }
-
-            for (var i = 0; i < item.IndexCount; i++)
-            {
-                _itemIndices.Add(_recordedIndices[item.IndexStart + i]);
-            }
+            _itemVertices.AddRange(CollectionsMarshal.AsSpan(_recordedVertices).Slice(item.VertexStart, item.VertexCount));
+            _itemIndices.AddRange(CollectionsMarshal.AsSpan(_recordedIndices).Slice(item.IndexStart, item.IndexCount));
 
             Clip = item.Clip;
             Solid = item.Solid;

@@ -858,10 +858,13 @@ public sealed class SceneRenderer : IDisposable
         return sum;
     }
 
+    // Whether a copy was kept within SaveRepeatFrames of now, so another is not kept.
+    private bool SavedRecently => _saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames;
+
     // Keeps a copy of the underlay as it stands (its last committed picture), before large elements are drawn over it.
     private void SaveUnderlay(Rectangle area)
     {
-        if (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames)
+        if (SavedRecently)
         {
             return;
         }
@@ -963,7 +966,7 @@ public sealed class SceneRenderer : IDisposable
     // copies the whole screen; in this frame the element is not drawn again. Nothing above a veil joins.
     private void PrepareSpare(int held, Rectangle area)
     {
-        if (_spareTargets.Count > 0 || _under is null || !_underPlan.HasPicture || (_saved.Count > 0 && _frame - _lastSave <= SaveRepeatFrames))
+        if (_spareTargets.Count > 0 || _under is null || !_underPlan.HasPicture || SavedRecently)
         {
             return;
         }
