@@ -23,7 +23,7 @@ internal sealed class Collectors(Database db, EconomyRules econ, TimeProvider ti
         var keys = EventKeys();
         return login
             ? JsonSerializer.Serialize(new LoginKeysAnswer(econ.report.intervalTime, econ.report.poolSize, econ.report.loginRetryCount, keys), CollectorJsonContext.Default.LoginKeysAnswer)
-            : JsonSerializer.Serialize(new EventKeysAnswer(keys), CollectorJsonContext.Default.LoginKeysAnswer);
+            : JsonSerializer.Serialize(new EventKeysAnswer(keys), CollectorJsonContext.Default.EventKeysAnswer);
     }
 
     private List<EventKey> EventKeys() => econ.report.eventKeys.Select(k => new EventKey(k.id, k.name, k.off)).ToList();
