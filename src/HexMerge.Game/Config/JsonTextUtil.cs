@@ -141,13 +141,17 @@ public static class JsonTextUtil
     /// <summary>Combines byte i with key character (i mod key length); doing it twice gives the bytes back.</summary>
     public static byte[] Scramble(byte[] bytes, string key)
     {
-        var result = new byte[bytes.Length];
+        var result = (byte[])bytes.Clone();
+        ScrambleInPlace(result, key);
+        return result;
+    }
+
+    private static void ScrambleInPlace(Span<byte> bytes, string key)
+    {
         for (var i = 0; i < bytes.Length; i++)
         {
-            result[i] = (byte)((bytes[i] ^ key[i % key.Length]) & 0xFF);
+            bytes[i] = (byte)((bytes[i] ^ key[i % key.Length]) & 0xFF);
         }
-
-        return result;
     }
 
     private static string Unscramble(string base64) =>
@@ -207,11 +211,7 @@ public static class JsonTextUtil
     private static byte[] LineBytes(string data, bool closeTornLine)
     {
         var bytes = Encoding.UTF8.GetBytes(data);
-        var key = PLAYER_DATA_ENCRYPT_KEY;
-        for (var i = 0; i < bytes.Length; i++)
-        {
-            bytes[i] = (byte)((bytes[i] ^ key[i % key.Length]) & 0xFF);
-        }
+        ScrambleInPlace(bytes, PLAYER_DATA_ENCRYPT_KEY);
 
         var newLine = Environment.NewLine;
         var lead = closeTornLine ? 1 : 0;
