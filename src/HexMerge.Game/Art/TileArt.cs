@@ -25,29 +25,62 @@ internal static class TileArt
     private const float Top = FaceY - (Apothem / 0.866f);
     private const float Bottom = FaceY + (Apothem / 0.866f);
 
-    /// <summary>
-    /// The parts every tile shares, rasterized once: the drop shadow and the gloss as finished layers,
-    /// the body, face and edge shade as masks that each tile only colours.
-    /// </summary>
-    private static readonly Lazy<(Painter Shadow, Painter Body, Painter Face, Painter Edge, Painter Gloss)> Shared = new(() =>
-    {
-        var shadow = new Painter(Width, Height);
-        shadow.Shadow(Body, 0, 3, 5, new Color(0.1f, 0.05f, 0.2f, 0.32f));
-        var body = new Painter(Width, Height);
-        body.Fill(Body, Color.White);
-        var face = new Painter(Width, Height);
-        face.Fill(Face, Color.White);
-        var edge = new Painter(Width, Height);
-        edge.InnerGlow(Face, 12, Color.White);
-        var gloss = new Painter(Width, Height);
-        Gloss(gloss, Face, Top);
-        return (shadow, body, face, edge, gloss);
-    });
+    // The parts every tile shares, rasterized once (see Masks). They are only needed while tiles are painted,
+    // and the start paints every tile, so once each value has its tile the masks are held weakly: they go
+    // with the next collection instead of staying for the whole run (about 1.9 MB of float pixels). A tile
+    // painted after that, by art that paints for itself, rasterizes them again, the same to the bit.
+    private static readonly Lock MasksLock = new();
+    private static readonly WeakReference<Masks?> DroppedMasks = new(null);
+    private static Masks? s_heldMasks;
+    private static int s_unpaintedIds = (1 << GameArt.TileCount) - 1;
 
     public static Sprite Tile(int id)
     {
+        var shared = AcquireMasks();
+        var tile = Paint(id, shared);
+        TilePainted(id);
+        return tile;
+    }
+
+    private static Masks AcquireMasks()
+    {
+        lock (MasksLock)
+        {
+            if (s_heldMasks is { } held)
+            {
+                return held;
+            }
+
+            if (!DroppedMasks.TryGetTarget(out var masks))
+            {
+                masks = new Masks();
+                DroppedMasks.SetTarget(masks);
+            }
+
+            if (s_unpaintedIds != 0)
+            {
+                s_heldMasks = masks;
+            }
+
+            return masks;
+        }
+    }
+
+    private static void TilePainted(int id)
+    {
+        lock (MasksLock)
+        {
+            s_unpaintedIds &= ~(1 << id);
+            if (s_unpaintedIds == 0)
+            {
+                s_heldMasks = null;
+            }
+        }
+    }
+
+    private static Sprite Paint(int id, Masks shared)
+    {
         var p = new Painter(Width, Height);
-        var shared = Shared.Value;
         p.Draw(shared.Shadow);
 
         switch (id)
@@ -246,5 +279,37 @@ internal static class TileArt
         p.Stroke(hex, 8f, Color.White);
         p.Fill(hex, new Color(1f, 1f, 1f, 0.3f));
         return p.ToSprite("landing_glow");
+    }
+
+    /// <summary>
+    /// The drop shadow and the gloss as finished layers, and the body, face and edge shade as masks that
+    /// each tile only colours.
+    /// </summary>
+    private sealed class Masks
+    {
+        public Masks()
+        {
+            var shadow = new Painter(Width, Height);
+            shadow.Shadow(TileArt.Body, 0, 3, 5, new Color(0.1f, 0.05f, 0.2f, 0.32f));
+            var body = new Painter(Width, Height);
+            body.Fill(TileArt.Body, Color.White);
+            var face = new Painter(Width, Height);
+            face.Fill(TileArt.Face, Color.White);
+            var edge = new Painter(Width, Height);
+            edge.InnerGlow(TileArt.Face, 12, Color.White);
+            var gloss = new Painter(Width, Height);
+            TileArt.Gloss(gloss, TileArt.Face, Top);
+            (Shadow, Body, Face, Edge, Gloss) = (shadow, body, face, edge, gloss);
+        }
+
+        public Painter Shadow { get; }
+
+        public Painter Body { get; }
+
+        public Painter Face { get; }
+
+        public Painter Edge { get; }
+
+        public Painter Gloss { get; }
     }
 }

@@ -204,6 +204,24 @@ public sealed class GameArtTests
     }
 
     [Fact]
+    public void TilesPaintedAfterTheSharedMasksWereLetGoMatchTheFirstOnes()
+    {
+        // Once every value has its tile the masks all tiles share are held only weakly; a collection takes
+        // them, and a tile painted afterwards paints them again.
+        var first = NewArt();
+        var tiles = Enumerable.Range(0, GameArt.TileCount).Select(first.Tile).ToList();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var later = NewArt();
+        foreach (var id in new[] { 0, 7, 10, 21, 22 })
+        {
+            Assert.Equal(tiles[id].Rgba, later.Tile(id).Rgba);
+        }
+    }
+
+    [Fact]
     public void PaintedSpritesArePackedAndUnpackToThePaintedPixels()
     {
         var prewarmed = NewArt();
