@@ -57,7 +57,26 @@ internal sealed class InProcessServer(IServer inner) : IServer
             }
             application.DisposeContext(context, null);
         };
+        // The pipeline's first request pays for setting up its routing and running each step for the first
+        // time, and the first requests of a fresh process come at once. One harmless request (the liveness
+        // route: it stores, logs and counts nothing) starts that on a worker now, beside the socket server's start.
+        _ = Task.Run(WarmAsync, CancellationToken.None);
         return inner.StartAsync(application, cancellationToken);
+    }
+
+    private static readonly Uri WarmAddress = new("http://127.0.0.1/");
+
+    private async Task WarmAsync()
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, WarmAddress);
+            using var response = await InProcessExchange.ServeAsync(this, WarmAddress, request, CancellationToken.None);
+        }
+        catch (Exception)
+        {
+            // Only time is at stake: the first client request sets up what this did not.
+        }
     }
 
     public Task StopAsync(CancellationToken cancellationToken)

@@ -35,6 +35,10 @@ internal static class ServerSetup
     public static async Task<WebApplication> BuildAsync(WebApplicationBuilder builder, EmbeddedServerOptions options, CancellationToken ct = default,
         Task<(EconomyRules Economy, Messages Messages)>? documents = null, RehearsalPlan? rehearsal = null)
     {
+        // The configuration documents are rendered once on a worker, beside the rest of the start, and let go:
+        // the game's first request is for one, and would otherwise load and compile the JSON document model.
+        var configDir = options.ConfigDir ?? AssetPath("config");
+        _ = Task.Run(() => ConfigDocuments.Rehearse(configDir), CancellationToken.None);
         var (economy, messages) = documents is null ? ReadDocuments(options) : await documents;
         var time = options.Time ?? TimeProvider.System;
         var rng = options.Seed is int seed ? new Random(seed) : new Random();
@@ -98,7 +102,6 @@ internal static class ServerSetup
         var keys = CallbackKeyRing.Load(economy, Path.Combine(options.DataDir, CallbackKeyRing.FileName), options.CallbackKeys);
         app.Lifetime.ApplicationStopped.Register(keys.Dispose);
         string PublicAddress() => (options.PublicUrl ?? EmbeddedServer.BoundAddress(app).ToString()).TrimEnd('/');
-        var configDir = options.ConfigDir ?? AssetPath("config");
         var live = new ServerParts(db, economy, messages, keys, time, Draw, log, options.BodyTimeout, configDir, PublicAddress);
         var http = live.Http;
         var retention = new Retention(db, economy.collectors, time, log);

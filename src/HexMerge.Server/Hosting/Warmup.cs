@@ -55,22 +55,30 @@ internal static class Warmup
 
     private static async Task RehearseAsync(EmbeddedServerHandle handle, RehearsalPlan plan)
     {
-        // The configuration read comes first, as in the game: it builds the pipeline's route matcher, which
-        // the game's first request needs; the throwaway store is made meanwhile.
+        // The game's first requests come while this still runs, so its parts run side by side on spare cores
+        // rather than one after another: the configuration read (which builds the pipeline's route matcher,
+        // which every request awaits), the making of the throwaway store, and then the account's requests
+        // beside the reports, which need no account.
         var store = plan.Make is null ? null : Task.Run(() => Database.InitializedAsync(SqliteDatabase.InMemory(new Storage.StorageSettings(
             DurableCommits: false, TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(30), AllowFreshDatabase: true, Storage.StartCheck.None, NullLogger.Instance)),
             CancellationToken.None));
-        try
+        var config = Task.Run(async () =>
         {
-            using var config = new HttpClient(new RehearsalHandler(handle, null), disposeHandler: true);
-            await SendAsync(config, HttpMethod.Get, handle.Address, "config/GameConfig?version=0&time=0", null);
-        }
-        catch (Exception)
-        {
-            // The rest is rehearsed all the same, and the store made meanwhile is let go below.
-        }
+            try
+            {
+                using var reader = new HttpClient(new RehearsalHandler(handle, null), disposeHandler: true);
+                await SendAsync(reader, HttpMethod.Get, handle.Address, "config/GameConfig?version=0&time=0", null);
+            }
+            catch (Exception)
+            {
+                // The rest is rehearsed all the same.
+            }
+        });
         if (store is null)
+        {
+            await config;
             return;
+        }
         await using var db = await store;
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         using var ring = new CallbackKeyRing();
@@ -79,14 +87,45 @@ internal static class Warmup
         var draws = new Random(1);
         var parts = plan.Make!(db, ring, clock, () => draws.NextDouble());
         using var client = new HttpClient(new RehearsalHandler(handle, new Rehearsal(parts)), disposeHandler: true);
-        await PlayAsync(client, handle.Address, key, clock);
+        // Both lanes end before the store is let go.
+        var reports = Task.Run(() => ReportAsync(client, handle.Address));
+        try
+        {
+            await PlayAsync(client, handle.Address, key, clock);
+        }
+        finally
+        {
+            try
+            {
+                await Task.WhenAll(reports, config);
+            }
+            catch (Exception)
+            {
+                // Only time is at stake, as for the rest.
+            }
+        }
+    }
+
+    /// <summary>The reports the game sends beside its play: its login report, an error report and event batches.</summary>
+    private static async Task ReportAsync(HttpClient client, Uri address)
+    {
+        await SendAsync(client, HttpMethod.Post, address, "report/login",
+            $$"""{"deviceUDID":"{{Device}}","playerId":"1","gamePackage":"{{Package}}"}""");
+        await SendAsync(client, HttpMethod.Post, address, "MusicError", "rehearsal\0\0\0\0");
+        for (var round = 0; round < 5; round++)
+        {
+            var records = string.Join(",", Enumerable.Range(0, 8).Select(i =>
+                $$$"""{"eventName":"rehearsal_{{{i % 3}}}","clientTime":{{{round * 100 + i}}},"extendParams":{"level":{{{i}}},"score":{{{i * 7}}}}}"""));
+            await SendAsync(client, HttpMethod.Post, address, "report/batch/event",
+                $$"""{"version":"1.0.0","gamePackage":"{{Package}}","deviceUDID":"{{Device}}","userType":"new","playerId":"1","batchTrackData":[{{records}}]}""");
+        }
     }
 
     private const string KeyId = "rehearsal";
     private const string Device = "rehearsal-device";
     private const string Package = "rehearsal.package";
 
-    /// <summary>What the game sends in its first minutes: its configuration, login, level passes (accepted and too soon), ad callbacks, claims and reports.</summary>
+    /// <summary>What the game's account sends in its first minutes: login, tables, level passes (accepted and too soon), ad callbacks and claims.</summary>
     private static async Task PlayAsync(HttpClient client, Uri address, ECDsa key, RehearsalClock clock)
     {
         await SendAsync(client, HttpMethod.Post, address, "/init/template", """{"userID":0,"operateType":4,"language":1}""");
@@ -100,9 +139,6 @@ internal static class Warmup
             userId = number.ToString(CultureInfo.InvariantCulture);
         }
         await SendAsync(client, HttpMethod.Post, address, "/init/template", "{\"userID\":" + userId + ",\"operateType\":1,\"language\":1}");
-        await SendAsync(client, HttpMethod.Post, address, "report/login",
-            $$"""{"deviceUDID":"{{Device}}","playerId":"{{userId}}","gamePackage":"{{Package}}"}""");
-        await SendAsync(client, HttpMethod.Post, address, "MusicError", "rehearsal\0\0\0\0");
         var pass = "{\"userID\":" + userId + "}";
         var claim = "{\"userID\":" + userId + ",\"id\":0,\"operateType\":1}";
         // Past the free claims, so the ad-gated path (a callback consumed by the claim) is rehearsed too.
@@ -113,10 +149,6 @@ internal static class Warmup
             await SendAsync(client, HttpMethod.Post, address, "/b/game/pass", pass);
             await SendAsync(client, HttpMethod.Post, address, ServerSetup.AdRewardCallbackRoute.TrimStart('/'), Callback(key, clock, userId, round), form: true);
             await SendAsync(client, HttpMethod.Post, address, "/b/receive/reward", claim);
-            var records = string.Join(",", Enumerable.Range(0, 8).Select(i =>
-                $$$"""{"eventName":"rehearsal_{{{i % 3}}}","clientTime":{{{round * 100 + i}}},"extendParams":{"level":{{{i}}},"score":{{{i * 7}}}}}"""));
-            await SendAsync(client, HttpMethod.Post, address, "report/batch/event",
-                $$"""{"version":"1.0.0","gamePackage":"{{Package}}","deviceUDID":"{{Device}}","userType":"new","playerId":"{{userId}}","batchTrackData":[{{records}}]}""");
         }
     }
 

@@ -23,7 +23,29 @@ internal sealed class ConfigDocuments(string folder, Func<string> publicAddress)
         var path = Path.Combine(folder, name + ".json");
         if (!File.Exists(path))
             return null;
-        var root = JsonNode.Parse(await File.ReadAllTextAsync(path, ct)) as JsonObject
+        return Render(name, await File.ReadAllTextAsync(path, ct), publicAddress);
+    }
+
+    /// <summary>
+    /// Renders every document of the folder once, with a stand-in address, and lets the results go: what a
+    /// first request would otherwise load and compile. It never fails; whatever goes wrong is met by the request.
+    /// </summary>
+    public static void Rehearse(string folder)
+    {
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, "*.json"))
+                _ = Render(Path.GetFileNameWithoutExtension(path), File.ReadAllText(path), static () => "http://127.0.0.1:1");
+        }
+        catch (Exception)
+        {
+            // Only time is at stake.
+        }
+    }
+
+    private static string Render(string name, string text, Func<string> publicAddress)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
                    ?? throw new InvalidDataException("configuration document " + name + " is not an object");
         var address = publicAddress();
         FillServerToken(root, address);
