@@ -160,6 +160,17 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Single(run.Output.Split('\n'), l => l.Contains("audio: no sound device", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void ALogicOnlyRunPlaysItsSoundsWithoutFillingTheDevice()
+    {
+        // No game loop retires finished sounds in a logic-only run; 600 moves play well over the device's few
+        // hundred voices, which once left every later sound failing.
+        var run = Run("--headless", "--seed", "7", "--autoplay", "600", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.DoesNotContain("audio: cannot play", run.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "abc")]
     [InlineData("--no-such-flag")]

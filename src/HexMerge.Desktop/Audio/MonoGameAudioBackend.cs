@@ -1,5 +1,6 @@
 using HexMerge.Engine.Audio;
 using HexMerge.Engine.Logging;
+using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Audio;
 
 namespace HexMerge.Desktop.Audio;
@@ -18,8 +19,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private bool _failed;
 
     // Opening the device (loading the native library, making its context and voices) took 10 to 20 ms of
-    // the game's thread at the first sound, a claim's click. A run that draws opens it on a spare core from
-    // the start instead, and its first sound waits for it only if it is not open yet; its failure is still
+    // the game's thread at the first sound, a claim's click. The desktop opens it on a spare core from the
+    // start instead, and its first sound waits for it only if it is not open yet; its failure is still
     // the first sound's to report.
     private readonly Task<Exception?>? _deviceOpening;
 
@@ -140,6 +141,10 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     // Device voices are few; a finished one-shot gives its voice back.
     private void ReleaseFinished()
     {
+        // The sound library counts an instance as playing until its own update sees it stopped. A window's game
+        // loop runs that update every frame; a run without one (logic only) must run it here, or after a few
+        // hundred sounds every play finds the device full and fails.
+        FrameworkDispatcher.Update();
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             if (_voices[i].IsFinished)
