@@ -88,6 +88,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
+    private readonly List<bool> _heldBack = new();
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
@@ -303,17 +304,15 @@ public sealed class SceneRenderer : IDisposable
         foreach (var rect in rects)
         {
             _covers.Clear();
-            if (under == 0 || !WhollyStale(rect))
+            if (under == 0 || MostlyStale(rect))
             {
-                // A rectangle wholly over stale parts of the underlay is painted from nothing below: a copy from
-                // the underlay first would all be painted over.
-                drawCalls += PaintRect(rect, under, area, canvasColor, time);
-            }
-
-            if (under == 0)
-            {
+                // A rectangle mostly over stale parts of the underlay is painted from nothing below in one pass:
+                // a copy from the underlay first would mostly be painted over, in a second pass.
+                drawCalls += PaintRect(rect, 0, area, canvasColor, time);
                 continue;
             }
+
+            drawCalls += PaintRect(rect, under, area, canvasColor, time);
 
             foreach (var stale in _stale)
             {
@@ -433,6 +432,14 @@ public sealed class SceneRenderer : IDisposable
         // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
         _stale.Clear();
         var defer = _underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        if (defer && rects.Count > 0 && RepairsAround(count, held, area) is { } repairs)
+        {
+            // What has settled is repaired now; the elements that keep changing (a button pulsing below a
+            // window's dim) stay as the underlay shows them, their parts painted from nothing each frame.
+            rects = repairs;
+            defer = false;
+        }
+
         if (defer)
         {
             if (count > held)
@@ -525,12 +532,80 @@ public sealed class SceneRenderer : IDisposable
             && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0 ? color.A : null;
     }
 
+    // The underlay's repairs when the elements below held that have not held still are left as the underlay
+    // shows them (their old and new pixels go into _stale), so what has settled is repaired while they go on
+    // changing; null, with the plain comparison restored, when none is left so, when nothing else needs a repair,
+    // or when a repair would reach into their pixels (it would paint them as they are now, there only).
+    private IReadOnlyList<Rectangle>? RepairsAround(int count, int held, Rectangle area)
+    {
+        _heldBack.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            _heldBack.Add(false);
+        }
+
+        var any = false;
+        foreach (var i in _underPlan.Changed)
+        {
+            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            {
+                if (!_underPlan.TryGetHeldBounds(_prepared[i].Element, out _))
+                {
+                    return null;
+                }
+
+                _heldBack[i] = true;
+                any = true;
+            }
+        }
+
+        if (!any)
+        {
+            return null;
+        }
+
+        var repairs = CompareUnderlay(count, held, null, area, heldBack: true);
+        var fits = repairs.Count > 0;
+        foreach (var i in _underPlan.Changed)
+        {
+            fits &= !_heldBack[i];
+        }
+
+        for (var i = 0; i < count && fits; i++)
+        {
+            if (_heldBack[i] && _underPlan.TryGetHeldBounds(_prepared[i].Element, out var was))
+            {
+                var stale = was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height);
+                foreach (var r in repairs)
+                {
+                    fits &= !r.Intersects(stale);
+                }
+
+                _stale.Add(stale);
+            }
+        }
+
+        if (fits)
+        {
+            return repairs;
+        }
+
+        _stale.Clear();
+        CompareUnderlay(count, held, null, area);
+        return null;
+    }
+
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
-    // it as it stands and damage nothing. Returns the rectangles to repair.
-    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area)
+    // it as it stands and damage nothing. With heldBack, the elements marked in _heldBack count as the underlay
+    // shows them. Returns the rectangles to repair.
+    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area, bool heldBack = false)
     {
         // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
-        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)));
+        _underPlan.Compare(
+            _underKeys,
+            _underFingerprints,
+            i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)),
+            heldBack ? i => _heldBack[i] : null);
         var bounds = _layer.Bounds;
         foreach (var i in _underPlan.Changed)
         {
@@ -540,18 +615,17 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
-    // Whether one of the underlay's stale rectangles holds all of rect.
-    private bool WhollyStale(Rectangle rect)
+    // Whether the underlay's stale rectangles hold most of rect.
+    private bool MostlyStale(Rectangle rect)
     {
-        foreach (var stale in _stale)
+        long stale = 0;
+        foreach (var s in _stale)
         {
-            if (stale.Contains(rect))
-            {
-                return true;
-            }
+            var part = Rectangle.Intersect(rect, s);
+            stale += (long)part.Width * part.Height;
         }
 
-        return false;
+        return stale * 4 >= (long)rect.Width * rect.Height * 3;
     }
 
     // The parts of rect outside every one of cuts, into _outside.
