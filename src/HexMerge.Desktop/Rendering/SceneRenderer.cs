@@ -89,6 +89,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
     private readonly List<bool> _heldBack = new();
+
+    // Parts of the underlay that do not show what its plan says (elements left as they were while they keep
+    // changing, and repairs left undone there); painted afresh by the next repair that leaves nothing so.
+    private List<Rectangle> _untrusted = new();
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
@@ -432,12 +436,14 @@ public sealed class SceneRenderer : IDisposable
         // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
         _stale.Clear();
         var defer = _underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        var partial = false;
         if (defer && rects.Count > 0 && RepairsAround(count, held, area) is { } repairs)
         {
             // What has settled is repaired now; the elements that keep changing (a button pulsing below a
             // window's dim) stay as the underlay shows them, their parts painted from nothing each frame.
             rects = repairs;
             defer = false;
+            partial = true;
         }
 
         if (defer)
@@ -451,6 +457,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             _stale.AddRange(rects);
+            _stale.AddRange(_untrusted);
             return count;
         }
 
@@ -466,6 +473,7 @@ public sealed class SceneRenderer : IDisposable
             Emit(0, count, time);
             _batch.End();
             repaired = (long)area.Width * area.Height;
+            _untrusted.Clear();
         }
         else
         {
@@ -484,11 +492,40 @@ public sealed class SceneRenderer : IDisposable
                 _batch.End();
             }
 
-            foreach (var rect in rects)
+            if (partial)
             {
-                var pieces = MaxPieces;
-                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                // Around the parts left untrusted: each part of a repair outside them is painted on its own.
+                foreach (var rect in rects)
+                {
+                    Subtract(rect, _untrusted);
+                    foreach (var piece in _outside)
+                    {
+                        var pieces = MaxPieces;
+                        PaintArea(piece, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                        repaired += (long)piece.Width * piece.Height;
+                    }
+                }
+
+                _outside.Clear();
+            }
+            else
+            {
+                foreach (var rect in rects)
+                {
+                    var pieces = MaxPieces;
+                    PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                    repaired += (long)rect.Width * rect.Height;
+                }
+
+                // Nothing is left as it was: the parts not to be trusted are painted afresh too.
+                foreach (var rect in _untrusted)
+                {
+                    var pieces = MaxPieces;
+                    PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                    repaired += (long)rect.Width * rect.Height;
+                }
+
+                _untrusted.Clear();
             }
 
             _batch.Scissor = null;
@@ -533,9 +570,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // The underlay's repairs when the elements below held that have not held still are left as the underlay
-    // shows them (their old and new pixels go into _stale), so what has settled is repaired while they go on
-    // changing; null, with the plain comparison restored, when none is left so, when nothing else needs a repair,
-    // or when a repair would reach into their pixels (it would paint them as they are now, there only).
+    // shows them, so what has settled is repaired while they go on changing. Their old and new pixels are not
+    // to be trusted from then on (they go into _untrusted and _stale) until a repair paints them afresh, and
+    // repairs go around them. Null, with the plain comparison restored, when none is left so or nothing else
+    // needs a repair.
     private IReadOnlyList<Rectangle>? RepairsAround(int count, int held, Rectangle area)
     {
         _heldBack.Clear();
@@ -547,7 +585,7 @@ public sealed class SceneRenderer : IDisposable
         var any = false;
         foreach (var i in _underPlan.Changed)
         {
-            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            if (i < held && !_layer.HeldStill(i, RepairSteadyFrames(i)))
             {
                 if (!_underPlan.TryGetHeldBounds(_prepared[i].Element, out _))
                 {
@@ -571,28 +609,42 @@ public sealed class SceneRenderer : IDisposable
             fits &= !_heldBack[i];
         }
 
-        for (var i = 0; i < count && fits; i++)
+        if (!fits)
+        {
+            CompareUnderlay(count, held, null, area);
+            return null;
+        }
+
+        for (var i = 0; i < count; i++)
         {
             if (_heldBack[i] && _underPlan.TryGetHeldBounds(_prepared[i].Element, out var was))
             {
-                var stale = was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height);
-                foreach (var r in repairs)
-                {
-                    fits &= !r.Intersects(stale);
-                }
-
-                _stale.Add(stale);
+                Distrust(was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height));
             }
         }
 
-        if (fits)
+        _stale.AddRange(_untrusted);
+        return repairs;
+    }
+
+    // Marks a part of the underlay as not showing what its plan says, joined with the parts it overlaps.
+    private void Distrust(Rectangle rect)
+    {
+        if (rect.IsEmpty)
         {
-            return repairs;
+            return;
         }
 
-        _stale.Clear();
-        CompareUnderlay(count, held, null, area);
-        return null;
+        for (var j = _untrusted.Count - 1; j >= 0; j--)
+        {
+            if (_untrusted[j].Intersects(rect))
+            {
+                rect = Rectangle.Union(rect, _untrusted[j]);
+                _untrusted.RemoveAt(j);
+            }
+        }
+
+        _untrusted.Add(rect);
     }
 
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
@@ -907,12 +959,17 @@ public sealed class SceneRenderer : IDisposable
         return (best, bestCover);
     }
 
+    // Frames an element must hold still before the underlay is repaired where it changed. Below a window's dim
+    // it is soon: while the window is there, every frame that paints over the element paints its stale part
+    // from nothing.
+    private int RepairSteadyFrames(int index) => index < _firstVeil ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames;
+
     // Whether every element the underlay must paint again below held has held still for a while.
     private bool RepairsHeldStill(int held)
     {
         foreach (var i in _underPlan.Changed)
         {
-            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            if (i < held && !_layer.HeldStill(i, RepairSteadyFrames(i)))
             {
                 return false;
             }
@@ -970,7 +1027,7 @@ public sealed class SceneRenderer : IDisposable
             _saved.RemoveAt(0);
         }
 
-        _saved.Add(new SavedUnderlay(target, plan));
+        _saved.Add(new SavedUnderlay(target, plan, new List<Rectangle>(_untrusted)));
         _sparesUsed = _frame;
         _device.SetRenderTarget(_under);
     }
@@ -997,6 +1054,7 @@ public sealed class SceneRenderer : IDisposable
             _saved.RemoveRange(j, _saved.Count - j);
             _under = saved.Target;
             _underPlan = saved.Plan;
+            _untrusted = saved.Untrusted;
             _sparesUsed = _frame;
             return (saved.Settled, held);
         }
@@ -1087,6 +1145,7 @@ public sealed class SceneRenderer : IDisposable
     private void DropUnderlay()
     {
         _underPlan.Drop();
+        _untrusted.Clear();
         foreach (var saved in _saved)
         {
             Recycle(saved.Target);
@@ -1713,7 +1772,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A copy of the underlay's picture and its plan, with the labels that settled since it was made.</summary>
-    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
+    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan, List<Rectangle> Untrusted)
     {
         public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
     }
