@@ -62,6 +62,10 @@ public sealed class SceneRenderer : IDisposable
     // most this share of the screen there (drawn for nothing, then painted over).
     private const int JoinedWasteShare = 16;
 
+    // A stale part of a damaged rectangle at most this share of the target is painted in one pass, not in pieces
+    // around the opaque covers in it.
+    private const int SmallStaleShare = 64;
+
     // A nine-slice's opaque middle is drawn without blending, in a draw call of its own, when it covers at least
     // this share of the target.
     private const int SolidMiddleShare = 32;
@@ -329,6 +333,20 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 Subtract(part, _covers);
+                if (_outside.Count > 1 && Area(part) * SmallStaleShare <= _targetPixels)
+                {
+                    // A small part cut into pieces is painted in one pass, under the covers too: each pass draws
+                    // every element in it again, which costs more than the pixels the pieces would save.
+                    var joined = _outside[0];
+                    foreach (var piece in _outside)
+                    {
+                        joined = Rectangle.Union(joined, piece);
+                    }
+
+                    drawCalls += PaintRect(joined, 0, area, canvasColor, time);
+                    continue;
+                }
+
                 foreach (var piece in _outside)
                 {
                     drawCalls += PaintRect(piece, 0, area, canvasColor, time);
@@ -1213,6 +1231,8 @@ public sealed class SceneRenderer : IDisposable
         _layer.HeldStill(index, index < _firstVeil || Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
 
     private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
+
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
 
     // What the plan compares this frame's elements by: who each one is and how it looks.
     private void CollectKeys()
