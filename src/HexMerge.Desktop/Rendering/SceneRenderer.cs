@@ -97,6 +97,9 @@ public sealed class SceneRenderer : IDisposable
     // Parts of the underlay that do not show what its plan says (elements left as they were while they keep
     // changing, and repairs left undone there); painted afresh by the next repair that leaves nothing so.
     private List<Rectangle> _untrusted = new();
+
+    // A small repair of the underlay planned this frame, made once the frame's passes are done.
+    private (int Count, int Held, bool Partial)? _pendingRepair;
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
@@ -354,6 +357,13 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (_pendingRepair is { } pending)
+        {
+            _pendingRepair = null;
+            RepairUnderlay(pending.Count, pending.Held, pending.Partial, 0, _underPlan.Rects, area, canvasColor, time);
+            _device.SetRenderTarget(_kept);
+        }
+
         _batch.Scissor = null;
         _batch.DrawCalls = drawCalls;
         return _drawnThisFrame.Count;
@@ -479,6 +489,29 @@ public sealed class SceneRenderer : IDisposable
             return count;
         }
 
+        if (_underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen)
+        {
+            // A small repair is made after the frame's own passes, which copy from the underlay as it stands (its
+            // repairs painted from nothing, as while it waited); the next frame copies from it repaired. Made
+            // here, the frame's first copy would wait for the repair to be rasterised.
+            _pendingRepair = (count, held, partial);
+            _stale.AddRange(rects);
+            if (!partial)
+            {
+                _stale.AddRange(_untrusted);
+            }
+
+            return held;
+        }
+
+        RepairUnderlay(count, held, partial, drawnOver, rects, area, canvasColor, time);
+        return count;
+    }
+
+    // Brings the underlay up to date: the elements from held to count are drawn over it, and rects painted afresh.
+    private void RepairUnderlay(int count, int held, bool partial, long drawnOver, IReadOnlyList<Rectangle> rects, Rectangle area, XnaColor canvasColor, float time)
+    {
+        var screen = (long)area.Width * area.Height;
         _under ??= NewPicture(area);
 
         _device.SetRenderTarget(_under);
@@ -551,7 +584,6 @@ public sealed class SceneRenderer : IDisposable
 
         _underPlan.Commit();
         _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
-        return count;
     }
 
     // The first element from held up to count that is a black veil over the whole target (a window's dim); null when there is none.
