@@ -501,7 +501,8 @@ public sealed class SceneRenderer : IDisposable
                 _stale.AddRange(_untrusted);
             }
 
-            return held;
+            // Elements joining are drawn over it only then; elements leaving are still in it, and are stale.
+            return Math.Min(count, held);
         }
 
         RepairUnderlay(count, held, partial, drawnOver, rects, area, canvasColor, time);
