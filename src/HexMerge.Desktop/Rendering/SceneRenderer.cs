@@ -314,11 +314,17 @@ public sealed class SceneRenderer : IDisposable
 
         foreach (var rect in rects)
         {
-            _covers.Clear();
-            if (under == 0 || MostlyStale(rect))
+            // A rectangle mostly over stale parts of the underlay is painted from nothing below in one pass (a copy
+            // from the underlay first would mostly be painted over, in a second pass); after the copies, which
+            // software GL makes wait when they follow a large pass of elements.
+            if (under > 0 && MostlyStale(rect))
             {
-                // A rectangle mostly over stale parts of the underlay is painted from nothing below in one pass:
-                // a copy from the underlay first would mostly be painted over, in a second pass.
+                continue;
+            }
+
+            _covers.Clear();
+            if (under == 0)
+            {
                 drawCalls += PaintRect(rect, 0, area, canvasColor, time);
                 continue;
             }
@@ -354,6 +360,14 @@ public sealed class SceneRenderer : IDisposable
                 {
                     drawCalls += PaintRect(piece, 0, area, canvasColor, time);
                 }
+            }
+        }
+
+        foreach (var rect in rects)
+        {
+            if (under > 0 && MostlyStale(rect))
+            {
+                drawCalls += PaintRect(rect, 0, area, canvasColor, time);
             }
         }
 
