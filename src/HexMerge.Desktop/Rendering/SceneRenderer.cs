@@ -498,8 +498,8 @@ public sealed class SceneRenderer : IDisposable
                 rects = CompareUnderlay(count, held, null, area);
             }
 
-            _stale.AddRange(rects);
-            _stale.AddRange(_untrusted);
+            AddStale(rects);
+            AddStale(_untrusted);
             return count;
         }
 
@@ -509,10 +509,10 @@ public sealed class SceneRenderer : IDisposable
             // repairs painted from nothing, as while it waited); the next frame copies from it repaired. Made
             // here, the frame's first copy would wait for the repair to be rasterised.
             _pendingRepair = (count, held, partial);
-            _stale.AddRange(rects);
+            AddStale(rects);
             if (!partial)
             {
-                _stale.AddRange(_untrusted);
+                AddStale(_untrusted);
             }
 
             // Elements joining are drawn over it only then; elements leaving are still in it, and are stale.
@@ -688,8 +688,28 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        _stale.AddRange(_untrusted);
+        AddStale(_untrusted);
         return repairs;
+    }
+
+    // Adds stale parts of the underlay for this frame, each joined with those it overlaps: a frame paints each
+    // stale part it reaches into from nothing, a pass apiece, and overlapping ones twice.
+    private void AddStale(IReadOnlyList<Rectangle> rects)
+    {
+        foreach (var r in rects)
+        {
+            var rect = r;
+            for (var j = _stale.Count - 1; j >= 0; j--)
+            {
+                if (_stale[j].Intersects(rect))
+                {
+                    rect = Rectangle.Union(rect, _stale[j]);
+                    _stale.RemoveAt(j);
+                }
+            }
+
+            _stale.Add(rect);
+        }
     }
 
     // Marks a part of the underlay as not showing what its plan says, joined with the parts it overlaps.
