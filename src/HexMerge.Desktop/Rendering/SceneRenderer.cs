@@ -503,11 +503,12 @@ public sealed class SceneRenderer : IDisposable
             return count;
         }
 
-        if (_underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen)
+        if (_underPlan.HasPicture && !large && drawnOver * LargeShare < screen)
         {
-            // A small repair is made after the frame's own passes, which copy from the underlay as it stands (its
-            // repairs painted from nothing, as while it waited); the next frame copies from it repaired. Made
-            // here, the frame's first copy would wait for the repair to be rasterised.
+            // A small repair (or the board taken in below a window's dim) is made after the frame's own passes,
+            // which copy from the underlay as it stands (its repairs painted from nothing, as while it waited);
+            // the next frame copies from it repaired. Made here, the frame's first copy would wait for the repair
+            // to be rasterised.
             _pendingRepair = (count, held, partial);
             AddStale(rects);
             if (!partial)
