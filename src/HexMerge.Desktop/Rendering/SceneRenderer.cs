@@ -98,6 +98,9 @@ public sealed class SceneRenderer : IDisposable
     // changing, and repairs left undone there); painted afresh by the next repair that leaves nothing so.
     private List<Rectangle> _untrusted = new();
 
+    // One past the last element the damaged rectangles of this frame are painted with.
+    private int _paintedTo;
+
     // A small repair of the underlay planned this frame, made once the frame's passes are done.
     private (int Count, int Held, bool Partial)? _pendingRepair;
     private readonly List<Rectangle> _stale = new();
@@ -298,19 +301,11 @@ public sealed class SceneRenderer : IDisposable
 
         var drawCalls = 0;
         _drawnThisFrame.Clear();
-        if (held < _prepared.Count)
-        {
-            // Drawn over first: the damaged rectangles below are then painted afresh, these elements included.
-            _batch.Scissor = null;
-            _batch.Begin(area.Width, area.Height);
-            Emit(held, _prepared.Count, time);
-            _batch.End();
-            drawCalls += _batch.DrawCalls;
-            for (var i = held; i < _prepared.Count; i++)
-            {
-                _drawnThisFrame.Add(i);
-            }
-        }
+
+        // The damaged rectangles are painted afresh up to the elements new above the picture, which are then drawn
+        // over all of it: the copies from the underlay come before that large pass, as software GL makes a copy
+        // wait when it follows one.
+        _paintedTo = held;
 
         foreach (var rect in rects)
         {
@@ -371,6 +366,20 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
+        if (held < _prepared.Count)
+        {
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(held, _prepared.Count, time);
+            _batch.End();
+            drawCalls += _batch.DrawCalls;
+            for (var i = held; i < _prepared.Count; i++)
+            {
+                _drawnThisFrame.Add(i);
+            }
+        }
+
+        _paintedTo = _prepared.Count;
         if (_pendingRepair is { } pending)
         {
             _pendingRepair = null;
@@ -811,14 +820,14 @@ public sealed class SceneRenderer : IDisposable
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
     {
         var pieces = MaxPieces;
-        if (under > 0 && under < _prepared.Count && VeilAlpha(under, area) is { } alpha)
+        if (under > 0 && under < _paintedTo && VeilAlpha(under, area) is { } alpha)
         {
             // A veil right above the underlay is drawn with the copy from it, darkening it in the same pass.
             _drawnThisFrame.Add(under);
-            return PaintArea(rect, under + 1, _prepared.Count, _under, area, canvasColor, time, track: true, ref pieces, alpha);
+            return PaintArea(rect, under + 1, _paintedTo, _under, area, canvasColor, time, track: true, ref pieces, alpha);
         }
 
-        return PaintArea(rect, under, _prepared.Count, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
+        return PaintArea(rect, under, _paintedTo, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
     }
 
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
