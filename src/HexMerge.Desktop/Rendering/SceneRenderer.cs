@@ -101,8 +101,6 @@ public sealed class SceneRenderer : IDisposable
     // One past the last element the damaged rectangles of this frame are painted with.
     private int _paintedTo;
 
-    // A small repair of the underlay planned this frame, made once the frame's passes are done.
-    private (int Count, int Held, bool Partial)? _pendingRepair;
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
@@ -380,12 +378,6 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _paintedTo = _prepared.Count;
-        if (_pendingRepair is { } pending)
-        {
-            _pendingRepair = null;
-            RepairUnderlay(pending.Count, pending.Held, pending.Partial, 0, _underPlan.Rects, area, canvasColor, time);
-            _device.SetRenderTarget(_kept);
-        }
 
         _batch.Scissor = null;
         _batch.DrawCalls = drawCalls;
@@ -512,23 +504,6 @@ public sealed class SceneRenderer : IDisposable
             return count;
         }
 
-        if (_underPlan.HasPicture && !large && drawnOver * LargeShare < screen)
-        {
-            // A small repair (or the board taken in below a window's dim) is made after the frame's own passes,
-            // which copy from the underlay as it stands (its repairs painted from nothing, as while it waited);
-            // the next frame copies from it repaired. Made here, the frame's first copy would wait for the repair
-            // to be rasterised.
-            _pendingRepair = (count, held, partial);
-            AddStale(rects);
-            if (!partial)
-            {
-                AddStale(_untrusted);
-            }
-
-            // Elements joining are drawn over it only then; elements leaving are still in it, and are stale.
-            return Math.Min(count, held);
-        }
-
         RepairUnderlay(count, held, partial, drawnOver, rects, area, canvasColor, time);
         return count;
     }
@@ -568,31 +543,17 @@ public sealed class SceneRenderer : IDisposable
                 _batch.End();
             }
 
-            if (partial)
+            // With elements left as they were, a repair that reaches into their pixels draws them as they are now
+            // there, which changes nothing the underlay is trusted for: their pixels stay untrusted.
+            foreach (var rect in rects)
             {
-                // Around the parts left untrusted: each part of a repair outside them is painted on its own.
-                foreach (var rect in rects)
-                {
-                    Subtract(rect, _untrusted);
-                    foreach (var piece in _outside)
-                    {
-                        var pieces = MaxPieces;
-                        PaintArea(piece, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                        repaired += (long)piece.Width * piece.Height;
-                    }
-                }
-
-                _outside.Clear();
+                var pieces = MaxPieces;
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                repaired += (long)rect.Width * rect.Height;
             }
-            else
-            {
-                foreach (var rect in rects)
-                {
-                    var pieces = MaxPieces;
-                    PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                    repaired += (long)rect.Width * rect.Height;
-                }
 
+            if (!partial)
+            {
                 // Nothing is left as it was: the parts not to be trusted are painted afresh too.
                 foreach (var rect in _untrusted)
                 {
