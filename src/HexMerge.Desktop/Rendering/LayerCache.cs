@@ -78,6 +78,9 @@ public sealed class LayerPlanner
     /// <summary>Indices (in this frame's draw order) of the elements that changed, after <see cref="Compare"/>.</summary>
     public IReadOnlyList<int> Changed => _changed;
 
+    /// <summary>How many elements of the kept picture the last <see cref="Compare"/> did not find.</summary>
+    public int Gone { get; private set; }
+
     /// <summary>The rectangles to paint again, after <see cref="Damage"/>.</summary>
     public IReadOnlyList<Rectangle> Rects => _rects;
 
@@ -156,12 +159,14 @@ public sealed class LayerPlanner
             }
         }
 
+        Gone = 0;
         for (var i = 0; i < _previousBounds.Count; i++)
         {
             if (!seen[i])
             {
                 // Gone (removed, hidden or faded out): what it covered shows what lies below it.
                 _damage.Add(_previousBounds[i]);
+                Gone++;
             }
         }
     }

@@ -619,6 +619,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         var any = false;
+        var settled = _underPlan.Gone > 0;
         foreach (var i in _underPlan.Changed)
         {
             if (i < held && !_layer.HeldStill(i, RepairSteadyFrames(i)))
@@ -631,10 +632,15 @@ public sealed class SceneRenderer : IDisposable
                 _heldBack[i] = true;
                 any = true;
             }
+            else if (i < held)
+            {
+                settled = true;
+            }
         }
 
-        if (!any)
+        if (!any || !settled)
         {
+            // Only the elements that keep changing want a repair: nothing to make now.
             return null;
         }
 
