@@ -93,6 +93,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
     private readonly List<bool> _heldBack = new();
+    private readonly List<Rectangle> _holding = new();
+    private readonly List<Rectangle> _healing = new();
 
     // Parts of the underlay that do not show what its plan says (elements left as they were while they keep
     // changing, and repairs left undone there); painted afresh by the next repair that leaves nothing so.
@@ -552,18 +554,15 @@ public sealed class SceneRenderer : IDisposable
                 repaired += (long)rect.Width * rect.Height;
             }
 
-            if (!partial)
+            // Nothing is left as it was there: the parts not to be trusted are painted afresh too.
+            foreach (var rect in partial ? _healing : _untrusted)
             {
-                // Nothing is left as it was: the parts not to be trusted are painted afresh too.
-                foreach (var rect in _untrusted)
-                {
-                    var pieces = MaxPieces;
-                    PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                    repaired += (long)rect.Width * rect.Height;
-                }
-
-                _untrusted.Clear();
+                var pieces = MaxPieces;
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                repaired += (long)rect.Width * rect.Height;
             }
+
+            (partial ? _healing : _untrusted).Clear();
 
             _batch.Scissor = null;
         }
@@ -607,9 +606,8 @@ public sealed class SceneRenderer : IDisposable
 
     // The underlay's repairs when the elements below held that have not held still are left as the underlay
     // shows them, so what has settled is repaired while they go on changing. Their old and new pixels are not
-    // to be trusted from then on (they go into _untrusted and _stale) until a repair paints them afresh, and
-    // repairs go around them. Null, with the plain comparison restored, when none is left so or nothing else
-    // needs a repair.
+    // to be trusted from then on (they go into _untrusted and _stale) until a repair paints them afresh. Null,
+    // with the plain comparison restored, when none is left so or nothing else needs a repair.
     private IReadOnlyList<Rectangle>? RepairsAround(int count, int held, Rectangle area)
     {
         _heldBack.Clear();
@@ -657,11 +655,33 @@ public sealed class SceneRenderer : IDisposable
             return null;
         }
 
+        _holding.Clear();
         for (var i = 0; i < count; i++)
         {
             if (_heldBack[i] && _underPlan.TryGetHeldBounds(_prepared[i].Element, out var was))
             {
-                Distrust(was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height));
+                var pixels = was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height);
+                _holding.Add(pixels);
+                Distrust(pixels);
+            }
+        }
+
+        // Parts left untrusted before that no element left as it was reaches into any more are painted afresh
+        // with the repairs, so the underlay does not stay untrusted where things have settled.
+        _healing.Clear();
+        for (var j = _untrusted.Count - 1; j >= 0; j--)
+        {
+            var u = _untrusted[j];
+            var holds = false;
+            foreach (var h in _holding)
+            {
+                holds |= u.Intersects(h);
+            }
+
+            if (!holds)
+            {
+                _healing.Add(u);
+                _untrusted.RemoveAt(j);
             }
         }
 
