@@ -145,6 +145,40 @@ public sealed class LayerCacheTests
     }
 
     [Fact]
+    public void AnElementHeldBackStaysAsThePictureShowsItUntilItIsComparedAgain()
+    {
+        // The underlay's plan: a button keeps pulsing while a tile that landed is repaired around it.
+        var planner = new LayerPlanner();
+        var bounds = new Dictionary<object, PixelBounds>
+        {
+            [Background] = new(0, 0, Width, Height),
+            [Tile] = new(100, 100, 200, 200),
+            [Other] = new(500, 500, 600, 600),
+        };
+        Frame(planner, [Background, Tile, Other], [1, 2, 3], bounds);
+
+        // Both change; holding the tile back leaves only the other element's damage, and no change of the tile.
+        planner.Compare([Background, Tile, Other], [1, 20, 30], heldBack: i => i == 1);
+        Assert.Equal([2], planner.Changed);
+        planner.SetBounds(2, bounds[Other]);
+        Assert.Equal([new Rectangle(499, 499, 102, 102)], planner.Damage(Width, Height));
+        planner.Commit();
+        Assert.True(planner.TryGetHeldBounds(Tile, out var held));
+        Assert.Equal(bounds[Tile], held);
+        Assert.False(planner.TryGetHeldBounds(new object(), out _));
+
+        // The committed picture still shows the tile as it was: compared plainly, it has changed.
+        bounds[Tile] = new(100, 100, 220, 220);
+        Assert.Equal([new Rectangle(99, 99, 122, 122)], Frame(planner, [Background, Tile, Other], [1, 20, 30], bounds));
+        Assert.Empty(Frame(planner, [Background, Tile, Other], [1, 20, 30], bounds));
+
+        // An element owed a repaint (forced in a compare not yet committed) is not held back.
+        planner.Compare([Background, Tile, Other], [1, 20, 30], i => i == 1);
+        planner.Compare([Background, Tile, Other], [1, 20, 30], heldBack: i => i == 1);
+        Assert.Equal([1], planner.Changed);
+    }
+
+    [Fact]
     public void ManyScatteredChangesAreMergedIntoAFewRectanglesThatCoverThemAll()
     {
         var planner = new LayerPlanner();

@@ -78,6 +78,9 @@ public sealed class LayerPlanner
     /// <summary>Indices (in this frame's draw order) of the elements that changed, after <see cref="Compare"/>.</summary>
     public IReadOnlyList<int> Changed => _changed;
 
+    /// <summary>How many elements of the kept picture the last <see cref="Compare"/> did not find.</summary>
+    public int Gone { get; private set; }
+
     /// <summary>The rectangles to paint again, after <see cref="Damage"/>.</summary>
     public IReadOnlyList<Rectangle> Rects => _rects;
 
@@ -89,9 +92,11 @@ public sealed class LayerPlanner
     /// marks elements that must be painted again although their fingerprint held (text settling on its size); such
     /// an element stays marked until a picture is committed, so a caller that does not paint this frame (a repair
     /// that waits) still paints it later. What changed is listed in <see cref="Changed"/>; their new bounds are
-    /// then given with <see cref="SetBounds"/>.
+    /// then given with <see cref="SetBounds"/>. Elements <paramref name="heldBack"/> that the picture holds are
+    /// counted as the picture shows them, whatever they look like now: they damage nothing and the next commit
+    /// keeps them as they were, so the caller must treat where they lay and lie now as not up to date.
     /// </summary>
-    public void Compare(IReadOnlyList<object> keys, IReadOnlyList<ulong> fingerprints, Func<int, bool>? forced = null)
+    public void Compare(IReadOnlyList<object> keys, IReadOnlyList<ulong> fingerprints, Func<int, bool>? forced = null, Func<int, bool>? heldBack = null)
     {
         _keys.Clear();
         _keys.AddRange(keys);
@@ -111,7 +116,12 @@ public sealed class LayerPlanner
             if (_valid && _previousIndex.TryGetValue(keys[i], out var previous))
             {
                 seen[previous] = true;
-                if (_previousFingerprints[previous] != fingerprints[i])
+                if (heldBack?.Invoke(i) == true && !_owed.Contains(keys[i]))
+                {
+                    _fingerprints[i] = _previousFingerprints[previous];
+                    before = previous;
+                }
+                else if (_previousFingerprints[previous] != fingerprints[i])
                 {
                     _damage.Add(_previousBounds[previous]);
                 }
@@ -149,12 +159,14 @@ public sealed class LayerPlanner
             }
         }
 
+        Gone = 0;
         for (var i = 0; i < _previousBounds.Count; i++)
         {
             if (!seen[i])
             {
                 // Gone (removed, hidden or faded out): what it covered shows what lies below it.
                 _damage.Add(_previousBounds[i]);
+                Gone++;
             }
         }
     }
@@ -299,6 +311,19 @@ public sealed class LayerPlanner
 
     /// <summary>Whether the element at <paramref name="index"/> (after <see cref="Compare"/>) has drawn the same way for more than <paramref name="frames"/> frames.</summary>
     public bool HeldStill(int index, int frames) => _ages[index] > frames;
+
+    /// <summary>The pixels <paramref name="key"/> covered in the kept picture; false when the picture does not hold it.</summary>
+    public bool TryGetHeldBounds(object key, out PixelBounds bounds)
+    {
+        if (_valid && _previousIndex.TryGetValue(key, out var index))
+        {
+            bounds = _previousBounds[index];
+            return true;
+        }
+
+        bounds = PixelBounds.Empty;
+        return false;
+    }
 
     /// <summary>Whether the kept picture holds <paramref name="key"/>.</summary>
     public bool Holds(object key) => _valid && _previousIndex.ContainsKey(key);

@@ -62,6 +62,10 @@ public sealed class SceneRenderer : IDisposable
     // most this share of the screen there (drawn for nothing, then painted over).
     private const int JoinedWasteShare = 16;
 
+    // A stale part of a damaged rectangle at most this share of the target is painted in one pass, not in pieces
+    // around the opaque covers in it.
+    private const int SmallStaleShare = 64;
+
     // A nine-slice's opaque middle is drawn without blending, in a draw call of its own, when it covers at least
     // this share of the target.
     private const int SolidMiddleShare = 32;
@@ -88,6 +92,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<object> _underKeys = new();
     private readonly List<ulong> _underFingerprints = new();
     private readonly List<bool> _changedThisFrame = new();
+    private readonly List<bool> _heldBack = new();
+    private readonly List<Rectangle> _holding = new();
+    private readonly List<Rectangle> _healing = new();
+
+    // Parts of the underlay that do not show what its plan says (elements left as they were while they keep
+    // changing, and repairs left undone there); painted afresh by the next repair that leaves nothing so.
+    private List<Rectangle> _untrusted = new();
+
+    // One past the last element the damaged rectangles of this frame are painted with.
+    private int _paintedTo;
+
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
@@ -286,34 +301,30 @@ public sealed class SceneRenderer : IDisposable
 
         var drawCalls = 0;
         _drawnThisFrame.Clear();
-        if (held < _prepared.Count)
-        {
-            // Drawn over first: the damaged rectangles below are then painted afresh, these elements included.
-            _batch.Scissor = null;
-            _batch.Begin(area.Width, area.Height);
-            Emit(held, _prepared.Count, time);
-            _batch.End();
-            drawCalls += _batch.DrawCalls;
-            for (var i = held; i < _prepared.Count; i++)
-            {
-                _drawnThisFrame.Add(i);
-            }
-        }
+
+        // The damaged rectangles are painted afresh up to the elements new above the picture, which are then drawn
+        // over all of it: the copies from the underlay come before that large pass, as software GL makes a copy
+        // wait when it follows one.
+        _paintedTo = held;
 
         foreach (var rect in rects)
         {
-            _covers.Clear();
-            if (under == 0 || !WhollyStale(rect))
-            {
-                // A rectangle wholly over stale parts of the underlay is painted from nothing below: a copy from
-                // the underlay first would all be painted over.
-                drawCalls += PaintRect(rect, under, area, canvasColor, time);
-            }
-
-            if (under == 0)
+            // A rectangle mostly over stale parts of the underlay is painted from nothing below in one pass (a copy
+            // from the underlay first would mostly be painted over, in a second pass); after the copies, which
+            // software GL makes wait when they follow a large pass of elements.
+            if (under > 0 && MostlyStale(rect))
             {
                 continue;
             }
+
+            _covers.Clear();
+            if (under == 0)
+            {
+                drawCalls += PaintRect(rect, 0, area, canvasColor, time);
+                continue;
+            }
+
+            drawCalls += PaintRect(rect, under, area, canvasColor, time);
 
             foreach (var stale in _stale)
             {
@@ -326,12 +337,49 @@ public sealed class SceneRenderer : IDisposable
                 }
 
                 Subtract(part, _covers);
+                if (_outside.Count > 1 && Area(part) * SmallStaleShare <= _targetPixels)
+                {
+                    // A small part cut into pieces is painted in one pass, under the covers too: each pass draws
+                    // every element in it again, which costs more than the pixels the pieces would save.
+                    var joined = _outside[0];
+                    foreach (var piece in _outside)
+                    {
+                        joined = Rectangle.Union(joined, piece);
+                    }
+
+                    drawCalls += PaintRect(joined, 0, area, canvasColor, time);
+                    continue;
+                }
+
                 foreach (var piece in _outside)
                 {
                     drawCalls += PaintRect(piece, 0, area, canvasColor, time);
                 }
             }
         }
+
+        foreach (var rect in rects)
+        {
+            if (under > 0 && MostlyStale(rect))
+            {
+                drawCalls += PaintRect(rect, 0, area, canvasColor, time);
+            }
+        }
+
+        if (held < _prepared.Count)
+        {
+            _batch.Scissor = null;
+            _batch.Begin(area.Width, area.Height);
+            Emit(held, _prepared.Count, time);
+            _batch.End();
+            drawCalls += _batch.DrawCalls;
+            for (var i = held; i < _prepared.Count; i++)
+            {
+                _drawnThisFrame.Add(i);
+            }
+        }
+
+        _paintedTo = _prepared.Count;
 
         _batch.Scissor = null;
         _batch.DrawCalls = drawCalls;
@@ -433,6 +481,16 @@ public sealed class SceneRenderer : IDisposable
         // it only along with those; meanwhile the damaged rectangles over stale parts are painted from nothing.
         _stale.Clear();
         var defer = _underPlan.HasPicture && !large && !belowVeil && drawnOver * LargeShare < screen && (rects.Count == 0 || !RepairsHeldStill(held));
+        var partial = false;
+        if (defer && rects.Count > 0 && RepairsAround(count, held, area) is { } repairs)
+        {
+            // What has settled is repaired now; the elements that keep changing (a button pulsing below a
+            // window's dim) stay as the underlay shows them, their parts painted from nothing each frame.
+            rects = repairs;
+            defer = false;
+            partial = true;
+        }
+
         if (defer)
         {
             if (count > held)
@@ -443,10 +501,19 @@ public sealed class SceneRenderer : IDisposable
                 rects = CompareUnderlay(count, held, null, area);
             }
 
-            _stale.AddRange(rects);
+            AddStale(rects);
+            AddStale(_untrusted);
             return count;
         }
 
+        RepairUnderlay(count, held, partial, drawnOver, rects, area, canvasColor, time);
+        return count;
+    }
+
+    // Brings the underlay up to date: the elements from held to count are drawn over it, and rects painted afresh.
+    private void RepairUnderlay(int count, int held, bool partial, long drawnOver, IReadOnlyList<Rectangle> rects, Rectangle area, XnaColor canvasColor, float time)
+    {
+        var screen = (long)area.Width * area.Height;
         _under ??= NewPicture(area);
 
         _device.SetRenderTarget(_under);
@@ -459,6 +526,7 @@ public sealed class SceneRenderer : IDisposable
             Emit(0, count, time);
             _batch.End();
             repaired = (long)area.Width * area.Height;
+            _untrusted.Clear();
         }
         else
         {
@@ -477,6 +545,8 @@ public sealed class SceneRenderer : IDisposable
                 _batch.End();
             }
 
+            // With elements left as they were, a repair that reaches into their pixels draws them as they are now
+            // there, which changes nothing the underlay is trusted for: their pixels stay untrusted.
             foreach (var rect in rects)
             {
                 var pieces = MaxPieces;
@@ -484,12 +554,21 @@ public sealed class SceneRenderer : IDisposable
                 repaired += (long)rect.Width * rect.Height;
             }
 
+            // Nothing is left as it was there: the parts not to be trusted are painted afresh too.
+            foreach (var rect in partial ? _healing : _untrusted)
+            {
+                var pieces = MaxPieces;
+                PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
+                repaired += (long)rect.Width * rect.Height;
+            }
+
+            (partial ? _healing : _untrusted).Clear();
+
             _batch.Scissor = null;
         }
 
         _underPlan.Commit();
         _largeRepairs = repaired * 4 > screen ? _largeRepairs + 1 : 0;
-        return count;
     }
 
     // The first element from held up to count that is a black veil over the whole target (a window's dim); null when there is none.
@@ -525,12 +604,142 @@ public sealed class SceneRenderer : IDisposable
             && color.R == 0 && color.G == 0 && color.B == 0 && color.A > 0 ? color.A : null;
     }
 
+    // The underlay's repairs when the elements below held that have not held still are left as the underlay
+    // shows them, so what has settled is repaired while they go on changing. Their old and new pixels are not
+    // to be trusted from then on (they go into _untrusted and _stale) until a repair paints them afresh. Null,
+    // with the plain comparison restored, when none is left so or nothing else needs a repair.
+    private IReadOnlyList<Rectangle>? RepairsAround(int count, int held, Rectangle area)
+    {
+        _heldBack.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            _heldBack.Add(false);
+        }
+
+        var any = false;
+        var settled = _underPlan.Gone > 0;
+        foreach (var i in _underPlan.Changed)
+        {
+            if (i < held && !_layer.HeldStill(i, RepairSteadyFrames(i)))
+            {
+                if (!_underPlan.TryGetHeldBounds(_prepared[i].Element, out _))
+                {
+                    return null;
+                }
+
+                _heldBack[i] = true;
+                any = true;
+            }
+            else if (i < held)
+            {
+                settled = true;
+            }
+        }
+
+        if (!any || !settled)
+        {
+            // Only the elements that keep changing want a repair: nothing to make now.
+            return null;
+        }
+
+        var repairs = CompareUnderlay(count, held, null, area, heldBack: true);
+        var fits = repairs.Count > 0;
+        foreach (var i in _underPlan.Changed)
+        {
+            fits &= !_heldBack[i];
+        }
+
+        if (!fits)
+        {
+            CompareUnderlay(count, held, null, area);
+            return null;
+        }
+
+        _holding.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            if (_heldBack[i] && _underPlan.TryGetHeldBounds(_prepared[i].Element, out var was))
+            {
+                var pixels = was.Union(_layer.Bounds[i]).ToPixels(area.Width, area.Height);
+                _holding.Add(pixels);
+                Distrust(pixels);
+            }
+        }
+
+        // Parts left untrusted before that no element left as it was reaches into any more are painted afresh
+        // with the repairs, so the underlay does not stay untrusted where things have settled.
+        _healing.Clear();
+        for (var j = _untrusted.Count - 1; j >= 0; j--)
+        {
+            var u = _untrusted[j];
+            var holds = false;
+            foreach (var h in _holding)
+            {
+                holds |= u.Intersects(h);
+            }
+
+            if (!holds)
+            {
+                _healing.Add(u);
+                _untrusted.RemoveAt(j);
+            }
+        }
+
+        AddStale(_untrusted);
+        return repairs;
+    }
+
+    // Adds stale parts of the underlay for this frame, each joined with those it overlaps: a frame paints each
+    // stale part it reaches into from nothing, a pass apiece, and overlapping ones twice.
+    private void AddStale(IReadOnlyList<Rectangle> rects)
+    {
+        foreach (var r in rects)
+        {
+            var rect = r;
+            for (var j = _stale.Count - 1; j >= 0; j--)
+            {
+                if (_stale[j].Intersects(rect))
+                {
+                    rect = Rectangle.Union(rect, _stale[j]);
+                    _stale.RemoveAt(j);
+                }
+            }
+
+            _stale.Add(rect);
+        }
+    }
+
+    // Marks a part of the underlay as not showing what its plan says, joined with the parts it overlaps.
+    private void Distrust(Rectangle rect)
+    {
+        if (rect.IsEmpty)
+        {
+            return;
+        }
+
+        for (var j = _untrusted.Count - 1; j >= 0; j--)
+        {
+            if (_untrusted[j].Intersects(rect))
+            {
+                rect = Rectangle.Union(rect, _untrusted[j]);
+                _untrusted.RemoveAt(j);
+            }
+        }
+
+        _untrusted.Add(rect);
+    }
+
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
-    // it as it stands and damage nothing. Returns the rectangles to repair.
-    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area)
+    // it as it stands and damage nothing. With heldBack, the elements marked in _heldBack count as the underlay
+    // shows them. Returns the rectangles to repair.
+    private IReadOnlyList<Rectangle> CompareUnderlay(int count, int held, HashSet<Label>? settledSince, Rectangle area, bool heldBack = false)
     {
         // Whatever the frame paints again below the count is painted again here too (labels settling on their size).
-        _underPlan.Compare(_underKeys, _underFingerprints, i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)));
+        _underPlan.Compare(
+            _underKeys,
+            _underFingerprints,
+            i => _changedThisFrame[i] || (settledSince is not null && _prepared[i].Element is Label l && settledSince.Contains(l)),
+            heldBack ? i => _heldBack[i] : null);
         var bounds = _layer.Bounds;
         foreach (var i in _underPlan.Changed)
         {
@@ -540,18 +749,17 @@ public sealed class SceneRenderer : IDisposable
         return _underPlan.Damage(area.Width, area.Height);
     }
 
-    // Whether one of the underlay's stale rectangles holds all of rect.
-    private bool WhollyStale(Rectangle rect)
+    // Whether the underlay's stale rectangles hold most of rect.
+    private bool MostlyStale(Rectangle rect)
     {
-        foreach (var stale in _stale)
+        long stale = 0;
+        foreach (var s in _stale)
         {
-            if (stale.Contains(rect))
-            {
-                return true;
-            }
+            var part = Rectangle.Intersect(rect, s);
+            stale += (long)part.Width * part.Height;
         }
 
-        return false;
+        return stale * 4 >= (long)rect.Width * rect.Height * 3;
     }
 
     // The parts of rect outside every one of cuts, into _outside.
@@ -599,14 +807,14 @@ public sealed class SceneRenderer : IDisposable
     private int PaintRect(Rectangle rect, int under, Rectangle area, XnaColor canvasColor, float time)
     {
         var pieces = MaxPieces;
-        if (under > 0 && under < _prepared.Count && VeilAlpha(under, area) is { } alpha)
+        if (under > 0 && under < _paintedTo && VeilAlpha(under, area) is { } alpha)
         {
             // A veil right above the underlay is drawn with the copy from it, darkening it in the same pass.
             _drawnThisFrame.Add(under);
-            return PaintArea(rect, under + 1, _prepared.Count, _under, area, canvasColor, time, track: true, ref pieces, alpha);
+            return PaintArea(rect, under + 1, _paintedTo, _under, area, canvasColor, time, track: true, ref pieces, alpha);
         }
 
-        return PaintArea(rect, under, _prepared.Count, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
+        return PaintArea(rect, under, _paintedTo, under > 0 ? _under : null, area, canvasColor, time, track: true, ref pieces);
     }
 
     // Paints rect from element from up to (not including) to, over the picture copy (or the canvas colour when
@@ -833,12 +1041,17 @@ public sealed class SceneRenderer : IDisposable
         return (best, bestCover);
     }
 
+    // Frames an element must hold still before the underlay is repaired where it changed. Below a window's dim
+    // it is soon: while the window is there, every frame that paints over the element paints its stale part
+    // from nothing.
+    private int RepairSteadyFrames(int index) => index < _firstVeil ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames;
+
     // Whether every element the underlay must paint again below held has held still for a while.
     private bool RepairsHeldStill(int held)
     {
         foreach (var i in _underPlan.Changed)
         {
-            if (i < held && !_layer.HeldStill(i, UnderlaySteadyFrames))
+            if (i < held && !_layer.HeldStill(i, RepairSteadyFrames(i)))
             {
                 return false;
             }
@@ -896,7 +1109,7 @@ public sealed class SceneRenderer : IDisposable
             _saved.RemoveAt(0);
         }
 
-        _saved.Add(new SavedUnderlay(target, plan));
+        _saved.Add(new SavedUnderlay(target, plan, new List<Rectangle>(_untrusted)));
         _sparesUsed = _frame;
         _device.SetRenderTarget(_under);
     }
@@ -923,6 +1136,7 @@ public sealed class SceneRenderer : IDisposable
             _saved.RemoveRange(j, _saved.Count - j);
             _under = saved.Target;
             _underPlan = saved.Plan;
+            _untrusted = saved.Untrusted;
             _sparesUsed = _frame;
             return (saved.Settled, held);
         }
@@ -1013,6 +1227,7 @@ public sealed class SceneRenderer : IDisposable
     private void DropUnderlay()
     {
         _underPlan.Drop();
+        _untrusted.Clear();
         foreach (var saved in _saved)
         {
             Recycle(saved.Target);
@@ -1080,6 +1295,8 @@ public sealed class SceneRenderer : IDisposable
         _layer.HeldStill(index, index < _firstVeil || Area(_layer.Bounds[index]) * LargeShare >= screen ? UnderlayLargeSteadyFrames : UnderlaySteadyFrames);
 
     private static long Area(in PixelBounds b) => b.IsEmpty ? 0 : (long)((b.MaxX - b.MinX) * (b.MaxY - b.MinY));
+
+    private static long Area(Rectangle r) => (long)r.Width * r.Height;
 
     // What the plan compares this frame's elements by: who each one is and how it looks.
     private void CollectKeys()
@@ -1639,7 +1856,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>A copy of the underlay's picture and its plan, with the labels that settled since it was made.</summary>
-    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan)
+    private sealed record SavedUnderlay(RenderTarget2D Target, LayerPlanner Plan, List<Rectangle> Untrusted)
     {
         public HashSet<Label> Settled { get; } = new(ReferenceEqualityComparer.Instance);
     }
