@@ -413,7 +413,7 @@ public static class Program
             SimulatedNetworkKey? networkKey = null;
             try
             {
-                audio = new MonoGameAudioBackend(logger, openAhead: true);
+                audio = new MonoGameAudioBackend(logger);
                 world = new World(new WorldOptions { Seed = options.Seed ?? RunSeed(), DataDir = dataDir, Logger = logger, Audio = audio, Clock = clock, Lockstep = lockstep });
                 world.MakeProcessDefault();
                 backend = backendStart.GetAwaiter().GetResult();

@@ -19,16 +19,15 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     private bool _failed;
 
     // Opening the device (loading the native library, making its context and voices) took 10 to 20 ms of
-    // the game's thread at the first sound, a claim's click. The desktop opens it on a spare core from the
-    // start instead, and its first sound waits for it only if it is not open yet; its failure is still
+    // the game's thread at the first sound, a claim's click. It is opened on a spare core from the start
+    // instead, and its first sound waits for it only if it is not open yet; its failure is still
     // the first sound's to report.
-    private readonly Task<Exception?>? _deviceOpening;
+    private readonly Task<Exception?> _deviceOpening;
 
-    /// <param name="openAhead">Open the device on a spare core now rather than at the first sound.</param>
-    public MonoGameAudioBackend(Logger log, bool openAhead = false)
+    public MonoGameAudioBackend(Logger log)
     {
         _log = log;
-        _deviceOpening = openAhead ? Task.Run(OpenDevice) : null;
+        _deviceOpening = Task.Run(OpenDevice);
     }
 
     /// <summary>True once the device failed and sound is off.</summary>
@@ -41,7 +40,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
             return _silent.Play(clip, loop, volume);
         }
 
-        if (_deviceOpening?.GetAwaiter().GetResult() is { } failure && IsDeviceFailure(failure))
+        if (_deviceOpening.GetAwaiter().GetResult() is { } failure && IsDeviceFailure(failure))
         {
             GoSilent(failure);
             return _silent.Play(clip, loop, volume);
