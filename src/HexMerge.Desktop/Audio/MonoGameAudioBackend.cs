@@ -24,6 +24,8 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
     // the first sound's to report.
     private readonly Task<Exception?> _deviceOpening;
 
+    private static readonly TimeSpan DeviceOpenWaitAtExit = TimeSpan.FromSeconds(2);
+
     public MonoGameAudioBackend(Logger log)
     {
         _log = log;
@@ -90,6 +92,9 @@ public sealed class MonoGameAudioBackend : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        // A run that ends before its first sound may still be opening the device on its worker; the process
+        // should not leave while the native library is half set up. A driver that hangs does not hold the exit.
+        _deviceOpening.Wait(DeviceOpenWaitAtExit);
         foreach (var voice in _voices)
         {
             voice.Stop();
