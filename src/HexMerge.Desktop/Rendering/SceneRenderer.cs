@@ -693,40 +693,34 @@ public sealed class SceneRenderer : IDisposable
     // stale part it reaches into from nothing, a pass apiece, and overlapping ones twice.
     private void AddStale(IReadOnlyList<Rectangle> rects)
     {
-        foreach (var r in rects)
+        foreach (var rect in rects)
         {
-            var rect = r;
-            for (var j = _stale.Count - 1; j >= 0; j--)
-            {
-                if (_stale[j].Intersects(rect))
-                {
-                    rect = Rectangle.Union(rect, _stale[j]);
-                    _stale.RemoveAt(j);
-                }
-            }
-
-            _stale.Add(rect);
+            AddJoined(_stale, rect);
         }
     }
 
     // Marks a part of the underlay as not showing what its plan says, joined with the parts it overlaps.
     private void Distrust(Rectangle rect)
     {
-        if (rect.IsEmpty)
+        if (!rect.IsEmpty)
         {
-            return;
+            AddJoined(_untrusted, rect);
         }
+    }
 
-        for (var j = _untrusted.Count - 1; j >= 0; j--)
+    // Adds rect to rects, joined with each of them it overlaps.
+    private static void AddJoined(List<Rectangle> rects, Rectangle rect)
+    {
+        for (var j = rects.Count - 1; j >= 0; j--)
         {
-            if (_untrusted[j].Intersects(rect))
+            if (rects[j].Intersects(rect))
             {
-                rect = Rectangle.Union(rect, _untrusted[j]);
-                _untrusted.RemoveAt(j);
+                rect = Rectangle.Union(rect, rects[j]);
+                rects.RemoveAt(j);
             }
         }
 
-        _untrusted.Add(rect);
+        rects.Add(rect);
     }
 
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
