@@ -551,7 +551,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var pieces = MaxPieces;
                 PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                repaired += Area(rect);
             }
 
             // Nothing is left as it was there: the parts not to be trusted are painted afresh too.
@@ -559,7 +559,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var pieces = MaxPieces;
                 PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                repaired += Area(rect);
             }
 
             (partial ? _healing : _untrusted).Clear();
@@ -750,10 +750,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in _stale)
         {
             var part = Rectangle.Intersect(rect, s);
-            stale += (long)part.Width * part.Height;
+            stale += Area(part);
         }
 
-        return stale * 4 >= (long)rect.Width * rect.Height * 3;
+        return stale * 4 >= Area(rect) * 3;
     }
 
     // The parts of rect outside every one of cuts, into _outside.
