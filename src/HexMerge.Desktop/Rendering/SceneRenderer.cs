@@ -551,7 +551,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var pieces = MaxPieces;
                 PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                repaired += Area(rect);
             }
 
             // Nothing is left as it was there: the parts not to be trusted are painted afresh too.
@@ -559,7 +559,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var pieces = MaxPieces;
                 PaintArea(rect, 0, count, null, area, canvasColor, time, track: false, ref pieces);
-                repaired += (long)rect.Width * rect.Height;
+                repaired += Area(rect);
             }
 
             (partial ? _healing : _untrusted).Clear();
@@ -693,40 +693,34 @@ public sealed class SceneRenderer : IDisposable
     // stale part it reaches into from nothing, a pass apiece, and overlapping ones twice.
     private void AddStale(IReadOnlyList<Rectangle> rects)
     {
-        foreach (var r in rects)
+        foreach (var rect in rects)
         {
-            var rect = r;
-            for (var j = _stale.Count - 1; j >= 0; j--)
-            {
-                if (_stale[j].Intersects(rect))
-                {
-                    rect = Rectangle.Union(rect, _stale[j]);
-                    _stale.RemoveAt(j);
-                }
-            }
-
-            _stale.Add(rect);
+            AddJoined(_stale, rect);
         }
     }
 
     // Marks a part of the underlay as not showing what its plan says, joined with the parts it overlaps.
     private void Distrust(Rectangle rect)
     {
-        if (rect.IsEmpty)
+        if (!rect.IsEmpty)
         {
-            return;
+            AddJoined(_untrusted, rect);
         }
+    }
 
-        for (var j = _untrusted.Count - 1; j >= 0; j--)
+    // Adds rect to rects, joined with each of them it overlaps.
+    private static void AddJoined(List<Rectangle> rects, Rectangle rect)
+    {
+        for (var j = rects.Count - 1; j >= 0; j--)
         {
-            if (_untrusted[j].Intersects(rect))
+            if (rects[j].Intersects(rect))
             {
-                rect = Rectangle.Union(rect, _untrusted[j]);
-                _untrusted.RemoveAt(j);
+                rect = Rectangle.Union(rect, rects[j]);
+                rects.RemoveAt(j);
             }
         }
 
-        _untrusted.Add(rect);
+        rects.Add(rect);
     }
 
     // Compares this frame's leading elements with the underlay's picture; elements from held up are drawn over
@@ -756,10 +750,10 @@ public sealed class SceneRenderer : IDisposable
         foreach (var s in _stale)
         {
             var part = Rectangle.Intersect(rect, s);
-            stale += (long)part.Width * part.Height;
+            stale += Area(part);
         }
 
-        return stale * 4 >= (long)rect.Width * rect.Height * 3;
+        return stale * 4 >= Area(rect) * 3;
     }
 
     // The parts of rect outside every one of cuts, into _outside.
