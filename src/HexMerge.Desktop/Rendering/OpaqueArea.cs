@@ -257,6 +257,42 @@ public static class OpaqueArea
         return best;
     }
 
+    /// <summary>
+    /// How far from the sprite's centre, in texels, a texel that is not wholly see-through lies at most (0 when
+    /// none is). Beyond it, and a texel and a half further (filtering reads a texel either side), drawing the
+    /// sprite adds nothing: its premultiplied texels are zero there. A turning glow's light is a disc inside its
+    /// square, so the pixels it changes stay within the disc whatever the angle.
+    /// </summary>
+    public static float ContentRadius(Sprite sprite)
+    {
+        if (s_radii.TryGetValue(sprite, out var known) && known.Version == sprite.Version)
+        {
+            return known.Radius;
+        }
+
+        var px = sprite.CopyPixels();
+        float cx = sprite.Width / 2f, cy = sprite.Height / 2f, most = 0;
+        for (var y = 0; y < sprite.Height; y++)
+        {
+            for (var x = 0; x < sprite.Width; x++)
+            {
+                if (px[(((y * sprite.Width) + x) * 4) + 3] != 0)
+                {
+                    float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                    most = MathF.Max(most, (dx * dx) + (dy * dy));
+                }
+            }
+        }
+
+        var radius = MathF.Sqrt(most);
+        s_radii.AddOrUpdate(sprite, new ContentDisc(sprite.Version, radius));
+        return radius;
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, ContentDisc> s_radii = new();
+
+    private sealed record ContentDisc(int Version, float Radius);
+
     /// <summary>Texels [Left, Right) x [Top, Bottom), rows from the top, all opaque.</summary>
     private sealed record TexelBox(int Version, bool Sliced, int Left, int Top, int Right, int Bottom);
 }

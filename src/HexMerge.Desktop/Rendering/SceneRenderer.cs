@@ -240,7 +240,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _batch.BeginElement();
             Emit(i, i + 1, time);
-            _layer.SetBounds(i, _batch.ElementBounds);
+            _layer.SetBounds(i, Visible(i, _batch.ElementBounds));
         }
 
         _batch.End();
@@ -284,7 +284,7 @@ public sealed class SceneRenderer : IDisposable
             Emit(i, i + 1, time);
             _recordedItems[i] = (first, _batch.RecordedCount);
             _recorded[i] = true;
-            _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
+            _layer.SetBounds(i, Visible(i, _batch.ElementBounds), damage: i < held);
         }
 
         _batch.Recording = false;
@@ -747,6 +747,35 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return _underPlan.Damage(area.Width, area.Height);
+    }
+
+    // The pixels an element can change, within the box its geometry covers: for a sprite whose texels are
+    // see-through beyond a disc around its centre (a turning glow), the box of that disc as drawn. A turning
+    // square's box grows and shrinks with the angle; the disc's stays put, so the frame repaints less.
+    private PixelBounds Visible(int index, PixelBounds measured)
+    {
+        var p = _prepared[index];
+        if (measured.IsEmpty || (p.ToTarget.M12 == 0 && p.ToTarget.M21 == 0) || p.Element is not Image { Sprite: { } sprite, Type: not ImageType.Sliced } image)
+        {
+            // Upright, the disc's box is no tighter than the square's.
+            return measured;
+        }
+
+        var (x, y, w, h) = ImageRect(image);
+        var reach = OpaqueArea.ContentRadius(sprite) + 1.5f;
+        if (reach * 2 >= Math.Min(sprite.Width, sprite.Height) * 1.2f)
+        {
+            // Light reaching into the corners: the disc's box is hardly tighter than the turned square's.
+            return measured;
+        }
+
+        var m = p.ToTarget;
+        var c = m.Apply(x + (w / 2f), y + (h / 2f));
+        float rx = reach * w / sprite.Width, ry = reach * h / sprite.Height;
+        var ex = MathF.Sqrt((m.M11 * rx * m.M11 * rx) + (m.M21 * ry * m.M21 * ry));
+        var ey = MathF.Sqrt((m.M12 * rx * m.M12 * rx) + (m.M22 * ry * m.M22 * ry));
+        var disc = new PixelBounds(MathF.Max(measured.MinX, c.X - ex), MathF.Max(measured.MinY, c.Y - ey), MathF.Min(measured.MaxX, c.X + ex), MathF.Min(measured.MaxY, c.Y + ey));
+        return disc.IsEmpty ? PixelBounds.Empty : disc;
     }
 
     // Whether the underlay's stale rectangles hold most of rect.
@@ -1492,10 +1521,9 @@ public sealed class SceneRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private void DrawImage(Image image, Affine toTarget, float alpha, float time)
+    // The local rectangle an image's texture is stretched over (within its box, when it keeps the sprite's aspect).
+    private static (float X, float Y, float W, float H) ImageRect(Image image)
     {
-        var style = _materials.Resolve(image.Material);
-        var texture = image.Sprite is null ? _textures.White : _textures.Get(image.Sprite, style.Variant);
         var (x, y, w, h) = image.LocalRect;
         if (image.PreserveAspect && image.Sprite is not null && image.Type != ImageType.Sliced)
         {
@@ -1513,6 +1541,15 @@ public sealed class SceneRenderer : IDisposable
                 h = nh;
             }
         }
+
+        return (x, y, w, h);
+    }
+
+    private void DrawImage(Image image, Affine toTarget, float alpha, float time)
+    {
+        var style = _materials.Resolve(image.Material);
+        var texture = image.Sprite is null ? _textures.White : _textures.Get(image.Sprite, style.Variant);
+        var (x, y, w, h) = ImageRect(image);
 
         // The tint is the element colour without its alpha; alpha comes in already combined with groups.
         var tint = image.Color with { A = 1f };
