@@ -251,14 +251,16 @@ public sealed class SceneRenderer : IDisposable
     private int Repaint(Rectangle area, XnaColor canvasColor, float time)
     {
         CollectKeys();
-        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label) && SettlesNow(label));
         foreach (var saved in _saved)
         {
             // A kept copy does not see the frames until it is taken back; it must still paint these again then.
             saved.Settled.UnionWith(_settling);
         }
 
-        _settling.Clear();
+        // Until its size has held long enough, a settling label draws as the picture shows it: it is painted
+        // again only in the frame its text is made at the exact size.
+        _settling.RemoveWhere(SettlesNow);
 
         // Elements new to the picture and above all it holds (a window and its dim opening) are drawn over it
         // as it stands, not painted again with everything below them.
@@ -1880,6 +1882,9 @@ public sealed class SceneRenderer : IDisposable
         }
         return layout;
     }
+
+    // Whether a label's text is made at the exact size from this frame on (its size has held long enough).
+    private bool SettlesNow(Label label) => !_text.TryGetValue(label, out var cached) || _frame - cached.ScreenPpuChangedAt >= SettleFrames;
 
     // Steps of a third of an octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
     private static float CoarsePixelsPerUnit(float ppu) => TextLayout.StepPixelsPerUnit(TextLayout.CoarseStep(ppu));
