@@ -109,13 +109,13 @@ public sealed class OpaqueAreaTests
             }
         }
 
-        var radius = OpaqueArea.ContentRadius(new Sprite("small disc", 32, 32, disc));
+        var radius = OpaqueArea.ContentRadiusNow(new Sprite("small disc", 32, 32, disc));
         Assert.InRange(radius, 7.3f, 8f);
 
         // One faint texel in a corner reaches all the way out; nothing at all reaches nowhere.
         disc[3] = 1;
-        Assert.Equal(MathF.Sqrt(2 * 15.5f * 15.5f), OpaqueArea.ContentRadius(new Sprite("corner", 32, 32, disc)), 3);
-        Assert.Equal(0f, OpaqueArea.ContentRadius(new Sprite("clear", 32, 32, new byte[32 * 32 * 4])));
+        Assert.Equal(MathF.Sqrt(2 * 15.5f * 15.5f), OpaqueArea.ContentRadiusNow(new Sprite("corner", 32, 32, disc)), 3);
+        Assert.Equal(0f, OpaqueArea.ContentRadiusNow(new Sprite("clear", 32, 32, new byte[32 * 32 * 4])));
     }
 
     private static Image NewImage(TestWorld t, Sprite sprite, Vector2 size)

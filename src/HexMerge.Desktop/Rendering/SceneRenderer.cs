@@ -763,8 +763,14 @@ public sealed class SceneRenderer : IDisposable
             return measured;
         }
 
+        if (OpaqueArea.ContentRadius(sprite) is not { } radius)
+        {
+            // Not known yet: the square's box is safe meanwhile.
+            return measured;
+        }
+
         var (x, y, w, h) = ImageRect(image);
-        var reach = OpaqueArea.ContentRadius(sprite) + 1.5f;
+        var reach = radius + 1.5f;
         if (reach * 2 >= Math.Min(sprite.Width, sprite.Height) * 1.2f)
         {
             // Light reaching into the corners: the disc's box is hardly tighter than the turned square's.
