@@ -95,6 +95,29 @@ public sealed class OpaqueAreaTests
         }
     }
 
+    [Fact]
+    public void ContentRadiusReachesTheFarthestTexelThatIsNotWhollySeeThrough()
+    {
+        // A disc of radius 8 in a 32-texel square: its light stays well inside the square's corners.
+        var disc = new byte[32 * 32 * 4];
+        for (var y = 0; y < 32; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                var (dx, dy) = (x + 0.5f - 16, y + 0.5f - 16);
+                disc[(((y * 32) + x) * 4) + 3] = dx * dx + dy * dy <= 64 ? (byte)1 : (byte)0;
+            }
+        }
+
+        var radius = OpaqueArea.ContentRadiusNow(new Sprite("small disc", 32, 32, disc));
+        Assert.InRange(radius, 7.3f, 8f);
+
+        // One faint texel in a corner reaches all the way out; nothing at all reaches nowhere.
+        disc[3] = 1;
+        Assert.Equal(MathF.Sqrt(2 * 15.5f * 15.5f), OpaqueArea.ContentRadiusNow(new Sprite("corner", 32, 32, disc)), 3);
+        Assert.Equal(0f, OpaqueArea.ContentRadiusNow(new Sprite("clear", 32, 32, new byte[32 * 32 * 4])));
+    }
+
     private static Image NewImage(TestWorld t, Sprite sprite, Vector2 size)
     {
         var root = new GameObject(t.World, "root");

@@ -257,6 +257,89 @@ public static class OpaqueArea
         return best;
     }
 
+    /// <summary>
+    /// How far from the sprite's centre, in texels, a texel that is not wholly see-through lies at most (0 when
+    /// none is); null while it is still being found. Beyond it, and a texel and a half further (filtering reads a
+    /// texel either side), drawing the sprite adds nothing: its premultiplied texels are zero there. A turning
+    /// glow's light is a disc inside its square, so the pixels it changes stay within the disc whatever the
+    /// angle. The texels are looked at on a spare core (a packed sprite must be unpacked for it), so the frame
+    /// that first turns a sprite does not wait.
+    /// </summary>
+    public static float? ContentRadius(Sprite sprite)
+    {
+        var version = sprite.Version;
+        var disc = s_radii.GetValue(sprite, static _ => new ContentDisc());
+        lock (disc)
+        {
+            if (disc.Version == version)
+            {
+                return disc.Radius;
+            }
+
+            if (disc.Pending || disc.Scans >= MaxContentScans)
+            {
+                // A sprite painted anew again and again (an effect's frames) is not looked at each time.
+                return null;
+            }
+
+            disc.Pending = true;
+            disc.Scans++;
+        }
+
+        ThreadPool.UnsafeQueueUserWorkItem(static state => Measure(state.Sprite, state.Disc), (Sprite: sprite, Disc: disc), preferLocal: false);
+        return null;
+    }
+
+    /// <summary>The radius <see cref="ContentRadius"/> gives once found, found on the calling thread.</summary>
+    public static float ContentRadiusNow(Sprite sprite)
+    {
+        var disc = new ContentDisc();
+        Measure(sprite, disc);
+        return disc.Radius;
+    }
+
+    private static void Measure(Sprite sprite, ContentDisc disc)
+    {
+        // The version is read before the pixels: a change meanwhile leaves the result for an older version.
+        var version = sprite.Version;
+        var px = sprite.CopyPixels();
+        float cx = sprite.Width / 2f, cy = sprite.Height / 2f, most = 0;
+        for (var y = 0; y < sprite.Height; y++)
+        {
+            for (var x = 0; x < sprite.Width; x++)
+            {
+                if (px[(((y * sprite.Width) + x) * 4) + 3] != 0)
+                {
+                    float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                    most = MathF.Max(most, (dx * dx) + (dy * dy));
+                }
+            }
+        }
+
+        lock (disc)
+        {
+            disc.Radius = MathF.Sqrt(most);
+            disc.Version = version;
+            disc.Pending = false;
+        }
+    }
+
+    private static readonly ConditionalWeakTable<Sprite, ContentDisc> s_radii = new();
+
+    // Versions of one sprite looked at for its disc at most.
+    private const int MaxContentScans = 4;
+
+    private sealed class ContentDisc
+    {
+        public int Version { get; set; } = int.MinValue;
+
+        public float Radius { get; set; }
+
+        public bool Pending { get; set; }
+
+        public int Scans { get; set; }
+    }
+
     /// <summary>Texels [Left, Right) x [Top, Bottom), rows from the top, all opaque.</summary>
     private sealed record TexelBox(int Version, bool Sliced, int Left, int Top, int Right, int Bottom);
 }

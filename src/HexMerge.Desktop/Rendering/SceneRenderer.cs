@@ -240,7 +240,7 @@ public sealed class SceneRenderer : IDisposable
         {
             _batch.BeginElement();
             Emit(i, i + 1, time);
-            _layer.SetBounds(i, _batch.ElementBounds);
+            _layer.SetBounds(i, Visible(i, _batch.ElementBounds));
         }
 
         _batch.End();
@@ -251,14 +251,16 @@ public sealed class SceneRenderer : IDisposable
     private int Repaint(Rectangle area, XnaColor canvasColor, float time)
     {
         CollectKeys();
-        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label));
+        _layer.Compare(_keys, _fingerprints, i => _prepared[i].Element is Label label && _settling.Contains(label) && SettlesNow(label));
         foreach (var saved in _saved)
         {
             // A kept copy does not see the frames until it is taken back; it must still paint these again then.
             saved.Settled.UnionWith(_settling);
         }
 
-        _settling.Clear();
+        // Until its size has held long enough, a settling label draws as the picture shows it: it is painted
+        // again only in the frame its text is made at the exact size.
+        _settling.RemoveWhere(SettlesNow);
 
         // Elements new to the picture and above all it holds (a window and its dim opening) are drawn over it
         // as it stands, not painted again with everything below them.
@@ -284,7 +286,7 @@ public sealed class SceneRenderer : IDisposable
             Emit(i, i + 1, time);
             _recordedItems[i] = (first, _batch.RecordedCount);
             _recorded[i] = true;
-            _layer.SetBounds(i, _batch.ElementBounds, damage: i < held);
+            _layer.SetBounds(i, Visible(i, _batch.ElementBounds), damage: i < held);
         }
 
         _batch.Recording = false;
@@ -741,6 +743,41 @@ public sealed class SceneRenderer : IDisposable
         }
 
         return _underPlan.Damage(area.Width, area.Height);
+    }
+
+    // The pixels an element can change, within the box its geometry covers: for a sprite whose texels are
+    // see-through beyond a disc around its centre (a turning glow), the box of that disc as drawn. A turning
+    // square's box grows and shrinks with the angle; the disc's stays put, so the frame repaints less.
+    private PixelBounds Visible(int index, PixelBounds measured)
+    {
+        var p = _prepared[index];
+        if (measured.IsEmpty || (p.ToTarget.M12 == 0 && p.ToTarget.M21 == 0) || p.Element is not Image { Sprite: { } sprite, Type: not ImageType.Sliced } image)
+        {
+            // Upright, the disc's box is no tighter than the square's.
+            return measured;
+        }
+
+        if (OpaqueArea.ContentRadius(sprite) is not { } radius)
+        {
+            // Not known yet: the square's box is safe meanwhile.
+            return measured;
+        }
+
+        var (x, y, w, h) = ImageRect(image);
+        var reach = radius + 1.5f;
+        if (reach * 2 >= Math.Min(sprite.Width, sprite.Height) * 1.2f)
+        {
+            // Light reaching into the corners: the disc's box is hardly tighter than the turned square's.
+            return measured;
+        }
+
+        var m = p.ToTarget;
+        var c = m.Apply(x + (w / 2f), y + (h / 2f));
+        float rx = reach * w / sprite.Width, ry = reach * h / sprite.Height;
+        var ex = MathF.Sqrt((m.M11 * rx * m.M11 * rx) + (m.M21 * ry * m.M21 * ry));
+        var ey = MathF.Sqrt((m.M12 * rx * m.M12 * rx) + (m.M22 * ry * m.M22 * ry));
+        var disc = new PixelBounds(MathF.Max(measured.MinX, c.X - ex), MathF.Max(measured.MinY, c.Y - ey), MathF.Min(measured.MaxX, c.X + ex), MathF.Min(measured.MaxY, c.Y + ey));
+        return disc.IsEmpty ? PixelBounds.Empty : disc;
     }
 
     // Whether the underlay's stale rectangles hold most of rect.
@@ -1486,10 +1523,9 @@ public sealed class SceneRenderer : IDisposable
         return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
     }
 
-    private void DrawImage(Image image, Affine toTarget, float alpha, float time)
+    // The local rectangle an image's texture is stretched over (within its box, when it keeps the sprite's aspect).
+    private static (float X, float Y, float W, float H) ImageRect(Image image)
     {
-        var style = _materials.Resolve(image.Material);
-        var texture = image.Sprite is null ? _textures.White : _textures.Get(image.Sprite, style.Variant);
         var (x, y, w, h) = image.LocalRect;
         if (image.PreserveAspect && image.Sprite is not null && image.Type != ImageType.Sliced)
         {
@@ -1507,6 +1543,15 @@ public sealed class SceneRenderer : IDisposable
                 h = nh;
             }
         }
+
+        return (x, y, w, h);
+    }
+
+    private void DrawImage(Image image, Affine toTarget, float alpha, float time)
+    {
+        var style = _materials.Resolve(image.Material);
+        var texture = image.Sprite is null ? _textures.White : _textures.Get(image.Sprite, style.Variant);
+        var (x, y, w, h) = ImageRect(image);
 
         // The tint is the element colour without its alpha; alpha comes in already combined with groups.
         var tint = image.Color with { A = 1f };
@@ -1837,6 +1882,9 @@ public sealed class SceneRenderer : IDisposable
         }
         return layout;
     }
+
+    // Whether a label's text is made at the exact size from this frame on (its size has held long enough).
+    private bool SettlesNow(Label label) => !_text.TryGetValue(label, out var cached) || _frame - cached.ScreenPpuChangedAt >= SettleFrames;
 
     // Steps of a third of an octave, rounded up so glyphs are shrunk (sharp) rather than stretched (soft).
     private static float CoarsePixelsPerUnit(float ppu) => TextLayout.StepPixelsPerUnit(TextLayout.CoarseStep(ppu));
