@@ -106,6 +106,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Rectangle> _stale = new();
     private readonly List<Rectangle> _outside = new();
     private readonly List<Rectangle> _covers = new();
+
+    // This frame's damaged rectangles that are painted from nothing, after the copies from the underlay.
+    private readonly List<Rectangle> _fromNothing = new();
     private readonly List<(Rectangle Rect, int Top)> _leaves = new();
 
     // The geometry each element measured this frame left in the batch's recording (first and end item), and
@@ -308,6 +311,7 @@ public sealed class SceneRenderer : IDisposable
         // over all of it: the copies from the underlay come before that large pass, as software GL makes a copy
         // wait when it follows one.
         _paintedTo = held;
+        _fromNothing.Clear();
 
         foreach (var rect in rects)
         {
@@ -316,6 +320,7 @@ public sealed class SceneRenderer : IDisposable
             // software GL makes wait when they follow a large pass of elements.
             if (under > 0 && MostlyStale(rect))
             {
+                _fromNothing.Add(rect);
                 continue;
             }
 
@@ -360,12 +365,9 @@ public sealed class SceneRenderer : IDisposable
             }
         }
 
-        foreach (var rect in rects)
+        foreach (var rect in _fromNothing)
         {
-            if (under > 0 && MostlyStale(rect))
-            {
-                drawCalls += PaintRect(rect, 0, area, canvasColor, time);
-            }
+            drawCalls += PaintRect(rect, 0, area, canvasColor, time);
         }
 
         if (held < _prepared.Count)
